@@ -1,0 +1,111 @@
+namespace Mirrorspear.Engine;
+
+/// <summary>
+/// The engine's clocks: game time (scaled by <see cref="timeScale"/>) and real time. Physics runs in
+/// fixed steps of game time, paid out of an accumulator so it keeps pace at any time scale.
+/// </summary>
+public sealed class Clock
+{
+    private float scale = 1f;
+    private float fixedDelta = 0.02f;
+    private float maxDelta = 1f / 3f;
+
+    internal double gameTime, unscaledGameTime, realTime, fixedTimeValue, accumulator;
+    internal float frameDelta, frameUnscaledDelta;
+    internal bool inFixedStep;
+
+    public float timeScale
+    {
+        get => scale;
+        set
+        {
+            if (float.IsNaN(value) || value < 0f || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be a finite number of zero or more.");
+            scale = value;
+        }
+    }
+
+    /// <summary>Seconds of game time this frame (the fixed step inside FixedUpdate).</summary>
+    public float deltaTime => inFixedStep ? fixedDelta : frameDelta;
+
+    /// <summary>Seconds of real time this frame, not stretched by the time scale.</summary>
+    public float unscaledDeltaTime => inFixedStep ? fixedDelta : frameUnscaledDelta;
+
+    public float smoothDeltaTime => deltaTime;
+
+    public float fixedDeltaTime
+    {
+        get => fixedDelta;
+        set
+        {
+            if (!(value >= 1e-5f) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be at least 0.00001 seconds.");
+            fixedDelta = value;
+        }
+    }
+
+    /// <summary>The longest frame the clocks will count; a longer stall is cut to this.</summary>
+    public float maximumDeltaTime
+    {
+        get => maxDelta;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "The cap on one frame must be positive.");
+            maxDelta = value;
+        }
+    }
+
+    public float time => (float)(inFixedStep ? fixedTimeValue : gameTime);
+    public double timeAsDouble => inFixedStep ? fixedTimeValue : gameTime;
+    public float fixedTime => (float)fixedTimeValue;
+    public float unscaledTime => (float)unscaledGameTime;
+    public float realtimeSinceStartup => (float)realTime;
+    public double realtimeSinceStartupAsDouble => realTime;
+    public int frameCount { get; internal set; }
+    public bool inFixedTimeStep => inFixedStep;
+
+    /// <summary>Advances the clocks by one frame; returns the game seconds added to the fixed-step accumulator.</summary>
+    internal void BeginFrame(double realDelta)
+    {
+        if (!(realDelta >= 0)) realDelta = 0;
+        realTime += realDelta;
+        double capped = Math.Min(realDelta, maxDelta);
+        frameUnscaledDelta = (float)capped;
+        frameDelta = (float)(capped * scale);
+        unscaledGameTime += capped;
+        gameTime += capped * scale;
+        accumulator += capped * scale;
+        frameCount++;
+    }
+
+    /// <summary>True while the accumulator owes at least one fixed step; consumes it.</summary>
+    internal bool TakeFixedStep()
+    {
+        // A small tolerance so 0.02 s frames at scale 1 step once per frame despite rounding.
+        if (accumulator + 1e-7 < fixedDelta) return false;
+        accumulator -= fixedDelta;
+        fixedTimeValue += fixedDelta;
+        return true;
+    }
+}
+
+/// <summary>The running engine's clocks.</summary>
+public static class Time
+{
+    private static Clock C => EngineRuntime.Current.Clock;
+
+    public static float timeScale { get => C.timeScale; set => C.timeScale = value; }
+    public static float deltaTime => C.deltaTime;
+    public static float unscaledDeltaTime => C.unscaledDeltaTime;
+    public static float smoothDeltaTime => C.smoothDeltaTime;
+    public static float fixedDeltaTime { get => C.fixedDeltaTime; set => C.fixedDeltaTime = value; }
+    public static float maximumDeltaTime { get => C.maximumDeltaTime; set => C.maximumDeltaTime = value; }
+    public static float time => C.time;
+    public static double timeAsDouble => C.timeAsDouble;
+    public static float fixedTime => C.fixedTime;
+    public static float unscaledTime => C.unscaledTime;
+    public static float realtimeSinceStartup => C.realtimeSinceStartup;
+    public static double realtimeSinceStartupAsDouble => C.realtimeSinceStartupAsDouble;
+    public static int frameCount => C.frameCount;
+    public static bool inFixedTimeStep => C.inFixedTimeStep;
+}

@@ -1,0 +1,284 @@
+namespace Mirrorspear.Engine;
+
+/// <summary>An object of a scene: a transform, components, a tag, a layer and an active flag.</summary>
+public sealed class SceneObject : EngineObject
+{
+    internal readonly List<Component> components = new(4);
+    private bool activeSelfFlag = true;
+    private int layerValue;
+
+    public Transform transform { get; }
+    public SceneObject gameObject => this;
+    public string tag { get; set; } = "Untagged";
+
+    /// <summary>Template objects live outside every scene and never run; they are copied by Instantiate.</summary>
+    public bool isTemplate { get; internal set; }
+
+    /// <summary>The scene this object belongs to (the one of its root); null for templates.</summary>
+    public Scene? scene => transform.root.gameObject.ownerScene;
+
+    internal Scene? ownerScene;
+    internal EngineRuntime? runtime;
+
+    /// <summary>Whether the engine currently treats this object as active (itself and every parent active).</summary>
+    internal bool activeInHierarchyCached;
+
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 31.");
+            if (layerValue == value) return;
+            layerValue = value;
+            for (int i = 0; i < components.Count; i++) components[i].OnLayerChanged();
+        }
+    }
+
+    /// <summary>Creates an object at the root of the active scene.</summary>
+    public SceneObject(string name = "SceneObject") : this(name, EngineRuntime.Current, template: false) { }
+
+    public SceneObject(string name, params Type[] componentTypes) : this(name)
+    {
+        foreach (var t in componentTypes) AddComponent(t);
+    }
+
+    private SceneObject(string name, EngineRuntime? rt, bool template)
+    {
+        this.name = name;
+        isTemplate = template;
+        transform = new Transform(this);
+        components.Add(transform);
+        if (!template)
+        {
+            runtime = rt ?? throw new InvalidOperationException("No engine runtime is running on this thread.");
+            activeInHierarchyCached = true;
+            rt.Scenes.AddToActiveScene(this);
+        }
+    }
+
+    /// <summary>Creates a template object kept outside every scene; needs no running engine.</summary>
+    public static SceneObject CreateTemplate(string name) => new(name, null, template: true);
+
+    internal static SceneObject CreateForClone(string name, EngineRuntime? rt, bool template)
+    {
+        var so = new SceneObject(name, rt, template);
+        if (!template)
+        {
+            // Cloned objects get their parent and lifecycle set by the cloner.
+            so.activeInHierarchyCached = false;
+            rt!.Scenes.RemoveRoot(so);
+        }
+        return so;
+    }
+
+    public bool activeSelf => activeSelfFlag;
+
+    public bool activeInHierarchy => !isTemplate && !isDestroyed && activeInHierarchyCached;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelfFlag == value || isDestroyed) return;
+        activeSelfFlag = value;
+        if (isTemplate) return;
+        RefreshActiveInHierarchy();
+    }
+
+    internal void SetActiveSelfSilently(bool value) => activeSelfFlag = value;
+
+    internal bool ComputeActiveInHierarchy()
+    {
+        if (isTemplate || isDestroyed || !activeSelfFlag) return false;
+        var p = transform.parent;
+        return p is null || p.gameObject.ComputeActiveInHierarchy();
+    }
+
+    /// <summary>Recomputes the active state of this subtree and runs the lifecycle hooks that follow from it.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        bool now = ComputeActiveInHierarchy();
+        if (now == activeInHierarchyCached)
+        {
+            // Children may still differ (their own flags did not change, so they follow us).
+            return;
+        }
+        activeInHierarchyCached = now;
+        if (now)
+        {
+            // Components of this object first, then children, as engines wake hierarchies.
+            for (int i = 0; i < components.Count; i++) components[i].OnHierarchyActiveChanged(true);
+            var ch = transform.children;
+            for (int i = 0; i < ch.Count; i++) ch[i].gameObject.RefreshActiveInHierarchy();
+        }
+        else
+        {
+            var ch = transform.children;
+            for (int i = 0; i < ch.Count; i++) ch[i].gameObject.RefreshActiveInHierarchy();
+            for (int i = 0; i < components.Count; i++) components[i].OnHierarchyActiveChanged(false);
+            runtime?.Routines.StopAllOf(this);
+        }
+    }
+
+    /// <summary>For a fresh copy: computes the active state of the whole tree and wakes its components.</summary>
+    internal void RefreshActiveInHierarchyFromScratch()
+    {
+        activeInHierarchyCached = false;
+        foreach (var t in EnumerateTree()) t.activeInHierarchyCached = false;
+        RefreshActiveInHierarchy();
+    }
+
+    private IEnumerable<SceneObject> EnumerateTree()
+    {
+        foreach (var c in transform.children)
+        {
+            yield return c.gameObject;
+            foreach (var d in c.gameObject.EnumerateTree()) yield return d;
+        }
+    }
+
+    public bool CompareTag(string t) => string.Equals(tag, t, StringComparison.Ordinal);
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+            throw new ArgumentException($"{type.Name} is not a component that can be added.", nameof(type));
+        var c = (Component)Activator.CreateInstance(type)!;
+        AttachComponent(c);
+        return c;
+    }
+
+    internal void AttachComponent(Component c, bool runLifecycle = true)
+    {
+        if (isDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
+        c.Bind(this);
+        components.Add(c);
+        c.OnAttached();
+        if (runLifecycle && activeInHierarchy) c.OnHierarchyActiveChanged(true);
+    }
+
+    internal void DetachComponent(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].isDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (type.IsInstanceOfType(components[i]) && !components[i].isDestroyed) return components[i];
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list.ToArray();
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].isDestroyed) results.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || activeInHierarchy || isTemplate)
+        {
+            var own = GetComponent<T>();
+            if (own is not null) return own;
+        }
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var go = ch[i].gameObject;
+            if (!includeInactive && !go.activeSelf) continue;
+            var found = go.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeSelf) return;
+        GetComponents(results);
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    internal IReadOnlyList<Component> AllComponents => components;
+
+    // ---- destruction ----
+
+    internal void DestroyNow()
+    {
+        if (isDestroyed) return;
+        // Children go first so that a parent's OnDestroy still sees a consistent tree above it.
+        var ch = transform.children;
+        for (int i = ch.Count - 1; i >= 0; i--) ch[i].gameObject.DestroyNow();
+
+        bool wasActive = activeInHierarchyCached;
+        activeInHierarchyCached = false;
+        for (int i = components.Count - 1; i >= 0; i--)
+        {
+            var c = components[i];
+            if (wasActive) c.OnHierarchyActiveChanged(false);
+            c.OnDestroyedInternal();
+        }
+        runtime?.Routines.StopAllOf(this);
+        runtime?.Invokes.CancelAllOf(this);
+        transform.DetachFromParentForDestroy();
+        if (ownerScene is not null) ownerScene.RemoveRootInternal(this);
+        for (int i = 0; i < components.Count; i++) components[i].isDestroyed = true;
+        isDestroyed = true;
+    }
+
+    /// <summary>Finds an active object by name in the loaded scenes; a '/'-separated path walks children.</summary>
+    public static SceneObject? Find(string name) => EngineRuntime.Current.Scenes.FindByName(name);
+
+    public static SceneObject? FindWithTag(string tag) => EngineRuntime.Current.Scenes.FindWithTag(tag);
+
+    public static List<SceneObject> FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        EngineRuntime.Current.Scenes.FindAllWithTag(tag, list);
+        return list;
+    }
+}

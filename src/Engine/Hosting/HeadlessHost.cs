@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Mirrorspear.Engine;
+
+/// <summary>
+/// Runs the frame loop with no window: a fixed frame time, a real-time clock that advances with it, a
+/// virtual screen and scripted input. Tests and benchmarks drive it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>Real seconds per frame (1/60 unless set).</summary>
+    public double FrameTime { get; set; } = 1.0 / 60.0;
+
+    /// <summary>Log lines written on this host's thread while it lives.</summary>
+    public MemoryLogSink LogCapture { get; } = new(currentThreadOnly: true);
+
+    public HeadlessHost(int screenWidth = 540, int screenHeight = 960, string? dataPath = null)
+    {
+        Runtime = new EngineRuntime();
+        Runtime.Screen.SetSize(screenWidth, screenHeight);
+        Runtime.Application.platform = RuntimePlatform.Headless;
+        Runtime.Application.pageOpener = static _ => true; // headless: never launch a browser
+        if (dataPath is not null) Runtime.Application.dataPath = dataPath;
+        Log.AddSink(LogCapture);
+    }
+
+    public InputState Input => Runtime.Input;
+    public Clock Clock => Runtime.Clock;
+
+    /// <summary>Makes this host's engine current on the calling thread.</summary>
+    public HeadlessHost MakeCurrent()
+    {
+        Runtime.MakeCurrent();
+        return this;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step() => Runtime.Frame(FrameTime);
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames until <paramref name="realSeconds"/> of real time have passed.</summary>
+    public void RunFor(double realSeconds)
+    {
+        double end = Runtime.Clock.realtimeSinceStartupAsDouble + realSeconds - FrameTime * 1e-6;
+        while (Runtime.Clock.realtimeSinceStartupAsDouble < end && !Runtime.Application.isQuitRequested) Step();
+    }
+
+    /// <summary>Runs frames until the condition holds; false if <paramref name="timeoutSeconds"/> of real time passed first.</summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds)
+    {
+        double end = Runtime.Clock.realtimeSinceStartupAsDouble + timeoutSeconds;
+        while (!condition())
+        {
+            if (Runtime.Clock.realtimeSinceStartupAsDouble >= end || Runtime.Application.isQuitRequested) return false;
+            Step();
+        }
+        return true;
+    }
+
+    // ---- scripted input ----
+
+    public void PointerDown(Vector2 screen) => Runtime.Input.QueuePointerDown(screen);
+    public void PointerMove(Vector2 screen) => Runtime.Input.QueuePointerMove(screen);
+    public void PointerUp(Vector2 screen) => Runtime.Input.QueuePointerUp(screen);
+    public void KeyDown(KeyCode k) => Runtime.Input.QueueKeyDown(k);
+    public void KeyUp(KeyCode k) => Runtime.Input.QueueKeyUp(k);
+
+    /// <summary>Presses and releases the pointer at a point over two frames.</summary>
+    public void Click(Vector2 screen)
+    {
+        PointerDown(screen);
+        Step();
+        PointerUp(screen);
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(LogCapture);
+        Runtime.Dispose();
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace Mirrorspear.Engine;
+
+/// <summary>Keys the hosts report. Values are stable; hosts map their own codes onto them.</summary>
+public enum KeyCode
+{
+    None = 0,
+    Backspace = 8, Tab = 9, Return = 13, Escape = 27, Space = 32,
+    Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Delete = 127,
+    UpArrow = 273, DownArrow, RightArrow, LeftArrow,
+    F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    RightShift = 303, LeftShift, RightControl, LeftControl, RightAlt, LeftAlt,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+}
+
+/// <summary>
+/// Pointer, touch and key state for one engine. Hosts queue what happened since the last frame; the
+/// frame's input stage turns it into "down this frame", "held" and "up this frame". Screen positions
+/// are pixels with the origin at the bottom left and y up.
+/// </summary>
+public sealed class InputState
+{
+    private enum Kind : byte { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp, Touches }
+
+    private struct Event
+    {
+        public Kind Kind;
+        public Vector2 Position;
+        public KeyCode Key;
+        public int TouchCount;
+    }
+
+    private readonly List<Event> queue = new(32);
+    private readonly List<Event> processing = new(32);
+    private readonly HashSet<KeyCode> held = [];
+    private readonly HashSet<KeyCode> downThisFrame = [];
+    private readonly HashSet<KeyCode> upThisFrame = [];
+    private Vector2 pointer;
+    private Vector2 lastPointer;
+    private bool pointerHeld, pointerDown, pointerUp;
+    private int touches;
+    private bool suppressedUntilRelease;
+
+    // ---- what hosts and scripts feed in ----
+
+    public void QueuePointerDown(Vector2 screenPosition) => Enqueue(new Event { Kind = Kind.PointerDown, Position = screenPosition });
+    public void QueuePointerUp(Vector2 screenPosition) => Enqueue(new Event { Kind = Kind.PointerUp, Position = screenPosition });
+    public void QueuePointerMove(Vector2 screenPosition) => Enqueue(new Event { Kind = Kind.PointerMove, Position = screenPosition });
+    public void QueueKeyDown(KeyCode key) => Enqueue(new Event { Kind = Kind.KeyDown, Key = key });
+    public void QueueKeyUp(KeyCode key) => Enqueue(new Event { Kind = Kind.KeyUp, Key = key });
+
+    /// <summary>How many fingers touch the screen (0 with a mouse).</summary>
+    public void QueueTouchCount(int count) => Enqueue(new Event { Kind = Kind.Touches, TouchCount = count });
+
+    private void Enqueue(Event e)
+    {
+        lock (queue) queue.Add(e);
+    }
+
+    /// <summary>The frame's input stage.</summary>
+    internal void BeginFrame()
+    {
+        pointerDown = pointerUp = false;
+        downThisFrame.Clear();
+        upThisFrame.Clear();
+        lastPointer = pointer;
+        lock (queue)
+        {
+            processing.AddRange(queue);
+            queue.Clear();
+        }
+        for (int i = 0; i < processing.Count; i++)
+        {
+            var e = processing[i];
+            switch (e.Kind)
+            {
+                case Kind.PointerDown:
+                    pointer = e.Position;
+                    if (!pointerHeld) { pointerHeld = true; pointerDown = true; suppressedUntilRelease = false; }
+                    break;
+                case Kind.PointerUp:
+                    pointer = e.Position;
+                    if (pointerHeld) { pointerHeld = false; if (!suppressedUntilRelease) pointerUp = true; }
+                    suppressedUntilRelease = false;
+                    break;
+                case Kind.PointerMove:
+                    pointer = e.Position;
+                    break;
+                case Kind.KeyDown:
+                    if (held.Add(e.Key)) downThisFrame.Add(e.Key);
+                    break;
+                case Kind.KeyUp:
+                    if (held.Remove(e.Key)) upThisFrame.Add(e.Key);
+                    break;
+                case Kind.Touches:
+                    touches = Math.Max(0, e.TouchCount);
+                    break;
+            }
+        }
+        processing.Clear();
+    }
+
+    // ---- what the game reads ----
+
+    public Vector2 pointerPosition => pointer;
+    public bool pointerDownThisFrame => pointerDown && !suppressedUntilRelease;
+    public bool pointerHeldNow => pointerHeld && !suppressedUntilRelease;
+    public bool pointerUpThisFrame => pointerUp;
+    public int touchCount => touches > 0 ? touches : 0;
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || !pointerHeldNow && !pointerUp)
+            throw new ArgumentOutOfRangeException(nameof(index), index, "No touch with that index.");
+        return new Touch
+        {
+            fingerId = 0,
+            position = pointer,
+            deltaPosition = pointer - lastPointer,
+            phase = pointerDown ? TouchPhase.Began : pointerUp ? TouchPhase.Ended : pointer != lastPointer ? TouchPhase.Moved : TouchPhase.Stationary,
+        };
+    }
+
+    public bool GetKey(KeyCode k) => held.Contains(k);
+    public bool GetKeyDown(KeyCode k) => downThisFrame.Contains(k);
+    public bool GetKeyUp(KeyCode k) => upThisFrame.Contains(k);
+    public bool anyKeyDown => downThisFrame.Count > 0 || pointerDownThisFrame;
+    public bool anyKey => held.Count > 0 || pointerHeldNow;
+
+    /// <summary>Forgets what is held: a finger already down counts again only after it is lifted and pressed anew.</summary>
+    public void ResetInputAxes()
+    {
+        pointerDown = pointerUp = false;
+        if (pointerHeld) suppressedUntilRelease = true;
+        downThisFrame.Clear();
+        upThisFrame.Clear();
+        held.Clear();
+    }
+}
+
+/// <summary>The running engine's input; button 0 is the primary pointer (the mouse or the first finger).</summary>
+public static class Input
+{
+    private static InputState S => EngineRuntime.Current.Input;
+
+    public static Vector3 mousePosition => new(S.pointerPosition, 0f);
+    public static Vector2 pointerPosition => S.pointerPosition;
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.pointerDownThisFrame;
+    public static bool GetMouseButton(int button) => button == 0 && S.pointerHeldNow;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.pointerUpThisFrame;
+    public static bool pointerDown => S.pointerDownThisFrame;
+    public static bool pointerHeld => S.pointerHeldNow;
+    public static bool pointerUp => S.pointerUpThisFrame;
+    public static int touchCount => S.touchCount;
+    public static Touch GetTouch(int index) => S.GetTouch(index);
+    public static bool GetKey(KeyCode k) => S.GetKey(k);
+    public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
+    public static bool anyKeyDown => S.anyKeyDown;
+    public static bool anyKey => S.anyKey;
+    public static void ResetInputAxes() => S.ResetInputAxes();
+}

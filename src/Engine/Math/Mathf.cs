@@ -1,0 +1,244 @@
+using System.Numerics;
+
+namespace Mirrorspear.Engine;
+
+/// <summary>Float helpers in the shape game code expects.</summary>
+public static class Mathf
+{
+    public const float PI = MathF.PI;
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+    public const float Epsilon = 1e-6f;
+    public const float Infinity = float.PositiveInfinity;
+
+    public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
+    public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
+    public static float Clamp01(float v) => Clamp(v, 0f, 1f);
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
+    public static float MoveTowards(float current, float target, float maxDelta)
+        => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+    public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
+    public static float PingPong(float t, float length)
+    {
+        t = Repeat(t, length * 2f);
+        return length - MathF.Abs(t - length);
+    }
+    /// <summary>Shortest signed difference between two angles in degrees, in (-180, 180].</summary>
+    public static float DeltaAngle(float current, float target)
+    {
+        float d = Repeat(target - current, 360f);
+        return d > 180f ? d - 360f : d;
+    }
+    public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float originalTo = target;
+        float maxChange = maxSpeed * smoothTime;
+        change = Clamp(change, -maxChange, maxChange);
+        target = current - change;
+        float temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        float output = target + (change + temp) * exp;
+        if (originalTo - current > 0f == output > originalTo)
+        {
+            output = originalTo;
+            velocity = (output - originalTo) / MathF.Max(deltaTime, 1e-6f);
+        }
+        return output;
+    }
+    public static bool Approximately(float a, float b) => MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1e-6f * 8f);
+}
+
+/// <summary>
+/// Axis conventions: x is right, y is up, z is forward (left-handed, as mobile engines use).
+/// Rotations are System.Numerics quaternions; Euler angles are degrees applied z, then x, then y,
+/// so a rotation of θ about z turns up (0, 1, 0) into (-sin θ, cos θ, 0).
+/// </summary>
+public static class VectorExtensions
+{
+    extension(Vector3)
+    {
+        public static Vector3 up => Vector3.UnitY;
+        public static Vector3 down => -Vector3.UnitY;
+        public static Vector3 right => Vector3.UnitX;
+        public static Vector3 left => -Vector3.UnitX;
+        public static Vector3 forward => Vector3.UnitZ;
+        public static Vector3 back => -Vector3.UnitZ;
+        public static Vector3 zero => Vector3.Zero;
+        public static Vector3 one => Vector3.One;
+
+        public static float Angle(Vector3 from, Vector3 to)
+        {
+            float denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
+            if (denom < 1e-15f) return 0f;
+            float dot = Mathf.Clamp(Vector3.Dot(from, to) / denom, -1f, 1f);
+            return MathF.Acos(dot) * Mathf.Rad2Deg;
+        }
+
+        public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
+        {
+            Vector3 d = target - current;
+            float len = d.Length();
+            if (len <= maxDistanceDelta || len == 0f) return target;
+            return current + d / len * maxDistanceDelta;
+        }
+
+        public static Vector3 ClampMagnitude(Vector3 v, float maxLength)
+        {
+            float sq = v.LengthSquared();
+            return sq > maxLength * maxLength ? v / MathF.Sqrt(sq) * maxLength : v;
+        }
+
+        public static Vector3 ProjectOnPlane(Vector3 v, Vector3 planeNormal)
+        {
+            float sq = planeNormal.LengthSquared();
+            return sq < 1e-15f ? v : v - planeNormal * (Vector3.Dot(v, planeNormal) / sq);
+        }
+    }
+
+    extension(Vector3 v)
+    {
+        public float magnitude => v.Length();
+        public float sqrMagnitude => v.LengthSquared();
+        public Vector3 normalized => v.LengthSquared() > 1e-20f ? Vector3.Normalize(v) : Vector3.Zero;
+    }
+
+}
+
+public static class Vector2Extensions
+{
+    extension(Vector2)
+    {
+        public static Vector2 up => Vector2.UnitY;
+        public static Vector2 right => Vector2.UnitX;
+        public static Vector2 zero => Vector2.Zero;
+        public static Vector2 one => Vector2.One;
+    }
+
+    extension(Vector2 v)
+    {
+        public float magnitude => v.Length();
+        public Vector2 normalized => v.LengthSquared() > 1e-20f ? Vector2.Normalize(v) : Vector2.Zero;
+    }
+}
+
+public static class QuaternionExtensions
+{
+    extension(Quaternion)
+    {
+        public static Quaternion identity => Quaternion.Identity;
+
+        /// <summary>Rotation from Euler angles in degrees (z first, then x, then y).</summary>
+        public static Quaternion Euler(float x, float y, float z)
+            => Quaternion.CreateFromYawPitchRoll(y * Mathf.Deg2Rad, x * Mathf.Deg2Rad, z * Mathf.Deg2Rad);
+
+        public static Quaternion Euler(Vector3 degrees) => Quaternion.Euler(degrees.X, degrees.Y, degrees.Z);
+
+        public static Quaternion AngleAxis(float degrees, Vector3 axis)
+            => Quaternion.CreateFromAxisAngle(axis.normalized, degrees * Mathf.Deg2Rad);
+
+        /// <summary>Rotation whose forward (z) is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as allowed.</summary>
+        public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+        {
+            Vector3 f = forward.normalized;
+            if (f == Vector3.Zero) return Quaternion.Identity;
+            Vector3 r = Vector3.Cross(up, f);
+            if (r.LengthSquared() < 1e-12f)
+            {
+                // forward parallel to up: pick any perpendicular right axis
+                r = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, f);
+                r = Vector3.Cross(f, r);
+            }
+            r = Vector3.Normalize(r);
+            Vector3 u = Vector3.Cross(f, r);
+            var m = new Matrix4x4(
+                r.X, r.Y, r.Z, 0,
+                u.X, u.Y, u.Z, 0,
+                f.X, f.Y, f.Z, 0,
+                0, 0, 0, 1);
+            return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        }
+
+        public static Quaternion LookRotation(Vector3 forward) => Quaternion.LookRotation(forward, Vector3.UnitY);
+
+        public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+        {
+            Vector3 a = from.normalized, b = to.normalized;
+            float d = Vector3.Dot(a, b);
+            if (d >= 1f - 1e-6f) return Quaternion.Identity;
+            if (d <= -1f + 1e-6f)
+            {
+                Vector3 axis = Vector3.Cross(Vector3.UnitX, a);
+                if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
+                return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+            }
+            Vector3 c = Vector3.Cross(a, b);
+            return Quaternion.Normalize(new Quaternion(c, 1f + d));
+        }
+
+        public static float Angle(Quaternion a, Quaternion b)
+        {
+            float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
+            return dot > 1f - 1e-6f ? 0f : MathF.Acos(dot) * 2f * Mathf.Rad2Deg;
+        }
+
+        public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+        {
+            float angle = Quaternion.Angle(from, to);
+            return angle == 0f ? to : Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
+        }
+    }
+
+    extension(Quaternion q)
+    {
+        /// <summary>Euler angles in degrees, each in [0, 360), decomposed in the z-x-y order used by <c>Quaternion.Euler</c>.</summary>
+        public Vector3 eulerAngles => EulerMath.ToEuler(q);
+    }
+}
+
+internal static class EulerMath
+{
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        // Rotation matrix columns of q (column-vector convention): R = Ry * Rx * Rz.
+        float x = q.X, y = q.Y, z = q.Z, w = q.W;
+        float m12 = 2f * (y * z - w * x); // row 1, col 2
+        float sinX = Mathf.Clamp(-m12, -1f, 1f);
+        float ex, ey, ez;
+        if (MathF.Abs(sinX) < 0.99999f)
+        {
+            ex = MathF.Asin(sinX);
+            float m02 = 2f * (x * z + w * y);
+            float m22 = 1f - 2f * (x * x + y * y);
+            float m10 = 2f * (x * y + w * z);
+            float m11 = 1f - 2f * (x * x + z * z);
+            ey = MathF.Atan2(m02, m22);
+            ez = MathF.Atan2(m10, m11);
+        }
+        else
+        {
+            ex = MathF.CopySign(MathF.PI / 2f, sinX);
+            float m01 = 2f * (x * y - w * z);
+            float m00 = 1f - 2f * (y * y + z * z);
+            ey = 0f;
+            ez = MathF.Atan2(-m01, m00);
+        }
+        return new Vector3(Wrap(ex * Mathf.Rad2Deg), Wrap(ey * Mathf.Rad2Deg), Wrap(ez * Mathf.Rad2Deg));
+    }
+
+    private static float Wrap(float deg)
+    {
+        deg %= 360f;
+        if (deg < 0f) deg += 360f;
+        if (deg >= 359.9995f) deg = 0f;
+        return deg;
+    }
+}

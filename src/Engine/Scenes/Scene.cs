@@ -1,0 +1,63 @@
+namespace Mirrorspear.Engine;
+
+/// <summary>A loaded scene: its root objects.</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> roots = new(32);
+
+    public string name { get; }
+    public int buildIndex { get; }
+    public bool isLoaded { get; internal set; }
+
+    internal Scene(string name, int buildIndex)
+    {
+        this.name = name;
+        this.buildIndex = buildIndex;
+    }
+
+    public int rootCount => roots.Count;
+
+    public SceneObject[] GetRootGameObjects() => roots.ToArray();
+
+    internal void AddRootInternal(SceneObject so)
+    {
+        so.ownerScene = this;
+        roots.Add(so);
+    }
+
+    internal void RemoveRootInternal(SceneObject so)
+    {
+        roots.Remove(so);
+        if (ReferenceEquals(so.ownerScene, this)) so.ownerScene = null;
+    }
+
+    public override string ToString() => name;
+}
+
+public enum LoadSceneMode { Single, Additive }
+
+/// <summary>Progress of an asynchronous scene load. With <see cref="allowSceneActivation"/> false it holds at 0.9.</summary>
+public sealed class AsyncOperation : YieldInstruction
+{
+    internal int framesLeft;
+    internal readonly string sceneName;
+
+    internal AsyncOperation(string sceneName, int frames)
+    {
+        this.sceneName = sceneName;
+        framesLeft = frames;
+    }
+
+    public bool allowSceneActivation { get; set; } = true;
+    public float progress { get; internal set; }
+    public bool isDone { get; internal set; }
+    public int priority { get; set; }
+
+    public event Action<AsyncOperation>? completed;
+
+    internal void RaiseCompleted()
+    {
+        try { completed?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e, "Scene load completion callback"); }
+    }
+}
