@@ -32,7 +32,20 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Engine systems that want a step right after LateUpdate (camera rigs drive cameras in LateUpdate themselves).</summary>
     internal event Action? afterLateUpdate;
 
+    /// <summary>Engine systems that read the frame's input before any behaviour (the UI's pointer handling).</summary>
+    internal event Action? afterInput;
+
     internal bool inFrame;
+    private readonly Dictionary<Type, object> services = new();
+
+    /// <summary>A per-engine service of the engine's own layers (render lists, UI state), made on first use.</summary>
+    internal T Service<T>() where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
+        services[typeof(T)] = made;
+        return made;
+    }
 
     private readonly List<Behaviour?> updateList = new(256), fixedList = new(64), lateList = new(64);
     private int updateHoles, fixedHoles, lateHoles;
@@ -71,6 +84,7 @@ public sealed class EngineRuntime : IDisposable
         {
             Clock.BeginFrame(realDeltaSeconds);
             Input.BeginFrame();
+            afterInput?.Invoke();
 
             RunStarts();
             while (Clock.TakeFixedStep())

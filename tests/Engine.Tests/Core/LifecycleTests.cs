@@ -36,6 +36,6 @@ public class LifecycleTests
         Assert.True(go != null);
         host.Step();
         Assert.True(go == null);
-        Assert.Equal(["a:OnDisable", "a:OnDestroy"], Recorder.Calls);
+        Assert.Equal(["a:FixedUpdate", "a:Update", "a:LateUpdate", "a:OnDisable", "a:OnDestroy"], Recorder.Calls);
     }
 }
