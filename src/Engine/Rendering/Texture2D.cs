@@ -1,0 +1,62 @@
+namespace Mirrorspear.Engine;
+
+/// <summary>An RGBA8 image in memory, rows bottom to top. Call <see cref="Apply"/> after changing pixels.</summary>
+public sealed class Texture2D : Asset
+{
+    private byte[] pixels;
+
+    public int width { get; }
+    public int height { get; }
+
+    /// <summary>Bilinear filtering when true, nearest when false.</summary>
+    public bool smooth { get; set; } = true;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height > 16_777_216)
+            throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height}", "A texture is 1 to 16M pixels.");
+        this.width = width;
+        this.height = height;
+        pixels = new byte[width * height * 4];
+        name = "Texture";
+    }
+
+    /// <summary>The raw RGBA bytes (row 0 is the bottom row).</summary>
+    public ReadOnlySpan<byte> rawData => pixels;
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        int i = (y * width + x) * 4;
+        pixels[i] = ToByte(c.r);
+        pixels[i + 1] = ToByte(c.g);
+        pixels[i + 2] = ToByte(c.b);
+        pixels[i + 3] = ToByte(c.a);
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        int i = (y * width + x) * 4;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    public void Fill(Color c)
+    {
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++) SetPixel(x, y, c);
+    }
+
+    /// <summary>Marks the pixels changed so the window host uploads them again.</summary>
+    public void Apply() => MarkChanged();
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public override Asset CloneAsset()
+    {
+        var t = new Texture2D(width, height) { smooth = smooth, name = name };
+        pixels.CopyTo(t.pixels, 0);
+        return t;
+    }
+}
