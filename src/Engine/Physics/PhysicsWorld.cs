@@ -110,8 +110,9 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         for (int i = rb.colliders.Count - 1; i >= 0; i--) DetachShapes(rb.colliders[i]);
         rb.colliders.Clear();
         RemoveJointConstraintsOf(rb);
-        if (rb.body is { } b && !disposed) world.Remove(b);
-        rb.ReleaseBody();
+        var b = rb.body;
+        if (!disposed) rb.ReleaseBody(); else rb.body = null;
+        if (b is not null && !disposed) world.Remove(b);
         bodies.Remove(rb);
         topologyDirty = true;
     }

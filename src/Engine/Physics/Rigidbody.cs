@@ -33,7 +33,9 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Vector3 moveTarget;
     [NonSerialized] internal Quaternion rotateTarget;
     [NonSerialized] internal float dampingFor = -1f;
-    [NonSerialized] internal readonly List<Collider> colliders = new(2);
+    [NonSerialized] private List<Collider>? colliderList;
+
+    internal List<Collider> colliders => colliderList ??= new List<Collider>(2);
 
     public RigidbodyInterpolation interpolation { get; set; }
 
