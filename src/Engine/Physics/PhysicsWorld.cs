@@ -16,6 +16,7 @@ namespace Mirrorspear.Engine;
 internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 {
     private const float TouchSlop = 0.02f;
+    internal const int SubstepCount = 4;
 
     private readonly EngineRuntime runtime;
     internal readonly World world;
@@ -76,6 +77,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         this.runtime = runtime;
         world = new World();
         world.Gravity = new JVector(0f, -9.81f, 0f);
+        // Four substeps keep ragdoll joints together through hard landings at the default 0.02 s step.
+        world.SubstepCount = SubstepCount;
         world.NarrowPhaseFilter = this;
         world.BroadPhaseFilter = this;
         for (int i = 0; i < pairs.Length; i++) pairs[i] = new Pair();
@@ -333,6 +336,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             var b = other?.body ?? world.NullBody;
             if (ReferenceEquals(a, b)) continue;
             j.constraints ??= new List<Constraint>(4);
+            j.CaptureConnectedAnchor();
             try { j.Build(world, a, b, j.WorldAnchor, j.constraints); }
             catch (Exception e) { Log.Exception(e, $"Joint on '{j.name}'"); DropConstraints(j); continue; }
             j.built = true;
