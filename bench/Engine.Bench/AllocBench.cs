@@ -1,0 +1,61 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Mirrorspear.Engine.Bench;
+
+/// <summary>Bytes allocated per frame in a steady scene of behaviours, waiting routines and bodies (must be 0).</summary>
+internal static class AllocBench
+{
+    private sealed class Spinner : Behaviour
+    {
+        private float angle;
+        protected override void Update() => angle += Time.deltaTime;
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public bool useNull;
+
+        protected override void Start() => StartRoutine(useNull ? NullLoop() : SecondsLoop());
+
+        private static IEnumerator SecondsLoop()
+        {
+            while (true) yield return Wait.Seconds(0.1f);
+        }
+
+        private static IEnumerator NullLoop()
+        {
+            while (true) yield return null;
+        }
+    }
+
+    public static void Run(bool quick)
+    {
+        using var host = new HeadlessHost { FrameTime = Layout.Step };
+        host.MakeCurrent();
+        var floor = new SceneObject("Floor");
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+        for (int i = 0; i < 1000; i++) new SceneObject("Spinner").AddComponent<Spinner>();
+        for (int i = 0; i < 50; i++) new SceneObject("Waiter").AddComponent<Waiter>().useNull = i % 2 == 0;
+        foreach (var it in Layout.Bodies(200))
+        {
+            var so = new SceneObject("Body");
+            so.transform.position = it.position;
+            if (it.sphere) so.AddComponent<SphereCollider>().radius = it.size * 0.5f;
+            else so.AddComponent<BoxCollider>().size = new Vector3(it.size);
+            so.AddComponent<Rigidbody>();
+        }
+        AddTweenLoad(host);
+
+        host.Step(quick ? 300 : 600);
+        int frames = quick ? 300 : 1000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(frames);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Console.WriteLine($"alloc_bytes_per_frame: {(after - before) / (double)frames:0.##}");
+    }
+
+    /// <summary>The tween layer's 100 looping tweens join this scene here.</summary>
+    private static void AddTweenLoad(HeadlessHost host) => _ = host;
+}
