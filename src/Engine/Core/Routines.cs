@@ -215,6 +215,11 @@ public sealed class Routine : YieldInstruction
                 case IEnumerator nested:
                     Push(nested);
                     continue;
+                case AsyncOperation op:
+                    if (op.isDone) continue;
+                    wait = WaitKind.Until;
+                    condition = op.doneCondition;
+                    return;
                 default:
                     wait = WaitKind.NextFrame; // unknown values wait a frame, like null
                     return;
