@@ -29,7 +29,51 @@ internal static class AllocBench
         }
     }
 
+    private sealed class Toucher : Behaviour
+    {
+        public int stays;
+        protected override void OnCollisionStay(Collision c) { if (c.contactCount > 0) stays++; }
+        protected override void OnTriggerStay(Collider other) => stays++;
+    }
+
     public static void Run(bool quick)
+    {
+        MainScene(quick);
+        CallbackScene(quick);
+    }
+
+    /// <summary>Resting bodies with contact listeners and bodies inside listening trigger zones.</summary>
+    private static void CallbackScene(bool quick)
+    {
+        using var host = new HeadlessHost { FrameTime = Layout.Step };
+        host.MakeCurrent();
+        var floor = new SceneObject("Floor");
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+        floor.AddComponent<Toucher>();
+        for (int i = 0; i < 50; i++)
+        {
+            var so = new SceneObject("Ball");
+            so.transform.position = new Vector3(i * 1.5f - 37f, 0.5f, 0);
+            so.AddComponent<SphereCollider>();
+            so.AddComponent<Rigidbody>();
+            so.AddComponent<Toucher>();
+            var zone = new SceneObject("Zone");
+            zone.transform.position = so.transform.position;
+            var z = zone.AddComponent<SphereCollider>();
+            z.isTrigger = true;
+            z.radius = 0.7f;
+        }
+        host.Runtime.Physics.world.AllowDeactivation = false;
+        host.Step(quick ? 200 : 600);
+        int frames = quick ? 200 : 1000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(frames);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Console.WriteLine($"alloc_bytes_per_frame_physics_callbacks: {(after - before) / (double)frames:0.##}");
+    }
+
+    private static void MainScene(bool quick)
     {
         using var host = new HeadlessHost { FrameTime = Layout.Step };
         host.MakeCurrent();
