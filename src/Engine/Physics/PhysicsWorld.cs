@@ -425,7 +425,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             var rb = bodies[i];
             var b = rb.body!;
             bool driven = IsDriven(rb.transform);
-            if (driven != rb.driven) { rb.driven = driven; rb.ApplyMotionType(); if (!driven) MarkJointsOf(rb); }
+            // Joints keep the rest pose they were built in, so limits stay relative to it after the switch.
+            if (driven != rb.driven) { rb.driven = driven; rb.ApplyMotionType(); }
             if (rb.massDirty) rb.ApplyMass();
             rb.ApplyDamping(dt);
             var t = rb.transform;

@@ -181,8 +181,6 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (body is null || body.MotionType != MotionType.Dynamic) return;
-        var w = runtime?.Physics;
-        float dt = w?.lastDt ?? 0.02f;
         switch (mode)
         {
             case ForceMode.Force: body.AddForce(force.J(), true); return;
@@ -190,7 +188,6 @@ public sealed class Rigidbody : Component
             case ForceMode.Impulse: body.Velocity = (body.Velocity.N() + force / massValue).J(); break;
             case ForceMode.VelocityChange: body.Velocity = (body.Velocity.N() + force).J(); break;
         }
-        _ = dt;
         body.SetActivationState(true);
     }
 

@@ -19,7 +19,7 @@ public sealed class BodyTests : PhysicsTest
     {
         Time.timeScale = timeScale;
         Time.fixedDeltaTime = fixedStep;
-        Box("Wall", new Vector3(3f, 0f, 0f), new Vector3(0.2f, 4f, 4f));
+        var wallLog = Box("Wall", new Vector3(3f, 0f, 0f), new Vector3(0.2f, 4f, 4f)).AddComponent<Recorder>();
         var probe = Ball("Probe", new Vector3(1.5f, 0f, 0f), 0.3f, trigger: true);
         var probeLog = probe.AddComponent<Recorder>();
         var spear = Box("Spear", Vector3.Zero, new Vector3(0.1f, 0.1f, 0.1f), body: true);
@@ -33,6 +33,7 @@ public sealed class BodyTests : PhysicsTest
 
         Assert.True(spear.transform.position.X < 3f - 0.1f, $"passed the wall: x = {spear.transform.position.X}");
         Assert.Equal(1, probeLog.Count("TriggerEnter:Spear"));
+        Assert.Equal(1, wallLog.Count("CollisionEnter:Spear"));
     }
 
     [Fact]
