@@ -126,6 +126,23 @@ public sealed class BodyTests : PhysicsTest
         if (expectedFraction > 0f && distance > 0f) Assert.True(rb.velocity.X > 0f);
     }
 
+    [Theory]
+    [InlineData(ForceMode.Force, 2f * 0.02f / 4f)]
+    [InlineData(ForceMode.Acceleration, 2f * 0.02f)]
+    [InlineData(ForceMode.Impulse, 2f / 4f)]
+    [InlineData(ForceMode.VelocityChange, 2f)]
+    public void Force_modes_scale_by_mass_and_step(ForceMode mode, float expectedSpeed)
+    {
+        var ball = Ball("Ball", Vector3.Zero, 0.5f, body: true);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.mass = 4f;
+        host.Step();
+        rb.AddForce(new Vector3(2f, 0, 0), mode);
+        host.Step();
+        Assert.Equal(expectedSpeed, rb.velocity.X, 3);
+    }
+
     [Fact]
     public void Explosion_upward_modifier_lifts_the_push()
     {
