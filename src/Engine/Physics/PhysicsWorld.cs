@@ -378,7 +378,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             var t = c.transform;
             if (t.poseVersion == c.poseVersion || c.staticBody is not { } sb) continue;
             c.poseVersion = t.poseVersion;
-            if (t.lossyScale != c.builtScale) { c.shapeDirty = true; topologyDirty = true; continue; }
+            // A move may come from being parented under a body: the collider then joins it.
+            if (t.lossyScale != c.builtScale || c.FindBody() is not null) { c.shapeDirty = true; topologyDirty = true; continue; }
             sb.Position = t.position.J();
             sb.Orientation = t.rotation.J();
             if (updateTree && c.shapes is not null)
