@@ -17,6 +17,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 {
     private const float TouchSlop = 0.02f;
     internal const int SubstepCount = 4;
+    private const float TeleportDistance = 1f;
 
     private readonly EngineRuntime runtime;
     internal readonly World world;
@@ -436,6 +437,13 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 Vector3 tp = rb.hasMoveTarget ? rb.moveTarget : t.position;
                 Quaternion tr = rb.hasRotateTarget ? rb.rotateTarget : t.rotation;
                 var pos = b.Position.N();
+                if (!rb.hasMoveTarget && Vector3.DistanceSquared(tp, pos) > TeleportDistance * TeleportDistance)
+                {
+                    // A jump of the transform (a reset to a spawn point) is a teleport, not a sweep through the scene.
+                    b.Position = tp.J();
+                    b.Orientation = tr.J();
+                    pos = tp;
+                }
                 var v = (tp - pos) * invDt;
                 var dq = tr * Quaternion.Inverse(b.Orientation.N());
                 if (dq.W < 0f) dq = -dq;
@@ -608,7 +616,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             var p2 = b2.Position.N() + c.RelativePosition2.N();
             float sep = -Vector3.Dot(p1 - p2, n);
             var point = (p1 + p2) * 0.5f;
-            var ci = n * c.Impulse;
+            // The library keeps the last substep's impulse; the step's total is about that many times it.
+            var ci = n * (c.Impulse * world.SubstepCount);
             imp += ci;
             var nA = aIsFirst ? -n : n;
             ca.points[ca.count++] = new ContactPoint { point = point, normal = nA, separation = sep, thisCollider = p.a, otherCollider = p.b, impulse = ci };

@@ -51,6 +51,19 @@ public sealed class CallbackTests : PhysicsTest
     }
 
     [Fact]
+    public void Kinematic_trigger_jumping_across_the_scene_does_not_sweep_through()
+    {
+        var spear = Ball("Spear", new Vector3(-5, 0, 0), 0.3f, body: true, trigger: true);
+        spear.GetComponent<Rigidbody>()!.isKinematic = true;
+        var log = spear.AddComponent<Recorder>();
+        Box("Enemy", Vector3.Zero, Vector3.One);
+        host.Step(2);
+        spear.transform.position = new Vector3(5, 0, 0);
+        host.Step(2);
+        Assert.Empty(log.log);
+    }
+
+    [Fact]
     public void Static_trigger_and_static_collider_do_not_meet()
     {
         var zone = Ball("Zone", Vector3.Zero, 1f, trigger: true);
@@ -84,6 +97,9 @@ public sealed class CallbackTests : PhysicsTest
         Assert.True(contact.normal.Y > 0.9f, $"normal {contact.normal}");
         Assert.InRange(contact.point.Y, -0.05f, 0.05f);
         Assert.Equal(part.GetComponent<Collider>(), contact.thisCollider);
+        Assert.True(partLog.enterVelocities[0].Y < -2f, $"relative velocity {partLog.enterVelocities[0]}");
+        Assert.True(floorLog.enterVelocities[0].Y > 2f);
+        Assert.True(partLog.enterImpulses[0].Length() > 0.1f, $"impulse {partLog.enterImpulses[0]}");
         Assert.Equal(0.5f, part.transform.position.Y, 1);
 
         rb.velocity = new Vector3(0, 8, 0);
