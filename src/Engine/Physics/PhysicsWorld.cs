@@ -788,8 +788,11 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
+            var p = pairs[e.slot];
+            // Skip pairs a callback already ended (their exit went out at once).
+            if (!p.used || !ReferenceEquals(p.a, e.a) || !ReferenceEquals(p.b, e.b)) continue;
             if (e.kind != EvKind.Exit && (!e.a.registered || !e.b.registered)) continue;
-            if (e.kind == EvKind.Exit || pairs[e.slot].used && ReferenceEquals(pairs[e.slot].a, e.a)) Deliver(e);
+            Deliver(e);
         }
         events.Clear();
         for (int i = 0; i < toFree.Count; i++) Release(toFree[i]);

@@ -145,3 +145,33 @@ public sealed class CallbackTests : PhysicsTest
         Assert.True(ballC.transform.position.Y > 1f, "others still collide");
     }
 }
+
+/// <summary>Turns its own collider off when a contact begins or a trigger is entered.</summary>
+public sealed class DisableOnTouch : Behaviour
+{
+    public int exits;
+    protected override void OnCollisionEnter(Collision c) => GetComponent<Collider>()!.enabled = false;
+    protected override void OnTriggerEnter(Collider other) => GetComponent<Collider>()!.enabled = false;
+    protected override void OnCollisionExit(Collision c) => exits++;
+    protected override void OnTriggerExit(Collider other) => exits++;
+}
+
+public sealed class CallbackReentryTests : PhysicsTest
+{
+    [Fact]
+    public void Disabling_a_collider_inside_its_enter_callback_sends_one_exit_to_each_side()
+    {
+        var floor = Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var floorLog = floor.AddComponent<Recorder>();
+        var ball = Ball("Ball", new Vector3(0, 1f, 0), 0.5f, body: true);
+        var self = ball.AddComponent<DisableOnTouch>();
+        var zone = Ball("Zone", new Vector3(0, 1f, 0), 0.6f, trigger: true);
+        var zoneLog = zone.AddComponent<Recorder>();
+        host.RunFor(1.5);
+        Assert.Equal(1, zoneLog.Count("TriggerEnter:Ball"));
+        Assert.Equal(1, zoneLog.Count("TriggerExit:Ball"));
+        Assert.Equal(1, self.exits);
+        Assert.Equal(0, floorLog.Count("CollisionEnter:Ball"));
+        Assert.True(ball.transform.position.Y < -1f, "falls through once its collider is off");
+    }
+}
