@@ -142,6 +142,10 @@ public sealed class Sequence : Tween
     private protected override void Render(float from, float to, bool fire)
     {
         float a = TimelineAt(from), b = TimelineAt(to);
+        // Frame times summed in floats fall a hair short of round marks: look a hair ahead, in the
+        // direction of play, so a callback at 0.75 s runs on the frame that reaches 0.75 s.
+        if (b >= a) { a += Eps; b += Eps; }
+        else { a -= Eps; b -= Eps; }
         if (fresh)
         {
             fresh = false;
@@ -202,7 +206,7 @@ public sealed class Sequence : Tween
             }
             if (a >= it.End) continue;
             bool toEnd = b >= it.End;
-            it.Tween!.GotoLocal(toEnd ? it.End - it.Start : b - it.Start, toEnd, fire);
+            it.Tween!.GotoLocal(toEnd ? it.End - it.Start : Math.Max(0f, b - it.Start), toEnd, fire);
             if (ver != version) return;
         }
     }
