@@ -91,6 +91,13 @@ public static class TweenSettings
         return t;
     }
 
+    /// <summary>Eases by a curve evaluated over 0..1.</summary>
+    public static T SetEase<T>(this T t, AnimationCurve curve) where T : Tween
+    {
+        t.easeCurve = curve.Evaluate;
+        return t;
+    }
+
     /// <summary>Plays <paramref name="loops"/> times (-1: forever).</summary>
     public static T SetLoops<T>(this T t, int loops, LoopType type = LoopType.Restart) where T : Tween
     {

@@ -56,14 +56,16 @@ public class EaseTests
     public void Default_ease_can_be_changed_and_a_curve_replaces_the_ease()
     {
         using var host = new HeadlessHost();
-        float a = 0f, b = 0f, c = 0f;
+        float a = 0f, b = 0f, c = 0f, d = 0f;
         Engine.Tweens.To(() => a, v => a = v, 1f, 1f);
         Engine.Tweens.defaultEase = Ease.InQuad;
         Engine.Tweens.To(() => b, v => b = v, 1f, 1f);
         Engine.Tweens.To(() => c, v => c = v, 1f, 1f).SetEase(t => t < 0.5f ? 0f : 1f);
+        Engine.Tweens.To(() => d, v => d = v, 1f, 1f).SetEase(AnimationCurve.Linear(0f, 0f, 1f, 2f));
         host.Step(30);
         Assert.Equal(0.75f, a, 4);
         Assert.Equal(0.25f, b, 4);
         Assert.Equal(1f, c);
+        Assert.Equal(1f, d, 4);
     }
 }

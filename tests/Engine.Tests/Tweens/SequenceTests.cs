@@ -182,4 +182,32 @@ public class SequenceTests
         host.Step(10);
         Assert.Equal(100f, c.V); // the refused tween runs on its own
     }
+
+    [Fact]
+    public void Goto_skips_callbacks_and_restart_rewinds_the_nested_tweens()
+    {
+        using var host = new HeadlessHost();
+        var b = new Box { V = 1f };
+        var log = new List<string>();
+        var seq = Engine.Tweens.Sequence()
+            .Append(LinearV(b, 3f, 0.5f))
+            .AppendCallback(() => log.Add("mid"))
+            .Append(Engine.Tweens.To(() => b.W, w => b.W = w, 10f, 0.5f).SetEase(Ease.Linear))
+            .AppendCallback(() => log.Add("end"))
+            .SetAutoKill(false);
+        host.Step();
+        seq.Goto(0.75f);
+        Assert.Equal(3f, b.V);
+        Assert.Equal(5f, b.W, 3);
+        Assert.Empty(log);
+        host.Step(15);
+        Assert.Equal(["end"], log);
+        Assert.True(seq.IsComplete());
+
+        seq.Restart();
+        Assert.Equal((1f, 0f), (b.V, b.W));
+        host.Step(60);
+        Assert.Equal(["end", "mid", "end"], log);
+        Assert.Equal((3f, 10f), (b.V, b.W));
+    }
 }
