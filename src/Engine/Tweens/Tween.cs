@@ -2,10 +2,12 @@ namespace Mirrorspear.Engine;
 
 /// <summary>
 /// A running animation of a value over time, or a delayed call, or a sequence of them. Made by
-/// <see cref="Tweens"/> and <see cref="TransformTweens"/>; it starts on the next tween update, takes its
-/// start value when its delay is over, and is killed when it completes unless auto-kill is off.
-/// Configure it with the fluent setters of <see cref="TweenSettings"/>. A killed tween never calls back,
-/// except <c>Kill(complete: true)</c>, which jumps to the end and calls OnComplete once.
+/// <see cref="Tweens"/> and <see cref="TransformTweens"/>; it advances from the next tween update (the
+/// same frame when made in Update, the next frame when made in LateUpdate or in a tween callback), takes
+/// its start value when its delay is over, and is killed when it completes unless auto-kill is off.
+/// Configure it with the fluent setters of <see cref="TweenSettings"/>. A killed tween never calls back
+/// (OnUpdate, OnStepComplete, OnComplete), except <c>Kill(complete: true)</c>, which jumps to the end and
+/// calls OnComplete once; OnKill runs whenever it dies, also after completing.
 /// </summary>
 public abstract class Tween
 {
@@ -57,7 +59,7 @@ public abstract class Tween
 
     public bool IsComplete() => complete;
 
-    public int CompletedLoops() => complete ? EffectiveLoops : loop + (atStepEnd ? 1 : 0);
+    public int CompletedLoops() => loop + (complete || atStepEnd ? 1 : 0);
 
     /// <summary>Seconds played, without the delay.</summary>
     public float Elapsed(bool includeLoops = true) => includeLoops ? loop * duration + pos : pos;
@@ -363,11 +365,11 @@ public abstract class Tween
         return easeCurve is { } c ? c(t) : EaseMath.Evaluate(ease, t);
     }
 
-    internal static void Call(Action? a)
+    internal void Call(Action? a)
     {
         if (a is null) return;
         try { a(); }
-        catch (Exception e) { Log.Exception(e, "Tween callback"); }
+        catch (Exception e) { Log.Exception(e, idValue is null ? "Tween callback" : $"Tween callback (id {idValue})"); }
     }
 
     // ---- what subclasses do ----

@@ -77,4 +77,29 @@ public class TransformTweenTests
         Assert.Equal(new Vector3(0, 2, 0), t.localScale);
         Assert.True(Quaternion.Angle(turn, t.localRotation) < 0.01f);
     }
+
+    [Fact]
+    public void A_walk_that_restarts_itself_from_on_complete_goes_back_and_forth()
+    {
+        // Each leg kills every tween on the transform, then turns and moves; the move's end starts the next leg.
+        using var host = new HeadlessHost();
+        var t = new SceneObject("walker").transform;
+        Vector3 p1 = new(-2, 0, 0), p2 = new(2, 0, 0);
+        var reached = new List<float>();
+        void Walk(Vector3 to)
+        {
+            Engine.Tweens.Kill(t);
+            t.TweenRotation(new Vector3(0, to.X > t.position.X ? 270 : 90, 0), 0.3f);
+            t.TweenPosition(to, 0.5f).SetEase(Ease.Linear).OnComplete(() =>
+            {
+                reached.Add(t.position.X);
+                Walk(to == p1 ? p2 : p1);
+            });
+        }
+        Walk(p1);
+        host.RunFor(2.4); // legs end at 0.5, 1.0, 1.5 and 2.0 s: a leg made in a callback starts on the next update
+        Assert.Equal([-2f, 2f, -2f, 2f], reached);
+        Assert.Equal(1, Engine.Tweens.TotalPlaying()); // the turn is done, the move goes on
+        Assert.Equal(90f, Yaw(t), 1); // turned toward p1 again
+    }
 }
