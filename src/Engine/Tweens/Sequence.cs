@@ -22,7 +22,11 @@ public sealed class Sequence : Tween
     private float[] breaks = [];
     private float lastStart;
 
-    internal Sequence() => ease = Ease.Linear;
+    internal Sequence()
+    {
+        ease = Ease.Linear;
+        ownEase = true;
+    }
 
     public Sequence Append(Tween tween) => Add(duration, tween);
 

@@ -66,5 +66,23 @@ public static class TransformTweens
         return R.Add(new Sequence()).Append(jump).SetTarget(t);
     }
 
+    /// <summary>Punches the local scale toward <c>localScale + punch</c> and back, <paramref name="vibrato"/> swings; elasticity 0..1 sets how far it swings past the start.</summary>
+    public static Tween TweenPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
+        => On(new PunchTween(() => t.localScale, v => t.localScale = v, punch, D(duration), vibrato, elasticity), t);
+
+    /// <summary>Punches the local position along <paramref name="punch"/> and back.</summary>
+    public static Tween TweenPunchPosition(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
+        => On(new PunchTween(() => t.localPosition, v => t.localPosition = v, punch, D(duration), vibrato, elasticity), t);
+
+    /// <summary>Shakes the local position by up to <paramref name="strength"/> per axis, <paramref name="vibrato"/> times a second, dying out.</summary>
+    public static Tween TweenShakePosition(this Transform t, float duration, float strength = 1f, int vibrato = 10)
+        => t.TweenShakePosition(duration, new Vector3(strength), vibrato);
+
+    public static Tween TweenShakePosition(this Transform t, float duration, Vector3 strength, int vibrato = 10)
+    {
+        var r = R;
+        return On(new ShakeTween(() => t.localPosition, v => t.localPosition = v, D(duration), strength, vibrato, r.shakeRandom), t);
+    }
+
     private static float D(float duration) => Math.Max(0f, duration);
 }

@@ -29,6 +29,7 @@ public abstract class Tween
     internal EngineObject? link;         // the object whose destruction kills the tween
     internal Action? onStart, onUpdate, onStepComplete, onComplete, onKill;
     internal Action? endCall;            // a delayed call's callback, before OnComplete
+    internal bool ownEase;               // linear by nature (sequences, calls, jumps, shakes): the default ease does not apply
 
     internal TweenRunner? runner;
     internal Sequence? parent;

@@ -15,6 +15,9 @@ internal sealed class TweenRunner
     internal Ease defaultEase = Ease.OutQuad;
     internal bool defaultAutoKill = true;
 
+    // Shakes draw from their own generator so they leave the game's seeded random numbers alone.
+    internal readonly Rng shakeRandom = new(7919);
+
     public TweenRunner(EngineRuntime runtime) { }
 
     /// <summary>A runner with no engine, for benchmarks.</summary>
@@ -23,7 +26,7 @@ internal sealed class TweenRunner
     internal T Add<T>(T t) where T : Tween
     {
         t.runner = this;
-        if (t is not Sequence && t is not CallTween && t is not JumpTween) t.ease = defaultEase;
+        if (!t.ownEase) t.ease = defaultEase;
         t.autoKill = defaultAutoKill;
         if (updating) pending.Add(t);
         else Push(t);

@@ -216,6 +216,7 @@ internal sealed class JumpTween : Tween
         this.jumps = Math.Max(1, jumps);
         this.duration = duration;
         ease = Ease.Linear;
+        ownEase = true;
     }
 
     private protected override void Startup() => start = getter();
@@ -240,9 +241,89 @@ internal sealed class CallTween : Tween
         duration = Math.Max(0f, delaySeconds);
         endCall = callback;
         ease = Ease.Linear;
+        ownEase = true;
     }
 
     private protected override void Startup() { }
 
     private protected override void Render(float from, float to, bool fire) { }
+}
+
+/// <summary>Swings a vector away from its start along <c>punch</c> and back, dying out; ends at the start.</summary>
+internal sealed class PunchTween : Tween
+{
+    private readonly Func<Vector3> getter;
+    private readonly Action<Vector3> setter;
+    private readonly Vector3 punch;
+    private readonly int vibrato;
+    private readonly float elasticity;
+    private Vector3 start;
+
+    public PunchTween(Func<Vector3> getter, Action<Vector3> setter, Vector3 punch, float duration, int vibrato, float elasticity)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        this.punch = punch;
+        this.duration = duration;
+        this.vibrato = Math.Max(1, vibrato);
+        this.elasticity = Math.Clamp(elasticity, 0f, 1f);
+        ease = Ease.Linear;
+        ownEase = true;
+    }
+
+    private protected override void Startup() => start = getter();
+
+    private protected override void Render(float from, float to, bool fire)
+    {
+        float t = Math.Clamp(EasedAt(to), 0f, 1f);
+        float s = MathF.Sin(MathF.PI * vibrato * t) * (1f - t);
+        if (s < 0f) s *= elasticity;
+        setter(t >= 1f ? start : start + punch * s);
+    }
+}
+
+/// <summary>Jitters a vector around its start through random points that shrink to nothing; ends at the start.</summary>
+internal sealed class ShakeTween : Tween
+{
+    private readonly Func<Vector3> getter;
+    private readonly Action<Vector3> setter;
+    private readonly Vector3 strength;
+    private readonly int vibrato;
+    private readonly Rng random;
+    private Vector3 start;
+    private Vector3[] points = [];
+
+    public ShakeTween(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato, Rng random)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        this.duration = duration;
+        this.strength = strength;
+        this.vibrato = Math.Max(1, vibrato);
+        this.random = random;
+        ease = Ease.Linear;
+        ownEase = true;
+    }
+
+    private protected override void Startup()
+    {
+        start = getter();
+        int n = Math.Max(2, (int)MathF.Ceiling(vibrato * MathF.Max(duration, 0.01f)));
+        points = new Vector3[n + 1];
+        for (int i = 1; i < n; i++)
+        {
+            float fade = 1f - (float)i / n;
+            points[i] = random.onUnitSphere * strength * fade;
+        }
+        // points[0] and points[n] stay zero: the shake starts and ends at rest
+    }
+
+    private protected override void Render(float from, float to, bool fire)
+    {
+        float t = Math.Clamp(EasedAt(to), 0f, 1f);
+        int n = points.Length - 1;
+        float x = t * n;
+        int i = Math.Min((int)x, n - 1);
+        setter(start + Vector3.Lerp(points[i], points[i + 1], x - i));
+    }
 }

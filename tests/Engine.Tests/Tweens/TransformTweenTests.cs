@@ -102,4 +102,27 @@ public class TransformTweenTests
         Assert.Equal(1, Engine.Tweens.TotalPlaying()); // the turn is done, the move goes on
         Assert.Equal(90f, Yaw(t), 1); // turned toward p1 again
     }
+
+    [Fact]
+    public void Punch_and_shake_move_around_the_start_and_end_on_it()
+    {
+        using var host = new HeadlessHost();
+        var t = new SceneObject("coin").transform;
+        t.localScale = Vector3.One;
+        t.localPosition = new Vector3(1, 2, 3);
+        t.TweenPunchScale(new Vector3(0.5f), 0.5f, vibrato: 4);
+        t.TweenShakePosition(0.5f, 0.2f);
+        float maxScale = 0f, maxOffset = 0f;
+        for (int i = 0; i < 29; i++)
+        {
+            host.Step();
+            maxScale = MathF.Max(maxScale, t.localScale.X);
+            maxOffset = MathF.Max(maxOffset, Vector3.Distance(new Vector3(1, 2, 3), t.localPosition));
+        }
+        Assert.InRange(maxScale, 1.25f, 1.5f);
+        Assert.InRange(maxOffset, 0.05f, 0.2f * MathF.Sqrt(3f));
+        host.Step();
+        Assert.Equal(Vector3.One, t.localScale);
+        Assert.Equal(new Vector3(1, 2, 3), t.localPosition);
+    }
 }
