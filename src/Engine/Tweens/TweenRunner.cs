@@ -15,7 +15,7 @@ internal sealed class TweenRunner
     internal Ease defaultEase = Ease.OutQuad;
     internal bool defaultAutoKill = true;
 
-    // Shakes draw from their own generator so they leave the game's seeded random numbers alone.
+    // Shakes draw from their own generator so they leave the game's random sequence alone.
     internal readonly Rng shakeRandom = new(7919);
 
     public TweenRunner(EngineRuntime runtime) { }
