@@ -100,6 +100,11 @@ internal static class AllocBench
         Console.WriteLine($"alloc_bytes_per_frame: {(after - before) / (double)frames:0.##}");
     }
 
-    /// <summary>The tween layer's 100 looping tweens join this scene here.</summary>
-    private static void AddTweenLoad(HeadlessHost host) => _ = host;
+    /// <summary>100 looping tweens (the tween layer's share of the steady scene).</summary>
+    private static void AddTweenLoad(HeadlessHost host)
+    {
+        _ = host;
+        for (int i = 0; i < 100; i++)
+            new SceneObject("Tweened").transform.TweenPosition(new Vector3(i, 1, 0), 0.5f + i * 0.01f).SetLoops(-1, LoopType.Yoyo);
+    }
 }
