@@ -76,7 +76,14 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>Makes this the engine the static facades speak to on this thread.</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent()
+    {
+        if (ReferenceEquals(current, this)) return;
+        before = current;
+        current = this;
+    }
+
+    private EngineRuntime? before; // current on this thread before this one, made current again on dispose
 
     public int behaviourCount => updateList.Count - updateHoles;
 
@@ -308,6 +315,8 @@ public sealed class EngineRuntime : IDisposable
         SavePreferencesIfChanged(); // after OnDestroy hooks, which may still write
         Physics.Dispose();
         disposed = true;
-        if (ReferenceEquals(current, this)) current = null;
+        // Another engine that was current on this thread stays current.
+        if (ReferenceEquals(current, this)) current = before is { disposed: false } ? before : null;
+        before = null;
     }
 }

@@ -325,4 +325,44 @@ public class LifecycleTests
         Assert.Contains("g:LateUpdate", Journal.Calls);
         Assert.True(host.LogCapture.Contains("boom", LogLevel.Error));
     }
+
+    private sealed class TakesSibling : Recorder
+    {
+        public SceneObject? sibling;
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            EngineObject.DestroyImmediate(sibling);
+        }
+    }
+
+    [Fact]
+    public void An_OnDestroy_that_destroys_a_sibling_does_not_break_the_parent_s_destruction()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var first = Make.With<Recorder>("first", "first");
+        var last = Make.With<TakesSibling>("last", "last");
+        first.transform.SetParent(parent.transform);
+        last.transform.SetParent(parent.transform);
+        last.sibling = first.gameObject;
+        EngineObject.Destroy(parent);
+        host.Step();
+        Assert.True(parent == null);
+        Assert.Equal(1, Journal.Calls.Count(c => c == "first:OnDestroy"));
+        Assert.Equal(1, Journal.Calls.Count(c => c == "last:OnDestroy"));
+    }
+
+    [Fact]
+    public void Disposing_one_engine_leaves_another_current_on_the_thread()
+    {
+        using var first = new HeadlessHost();
+        var second = new HeadlessHost();
+        Assert.Same(second.Runtime, EngineRuntime.Current);
+        second.Dispose();
+        Assert.Same(first.Runtime, EngineRuntime.Current);
+        first.Step();
+        first.Dispose();
+        Assert.Throws<InvalidOperationException>(() => EngineRuntime.Current);
+    }
 }
