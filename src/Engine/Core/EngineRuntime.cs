@@ -134,6 +134,10 @@ public sealed class EngineRuntime : IDisposable
             RunPendingDestroy();
             Compact();
             Scenes.EndOfFrame();
+            // Objects of a scene that loaded just now may destroy themselves in Awake (duplicate singletons):
+            // that happens in this frame too, before they ever start.
+            RunPendingDestroy();
+            Compact();
         }
         finally
         {

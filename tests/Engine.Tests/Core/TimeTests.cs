@@ -34,8 +34,11 @@ public class TimeTests
 
         private void Called() => invokeDone = Time.realtimeSinceStartupAsDouble;
 
+        public bool fixedClockRight = true;
+
         protected override void FixedUpdate()
         {
+            fixedClockRight &= Time.inFixedTimeStep && Time.deltaTime == Time.fixedDeltaTime && Math.Abs(Time.time - Time.fixedTime) < 1e-6f;
             fixedSteps++;
             if (firstFixedFrame < 0) firstFixedFrame = Time.frameCount;
         }
@@ -71,6 +74,8 @@ public class TimeTests
         w.wait = 1e6f;
         host.Step(frames);
         Assert.InRange(w.fixedSteps, steps - 1, steps);
+        Assert.True(w.fixedClockRight, "inside a fixed step the clocks read the fixed step");
+        Assert.False(Time.inFixedTimeStep);
         Assert.Equal(host.Clock.fixedTime, w.fixedSteps * 0.02f, 4);
         if (scale == 0.0035f) Assert.Equal(343, w.firstFixedFrame); // 0.02 s of game time every 342.9 frames
     }
