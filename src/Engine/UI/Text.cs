@@ -35,7 +35,7 @@ public sealed class Text : Graphic
     public int resizeTextMinSize = 10;
     public int resizeTextMaxSize = 40;
 
-    [NonSerialized] private TextLayout? layoutCache;
+    [NonSerialized] private TextLayout? layoutCache, measureScratch;
     [NonSerialized] private string? keyText;
     [NonSerialized] private Font? keyFont;
     [NonSerialized] private Rect keyRect;
@@ -46,6 +46,9 @@ public sealed class Text : Graphic
     [NonSerialized] private float keySpacing;
     [NonSerialized] private bool keyBestFit, keyValid;
     [NonSerialized] private int resolvedSize;
+
+    /// <summary>Labels start dark grey, as UI toolkits draw them by default.</summary>
+    public Text() => color = new Color(0.196f, 0.196f, 0.196f);
 
     /// <summary>The font used for measuring and drawing.</summary>
     public Font resolvedFont => font ?? (fontStyle == FontStyle.Bold ? Font.DefaultBold : Font.Default);
@@ -64,7 +67,7 @@ public sealed class Text : Graphic
     {
         get
         {
-            var scratch = new TextLayout();
+            var scratch = measureScratch ??= new TextLayout();
             var r = rectTransform.rect;
             scratch.Build(textValue, resolvedFont, fontSize, r, alignment, horizontalOverflow, VerticalWrapMode.Overflow, lineSpacing);
             return scratch.height;
