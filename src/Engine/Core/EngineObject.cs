@@ -78,6 +78,7 @@ public abstract class EngineObject
             case SceneObject so: so.DestroyNow(); break;
             case Transform t: t.gameObject.DestroyNow(); break;
             case Component c: c.DestroyComponentNow(); break;
+            default: obj.isDestroyed = true; break; // assets: gone for everyone holding them
         }
     }
 

@@ -208,6 +208,7 @@ public static class Application
     private static ApplicationState S => EngineRuntime.Current.Application;
 
     public static string persistentDataPath => S.dataPath;
+    public static string dataPath => S.dataPath;
     public static bool isFocused => S.isFocused;
     public static bool isPlaying => true;
     public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }

@@ -184,8 +184,8 @@ public sealed class PreferenceStore
         }
         catch (Exception e)
         {
-            // Unreadable (permissions, a folder in its place): defaults, and the file is left where it is.
-            Log.Warning($"Preferences file '{path}' could not be read ({e.Message}); using defaults.");
+            // Unreadable: keep it out of the way of the next save, which would otherwise write over it.
+            SetAside(path, "it could not be read: " + e.Message);
             return;
         }
         var parsed = new Dictionary<string, Value>(StringComparer.Ordinal);

@@ -49,6 +49,7 @@ public class ApplicationTests
         protected override void OnApplicationFocus(bool hasFocus) => Journal.Add($"focus {hasFocus}");
         protected override void OnApplicationPause(bool paused) => Journal.Add($"pause {paused}");
         protected override void OnApplicationQuit() => Journal.Add("quit");
+        protected override void OnLowMemory() => Journal.Add("low memory");
     }
 
     [Fact]
@@ -68,8 +69,12 @@ public class ApplicationTests
         Assert.False(Application.isFocused);
         Assert.True(host.Runtime.Application.isPaused);
         host.Runtime.Application.NotifyFocus(true);
-        Assert.Equal(["focus False", "pause True", "focus True", "pause False"], Journal.Calls);
+        int lowMemory = 0;
+        Application.lowMemory += () => lowMemory++;
+        host.Runtime.Application.NotifyLowMemory();
+        Assert.Equal(["focus False", "pause True", "focus True", "pause False", "low memory"], Journal.Calls);
         Assert.Equal([false, true], events);
+        Assert.Equal(1, lowMemory);
     }
 
     [Fact]

@@ -197,6 +197,11 @@ public class CloneTests
         Assert.NotSame(shape, copy);
         copy.sides = 6;
         Assert.Equal(5, shape.sides);
+
+        EngineObject.Destroy(copy);
+        host.Step();
+        Assert.True(copy == null);
+        Assert.True(shape != null);
     }
 
     [Fact]
