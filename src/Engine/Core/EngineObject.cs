@@ -22,7 +22,7 @@ public abstract class EngineObject
     /// <summary>True from the call to Destroy until the object is gone.</summary>
     public bool isDestroyPending { get; internal set; }
 
-    public override string ToString() => objectName;
+    public override string ToString() => name;
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {

@@ -26,6 +26,7 @@ public sealed class PreferenceStore
     }
 
     private readonly object gate = new();
+    private readonly string folder;
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private bool loaded;
     private bool dirty;
@@ -39,8 +40,6 @@ public sealed class PreferenceStore
         ArgumentException.ThrowIfNullOrEmpty(folder);
         this.folder = folder;
     }
-
-    private readonly string folder;
 
     public string filePath => Path.Combine(folder, FileName);
 
