@@ -99,7 +99,8 @@ public sealed class EngineRuntime : IDisposable
         {
             Clock.BeginFrame(realDeltaSeconds);
             Input.BeginFrame();
-            afterInput?.Invoke();
+            try { afterInput?.Invoke(); }
+            catch (Exception e) { Log.Exception(e, "Input stage"); }
 
             RunStarts();
             while (Clock.TakeFixedStep())
@@ -108,7 +109,8 @@ public sealed class EngineRuntime : IDisposable
                 try
                 {
                     RunList(fixedList, BehaviourHook.FixedUpdate);
-                    Physics.Step(Clock.fixedDeltaTime);
+                    try { Physics.Step(Clock.fixedDeltaTime); }
+                    catch (Exception e) { Log.Exception(e, "Physics step"); }
                     Routines.RunFixed();
                 }
                 finally { Clock.inFixedStep = false; }
@@ -120,9 +122,11 @@ public sealed class EngineRuntime : IDisposable
             Routines.RunFrameStage();
             Invokes.Run();
             RunDelayedDestroy();
-            Tweens.Update(Clock.deltaTime, Clock.unscaledDeltaTime);
+            try { Tweens.Update(Clock.deltaTime, Clock.unscaledDeltaTime); }
+            catch (Exception e) { Log.Exception(e, "Tweens"); }
             RunList(lateList, BehaviourHook.LateUpdate);
-            afterLateUpdate?.Invoke();
+            try { afterLateUpdate?.Invoke(); }
+            catch (Exception e) { Log.Exception(e, "After LateUpdate"); }
 
             if (drawHook is { } draw)
             {

@@ -321,9 +321,15 @@ public class LifecycleTests
         using var host = new HeadlessHost();
         new SceneObject("bad").AddComponent<Thrower>();
         Make.With<Recorder>("good", "g");
+        host.Runtime.afterInput += () => throw new InvalidOperationException("input layer broke");
+        host.Runtime.afterLateUpdate += () => throw new InvalidOperationException("late layer broke");
+        host.Runtime.drawHook = () => throw new InvalidOperationException("draw broke");
         host.Step();
         Assert.Contains("g:LateUpdate", Journal.Calls);
-        Assert.True(host.LogCapture.Contains("boom", LogLevel.Error));
+        foreach (var what in new[] { "boom", "input layer broke", "late layer broke", "draw broke" })
+            Assert.True(host.LogCapture.Contains(what, LogLevel.Error), what);
+        host.Step();
+        Assert.Equal(2, Journal.Calls.Count(c => c == "g:Update"));
     }
 
     private sealed class TakesSibling : Recorder
