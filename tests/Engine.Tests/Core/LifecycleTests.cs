@@ -34,6 +34,7 @@ public class LifecycleTests
             StartRoutine(Every(Wait.FixedUpdate, "fixed routine"));
             StartRoutine(Every(Wait.EndOfFrame, "end-of-frame routine"));
             InvokeRepeating(nameof(Called), 0.02f, 0.02f);
+            Engine.Tweens.To(() => 0f, _ => Journal.Add("tween"), 1f, 100f);
         }
 
         private static IEnumerator Every(object? wait, string what)
@@ -67,7 +68,7 @@ public class LifecycleTests
         Journal.Clear();
         host.Step();
         Assert.Equal([
-            "input", "p:FixedUpdate", "fixed routine", "p:Update", "routine", "invoke", "p:LateUpdate",
+            "input", "p:FixedUpdate", "fixed routine", "p:Update", "routine", "invoke", "tween", "p:LateUpdate",
             "after LateUpdate", "draw", "end-of-frame routine", "p:OnDisable", "p:OnDestroy"], Journal.Calls);
     }
 
