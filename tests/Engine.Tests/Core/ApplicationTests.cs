@@ -128,7 +128,7 @@ public class ApplicationTests
     }
 
     [Fact]
-    public void Seeded_random_numbers_repeat_and_stay_in_range()
+    public void Random_numbers_repeat_from_the_same_start_and_stay_in_range()
     {
         var a = new Rng(7);
         var b = new Rng(7);
