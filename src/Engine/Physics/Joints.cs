@@ -97,6 +97,7 @@ public abstract class Joint : Component
         builtSelf = builtOther = null;
         constraints = null;
         socket = null;
+        bodySelf = bodyOther = null;
     }
 
     /// <summary>Creates the library constraints between the two bodies, in their current pose.</summary>
@@ -107,13 +108,6 @@ public abstract class Joint : Component
 
     /// <summary>Compliance of limits without a spring: stiff, but soft enough to stay stable.</summary>
     internal const float HardLimitSoftness = 1e-5f;
-
-    internal static float SpringToSoftness(float spring, float damper, float dt)
-    {
-        // A soft constraint of stiffness k and damping c: compliance 1 / (dt (c + dt k)).
-        float denom = dt * (damper + dt * spring);
-        return denom > 1e-6f ? MathF.Min(1f / denom, 100f) : 0f;
-    }
 
     internal Vector3 WorldAxis(Vector3 local)
     {
@@ -126,9 +120,108 @@ public abstract class Joint : Component
         var p = MathF.Abs(a.Y) < 0.9f ? Vector3.Cross(a, Vector3.UnitY) : Vector3.Cross(a, Vector3.UnitX);
         return Vector3.Normalize(p).J();
     }
+
+    // ---- the pose the joint was built in, in the library bodies' frames ----
+
+    [NonSerialized] internal Vector3 restAnchorSelf, restAnchorOther;
+    [NonSerialized] internal Quaternion restRelative = Quaternion.Identity;
+    [NonSerialized] internal Jitter2.Dynamics.RigidBody? bodySelf, bodyOther;
+
+    /// <summary>Records anchors and the relative rotation (own body in the connected body's frame) at build time.</summary>
+    internal void CaptureRest(Jitter2.Dynamics.RigidBody a, Jitter2.Dynamics.RigidBody b, Vector3 worldAnchor)
+    {
+        bodySelf = a;
+        bodyOther = b;
+        var qa = a.Orientation.N();
+        var qb = b.Orientation.N();
+        restAnchorSelf = Vector3.Transform(worldAnchor - a.Position.N(), Quaternion.Conjugate(qa));
+        restAnchorOther = Vector3.Transform(worldAnchor - b.Position.N(), Quaternion.Conjugate(qb));
+        restRelative = Quaternion.Normalize(Quaternion.Conjugate(qb) * qa);
+    }
+
+    /// <summary>
+    /// The joint's frame in this object's local space: x along <see cref="axis"/>, y along the given secondary
+    /// axis made perpendicular to x, z = x × y.
+    /// </summary>
+    internal Quaternion LocalFrame(Vector3 secondary)
+    {
+        var x = axisValue.LengthSquared() > 1e-12f ? Vector3.Normalize(axisValue) : Vector3.UnitX;
+        var y = secondary - x * Vector3.Dot(secondary, x);
+        y = y.LengthSquared() > 1e-8f ? Vector3.Normalize(y) : Perp(x).N();
+        var z = Vector3.Cross(x, y);
+        var m = new Matrix4x4(x.X, x.Y, x.Z, 0f, y.X, y.Y, y.Z, 0f, z.X, z.Y, z.Z, 0f, 0f, 0f, 0f, 1f);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>Compliance and error-correction factor of a library constraint that acts as a spring k with damper c.</summary>
+    internal void SpringSoftness(float spring, float damper, out float softness, out float bias)
+    {
+        float step = runtime?.Clock.fixedDeltaTime ?? 0.02f;
+        float h = step / PhysicsWorld.SubstepCount;
+        float denom = MathF.Max(0f, damper) + h * MathF.Max(0f, spring);
+        if (denom <= 1e-9f) { softness = HardLimitSoftness; bias = HardLimitBias; return; }
+        softness = 1f / denom;
+        bias = MathF.Min(step * MathF.Max(0f, spring) / denom, 1f);
+    }
+
+    internal const float HardLimitBias = 0.2f;
+
+    internal virtual bool ProjectionOn => false;
+    internal virtual float ProjectionDistance => 0.1f;
+    internal virtual float ProjectionAngle => 180f;
+
+    /// <summary>Pulls this body back toward the joint after a step that left it too far away or turned past a limit.</summary>
+    internal void Project()
+    {
+        if (bodySelf is not { } a || bodyOther is not { } b || a.MotionType != Jitter2.Dynamics.MotionType.Dynamic) return;
+        var qa = a.Orientation.N();
+        var qb = b.Orientation.N();
+        var pa = a.Position.N();
+        var pin = b.Position.N() + Vector3.Transform(restAnchorOther, qb);
+        var own = pa + Vector3.Transform(restAnchorSelf, qa);
+        var gap = pin - own;
+        float dist = gap.Length();
+        float tol = MathF.Max(0f, ProjectionDistance);
+        if (dist > tol && dist > 1e-6f)
+        {
+            var dir = gap / dist;
+            pa += dir * (dist - tol);
+            a.Position = pa.J();
+            // Drop the part of the velocity that carries it further away.
+            var v = a.Velocity.N() - b.Velocity.N();
+            float away = Vector3.Dot(v, dir);
+            if (away < 0f) a.Velocity = (a.Velocity.N() - dir * away).J();
+        }
+        float excess = AngleOverLimit(qa, qb, out var turnAxis) - ProjectionAngle * (MathF.PI / 180f);
+        if (excess > 0f)
+        {
+            // Turn the body back about its anchor.
+            var turn = Quaternion.CreateFromAxisAngle(turnAxis, excess);
+            var anchorWorld = pa + Vector3.Transform(restAnchorSelf, qa);
+            var nq = Quaternion.Normalize(turn * qa);
+            a.Orientation = nq.J();
+            a.Position = (anchorWorld - Vector3.Transform(restAnchorSelf, nq)).J();
+            var w = a.AngularVelocity.N() - b.AngularVelocity.N();
+            float back = Vector3.Dot(w, turnAxis);
+            if (back < 0f) a.AngularVelocity = (a.AngularVelocity.N() - turnAxis * back).J();
+        }
+    }
+
+    /// <summary>How far (radians) the body is turned past its angular limits, and the world axis that turns it back.</summary>
+    internal virtual float AngleOverLimit(Quaternion qa, Quaternion qb, out Vector3 turnBack)
+    {
+        turnBack = Vector3.UnitX;
+        return 0f;
+    }
+
+    internal static float Deg(float d) => d * (MathF.PI / 180f);
 }
 
-/// <summary>A ball joint with a twist range about <see cref="Joint.axis"/> and a swing cone, as ragdolls use.</summary>
+/// <summary>
+/// A ball joint for ragdolls: twist about <see cref="Joint.axis"/> between the low and high twist limits, swing 1
+/// about <see cref="swingAxis"/> and swing 2 about the axis perpendicular to both, each within its own limit
+/// (together an elliptical cone).
+/// </summary>
 public sealed class CharacterJoint : Joint
 {
     private Vector3 swingAxisValue = Vector3.UnitY;
@@ -137,20 +230,32 @@ public sealed class CharacterJoint : Joint
     private SoftJointLimit swing1 = new() { limit = 40f };
     private SoftJointLimit swing2 = new() { limit = 40f };
     private SoftJointLimitSpring twistSpring, swingSpring;
+    private bool projection;
+    private float projDistance = 0.1f, projAngle = 180f;
 
     [NonSerialized] private TwistAngle? twist;
-    [NonSerialized] private ConeLimit? cone;
+    [NonSerialized] private EllipticalConeLimit? cone;
+    [NonSerialized] private Vector3 coneAxis, coneRef, conePerp, twistAxisLocal;
 
-    public Vector3 swingAxis { get => swingAxisValue; set { swingAxisValue = value; Rebuild(); } }
+    public Vector3 swingAxis { get => swingAxisValue; set { if (swingAxisValue != value) { swingAxisValue = value; Rebuild(); } } }
     public SoftJointLimit lowTwistLimit { get => lowTwist; set { lowTwist = value; MarkLimits(); } }
     public SoftJointLimit highTwistLimit { get => highTwist; set { highTwist = value; MarkLimits(); } }
+    /// <summary>Limit of the rotation about <see cref="swingAxis"/>, in degrees either way.</summary>
     public SoftJointLimit swing1Limit { get => swing1; set { swing1 = value; MarkLimits(); } }
+    /// <summary>Limit of the rotation about the axis perpendicular to the twist and swing axes, in degrees either way.</summary>
     public SoftJointLimit swing2Limit { get => swing2; set { swing2 = value; MarkLimits(); } }
+    /// <summary>With a spring above zero the twist limits give way like that spring (and damper) instead of stopping hard.</summary>
     public SoftJointLimitSpring twistLimitSpring { get => twistSpring; set { twistSpring = value; MarkLimits(); } }
     public SoftJointLimitSpring swingLimitSpring { get => swingSpring; set { swingSpring = value; MarkLimits(); } }
-    public bool enableProjection { get; set; }
-    public float projectionDistance { get; set; } = 0.1f;
-    public float projectionAngle { get; set; } = 180f;
+    /// <summary>After each step, pulls the body back when it is further than <see cref="projectionDistance"/> from the joint or
+    /// turned more than <see cref="projectionAngle"/> degrees past its swing limits.</summary>
+    public bool enableProjection { get => projection; set => projection = value; }
+    public float projectionDistance { get => projDistance; set => projDistance = value; }
+    public float projectionAngle { get => projAngle; set => projAngle = value; }
+
+    internal override bool ProjectionOn => projection;
+    internal override float ProjectionDistance => projDistance;
+    internal override float ProjectionAngle => projAngle;
 
     private void MarkLimits()
     {
@@ -172,19 +277,24 @@ public sealed class CharacterJoint : Joint
         socket = ball;
         into.Add(ball);
 
-        var twistAxis = WorldAxis(axis);
-        var swing = transform.TransformDirection(swingAxisValue);
-        swing -= twistAxis * Vector3.Dot(swing, twistAxis);
-        var swingRef = swing.LengthSquared() > 1e-8f ? Vector3.Normalize(swing).J() : Perp(twistAxis);
+        var local = LocalFrame(swingAxisValue);
+        var frame = a.Orientation.N() * local;
+        var x = Vector3.Transform(Vector3.UnitX, frame);
+        var y = Vector3.Transform(Vector3.UnitY, frame);
+        twistAxisLocal = Vector3.Transform(Vector3.UnitX, local);
+        // The cone hangs on the connected body; rest directions are kept in its frame for projection.
+        var inOther = restRelative * local;
+        coneAxis = Vector3.Transform(Vector3.UnitX, inOther);
+        coneRef = Vector3.Transform(Vector3.UnitY, inOther);
+        conePerp = Vector3.Transform(Vector3.UnitZ, inOther);
 
-        twist = world.CreateConstraint<TwistAngle>(a, b);
-        twist.Initialize(twistAxis.J(), twistAxis.J(), TwistRange());
+        twist = world.CreateConstraint<TwistAngle>(b, a);
+        twist.Initialize(x.J(), x.J(), TwistRange());
         into.Add(twist);
 
-        // One round cone; its opening is the wider of the two swing limits.
-        _ = swingRef;
-        cone = world.CreateConstraint<ConeLimit>(a, b);
-        cone.Initialize(twistAxis.J(), twistAxis.J(), SwingCone());
+        // Tilt toward the swing axis is rotation about the second swing axis, and the other way round.
+        cone = world.CreateConstraint<EllipticalConeLimit>(b, a);
+        cone.Initialize(x.J(), x.J(), y.J(), SwingRange(swing2), SwingRange(swing1));
         into.Add(cone);
         ApplyLimits();
     }
@@ -193,68 +303,123 @@ public sealed class CharacterJoint : Joint
     {
         float lo = Math.Clamp(Math.Min(lowTwist.limit, highTwist.limit), -177f, 177f);
         float hi = Math.Clamp(Math.Max(lowTwist.limit, highTwist.limit), -177f, 177f);
-        // The library measures the twist of the connected body against this one: the opposite sign.
-        return AngularLimit.FromDegree(-hi, -lo);
+        return AngularLimit.FromDegree(lo, hi);
     }
 
-    private AngularLimit SwingCone() => AngularLimit.FromDegree(0f, Math.Clamp(MathF.Max(MathF.Abs(swing1.limit), MathF.Abs(swing2.limit)), 0.5f, 177f));
-
-    private static AngularLimit SwingRange(SoftJointLimit l)
-    {
-        float a = Math.Clamp(MathF.Abs(l.limit), 0.5f, 177f);
-        return AngularLimit.FromDegree(0f, a);
-    }
+    internal static AngularLimit SwingRange(SoftJointLimit l) => AngularLimit.FromDegree(0f, SwingDegrees(l));
 
     internal override void ApplyLimits()
     {
         limitsDirty = false;
         if (twist is null || cone is null) return;
         twist.Limit = TwistRange();
-        cone.Limit = SwingCone();
-        float dt = runtime?.Clock.fixedDeltaTime ?? 0.02f;
-        float ts = SpringToSoftness(twistSpring.spring, twistSpring.damper, dt);
-        float ss = SpringToSoftness(swingSpring.spring, swingSpring.damper, dt);
-        twist.Softness = ts > 0f ? ts : HardLimitSoftness;
-        cone.Softness = ss > 0f ? ss : HardLimitSoftness;
-        if (socket is not null) socket.Softness = enableProjection ? 0f : Constraint.DefaultLinearSoftness;
+        cone.SetLimits(SwingRange(swing2), SwingRange(swing1));
+        SpringSoftness(twistSpring.spring, twistSpring.damper, out float ts, out float tb);
+        SpringSoftness(swingSpring.spring, swingSpring.damper, out float ss, out float sb);
+        twist.Softness = ts;
+        twist.Bias = tb;
+        cone.Softness = ss;
+        cone.Bias = sb;
+    }
+
+    internal override float AngleOverLimit(Quaternion qa, Quaternion qb, out Vector3 turnBack)
+    {
+        turnBack = Vector3.UnitX;
+        var xa = Vector3.Transform(twistAxisLocal, qa);
+        var xb = Vector3.Transform(coneAxis, qb);
+        float u = Vector3.Dot(xa, Vector3.Transform(coneRef, qb));
+        float w = Vector3.Dot(xa, Vector3.Transform(conePerp, qb));
+        float tilt = MathF.Atan2(MathF.Sqrt(u * u + w * w), Vector3.Dot(xa, xb));
+        var n = Vector3.Cross(xa, xb);
+        float nl = n.Length();
+        if (tilt < 1e-4f || nl < 1e-6f) return 0f;
+        turnBack = n / nl;
+        return tilt - EllipseRadius(u, w, Deg(SwingDegrees(swing2)), Deg(SwingDegrees(swing1)));
+    }
+
+    private static float SwingDegrees(SoftJointLimit l) => Math.Clamp(MathF.Abs(l.limit), 0.25f, 177f);
+
+    /// <summary>Radius of an ellipse with semi-axes a (along u) and b (along w) in the direction (u, w).</summary>
+    internal static float EllipseRadius(float u, float w, float a, float b)
+    {
+        float l = MathF.Sqrt(u * u + w * w);
+        float cu = u / l / a, cw = w / l / b;
+        return 1f / MathF.Sqrt(cu * cu + cw * cw);
     }
 }
 
+public enum JointProjectionMode { None = 0, PositionAndRotation = 1 }
+
 /// <summary>
-/// A six-axis joint: each linear and angular axis locked, limited or free, with optional angular drives
-/// toward <see cref="targetRotation"/>. Axes are <see cref="Joint.axis"/> (x) and <see cref="secondaryAxis"/> (y).
+/// A six-axis joint. Its frame is x along <see cref="Joint.axis"/>, y along <see cref="secondaryAxis"/> and z
+/// perpendicular to both. Each linear and angular axis is locked, limited or free; angular drives pull the body
+/// toward <see cref="targetRotation"/> (taken in that frame, relative to the pose the joint started in).
 /// </summary>
 public sealed class ConfigurableJoint : Joint
 {
     private ConfigurableJointMotion xm, ym, zm, axm, aym, azm;
     private SoftJointLimit linear, lowX = new() { limit = 0f }, highX = new() { limit = 0f }, limY, limZ;
-    private JointDrive driveX, driveYZ, driveSlerp;
+    private SoftJointLimitSpring linearSpring, twistSpring, swingSpring;
+    private JointDrive driveX = DefaultDrive, driveYZ = DefaultDrive, driveSlerp = DefaultDrive;
     private RotationDriveMode mode;
     private Quaternion target = Quaternion.Identity;
     private Vector3 secondary = Vector3.UnitY;
+    private JointProjectionMode projMode;
+    private float projDistance = 0.1f, projAngle = 180f;
+
+    private static readonly JointDrive DefaultDrive = new() { maximumForce = float.MaxValue };
 
     [NonSerialized] private TwistAngle? twist;
     [NonSerialized] private EllipticalConeLimit? cone;
-    [NonSerialized] private FixedAngle? fixedAngle;
-    [NonSerialized] private FixedAngle? drive;
+    [NonSerialized] private HingeAngle? hinge;
+    [NonSerialized] private int hingeAxis;
+    [NonSerialized] private AxisDrive? drive;
+    [NonSerialized] private Quaternion frameLocal = Quaternion.Identity;
 
-    public Vector3 secondaryAxis { get => secondary; set { secondary = value; Rebuild(); } }
-    public ConfigurableJointMotion xMotion { get => xm; set { xm = value; Rebuild(); } }
-    public ConfigurableJointMotion yMotion { get => ym; set { ym = value; Rebuild(); } }
-    public ConfigurableJointMotion zMotion { get => zm; set { zm = value; Rebuild(); } }
-    public ConfigurableJointMotion angularXMotion { get => axm; set { axm = value; Rebuild(); } }
-    public ConfigurableJointMotion angularYMotion { get => aym; set { aym = value; Rebuild(); } }
-    public ConfigurableJointMotion angularZMotion { get => azm; set { azm = value; Rebuild(); } }
-    public SoftJointLimit linearLimit { get => linear; set { linear = value; Rebuild(); } }
+    public Vector3 secondaryAxis { get => secondary; set { if (secondary != value) { secondary = value; Rebuild(); } } }
+    public ConfigurableJointMotion xMotion { get => xm; set => SetMotion(ref xm, value); }
+    public ConfigurableJointMotion yMotion { get => ym; set => SetMotion(ref ym, value); }
+    public ConfigurableJointMotion zMotion { get => zm; set => SetMotion(ref zm, value); }
+    public ConfigurableJointMotion angularXMotion { get => axm; set => SetMotion(ref axm, value); }
+    public ConfigurableJointMotion angularYMotion { get => aym; set => SetMotion(ref aym, value); }
+    public ConfigurableJointMotion angularZMotion { get => azm; set => SetMotion(ref azm, value); }
+    /// <summary>How far the anchor may move along the limited linear axes (a sphere, circle or segment as they combine).</summary>
+    public SoftJointLimit linearLimit { get => linear; set { bool changed = linear.limit != value.limit; linear = value; if (changed) Rebuild(); } }
+    public SoftJointLimitSpring linearLimitSpring { get => linearSpring; set => linearSpring = value; }
     public SoftJointLimit lowAngularXLimit { get => lowX; set { lowX = value; MarkLimits(); } }
     public SoftJointLimit highAngularXLimit { get => highX; set { highX = value; MarkLimits(); } }
+    /// <summary>Rotation about the secondary axis, in degrees either way.</summary>
     public SoftJointLimit angularYLimit { get => limY; set { limY = value; MarkLimits(); } }
+    /// <summary>Rotation about the third axis, in degrees either way.</summary>
     public SoftJointLimit angularZLimit { get => limZ; set { limZ = value; MarkLimits(); } }
+    public SoftJointLimitSpring angularXLimitSpring { get => twistSpring; set { twistSpring = value; MarkLimits(); } }
+    public SoftJointLimitSpring angularYZLimitSpring { get => swingSpring; set { swingSpring = value; MarkLimits(); } }
+    /// <summary>Drive about x in <see cref="RotationDriveMode.XYAndZ"/> mode.</summary>
     public JointDrive angularXDrive { get => driveX; set { driveX = value; MarkLimits(); } }
+    /// <summary>Drive about y and z in <see cref="RotationDriveMode.XYAndZ"/> mode.</summary>
     public JointDrive angularYZDrive { get => driveYZ; set { driveYZ = value; MarkLimits(); } }
+    /// <summary>Drive about all three axes in <see cref="RotationDriveMode.Slerp"/> mode.</summary>
     public JointDrive slerpDrive { get => driveSlerp; set { driveSlerp = value; MarkLimits(); } }
     public RotationDriveMode rotationDriveMode { get => mode; set { mode = value; MarkLimits(); } }
+    /// <summary>
+    /// The rotation the drives pull toward, in the joint's frame, relative to the starting pose. As engines define
+    /// it, the body turns by the inverse: a target of +θ about x turns the body by -θ about the joint's x axis.
+    /// </summary>
     public Quaternion targetRotation { get => target; set { target = value; MarkLimits(); } }
+    public JointProjectionMode projectionMode { get => projMode; set => projMode = value; }
+    public float projectionDistance { get => projDistance; set => projDistance = value; }
+    public float projectionAngle { get => projAngle; set => projAngle = value; }
+
+    internal override bool ProjectionOn => projMode != JointProjectionMode.None;
+    internal override float ProjectionDistance => projDistance;
+    internal override float ProjectionAngle => projAngle;
+
+    private void SetMotion(ref ConfigurableJointMotion field, ConfigurableJointMotion value)
+    {
+        if (field == value) return;
+        field = value;
+        Rebuild();
+    }
 
     private void MarkLimits()
     {
@@ -265,95 +430,159 @@ public sealed class ConfigurableJoint : Joint
     internal override void ResetAfterClone()
     {
         base.ResetAfterClone();
-        twist = null; cone = null; fixedAngle = null; drive = null;
+        twist = null; cone = null; hinge = null; drive = null;
     }
+
+    private static int Count(ConfigurableJointMotion m, ConfigurableJointMotion a, ConfigurableJointMotion b, ConfigurableJointMotion c)
+        => (a == m ? 1 : 0) + (b == m ? 1 : 0) + (c == m ? 1 : 0);
 
     internal override void Build(Jitter2.World world, Jitter2.Dynamics.RigidBody a, Jitter2.Dynamics.RigidBody b, Vector3 worldAnchor, List<Constraint> into)
     {
-        bool allLinearLocked = xm == ConfigurableJointMotion.Locked && ym == ConfigurableJointMotion.Locked && zm == ConfigurableJointMotion.Locked;
-        bool anyLinearBound = xm != ConfigurableJointMotion.Free || ym != ConfigurableJointMotion.Free || zm != ConfigurableJointMotion.Free;
-        if (allLinearLocked)
-        {
-            var ball = world.CreateConstraint<BallSocket>(a, b);
-            ball.Initialize(worldAnchor.J());
-            socket = ball;
-            into.Add(ball);
-        }
-        else if (anyLinearBound)
-        {
-            // Limited linear motion: keep the anchors within the limit of each other.
-            var d = world.CreateConstraint<DistanceLimit>(a, b);
-            float l = MathF.Max(0f, linear.limit);
-            d.Initialize(worldAnchor.J(), worldAnchor.J(), LinearLimit.FromMinMax(0f, l));
-            into.Add(d);
-        }
+        twist = null; cone = null; hinge = null; drive = null;
+        frameLocal = LocalFrame(secondary);
+        var frame = a.Orientation.N() * frameLocal;
+        var x = Vector3.Transform(Vector3.UnitX, frame);
+        var y = Vector3.Transform(Vector3.UnitY, frame);
+        var z = Vector3.Transform(Vector3.UnitZ, frame);
+        BuildLinear(world, a, b, worldAnchor, x, y, z, into);
 
-        var x = WorldAxis(axis);
-        var y = transform.TransformDirection(secondary);
-        y -= x * Vector3.Dot(y, x);
-        var yRef = y.LengthSquared() > 1e-8f ? Vector3.Normalize(y).J() : Perp(x);
-
-        bool allAngularLocked = axm == ConfigurableJointMotion.Locked && aym == ConfigurableJointMotion.Locked && azm == ConfigurableJointMotion.Locked;
-        if (allAngularLocked)
+        int locked = Count(ConfigurableJointMotion.Locked, axm, aym, azm);
+        if (locked == 3)
         {
-            fixedAngle = world.CreateConstraint<FixedAngle>(a, b);
-            fixedAngle.Initialize();
-            into.Add(fixedAngle);
+            var f = world.CreateConstraint<FixedAngle>(b, a);
+            f.Initialize();
+            into.Add(f);
+            ApplyLimits();
+            return;
+        }
+        if (locked == 2)
+        {
+            // One turning axis: a hinge holds the other two exactly.
+            hingeAxis = axm != ConfigurableJointMotion.Locked ? 0 : aym != ConfigurableJointMotion.Locked ? 1 : 2;
+            hinge = world.CreateConstraint<HingeAngle>(b, a);
+            hinge.Initialize((hingeAxis == 0 ? x : hingeAxis == 1 ? y : z).J(), HingeRange());
+            into.Add(hinge);
         }
         else
         {
             if (axm != ConfigurableJointMotion.Free)
             {
-                twist = world.CreateConstraint<TwistAngle>(a, b);
+                twist = world.CreateConstraint<TwistAngle>(b, a);
                 twist.Initialize(x.J(), x.J(), TwistRange());
                 into.Add(twist);
             }
             if (aym != ConfigurableJointMotion.Free || azm != ConfigurableJointMotion.Free)
             {
-                cone = world.CreateConstraint<EllipticalConeLimit>(a, b);
-                cone.Initialize(x.J(), x.J(), yRef, SwingRange(aym, limY), SwingRange(azm, limZ));
+                // Tilt of x toward y is rotation about z, toward z rotation about y.
+                cone = world.CreateConstraint<EllipticalConeLimit>(b, a);
+                cone.Initialize(x.J(), x.J(), y.J(), SwingRange(azm, limZ), SwingRange(aym, limY));
                 into.Add(cone);
             }
-            if (HasDrive())
-            {
-                drive = world.CreateConstraint<FixedAngle>(a, b);
-                drive.Initialize();
-                into.Add(drive);
-            }
         }
+        drive = world.CreateConstraint<AxisDrive>(b, a);
+        drive.Initialize(DriveTarget(), DriveTarget() * frameLocal);
+        into.Add(drive);
         ApplyLimits();
     }
 
-    private bool HasDrive() => mode == RotationDriveMode.Slerp ? driveSlerp.positionSpring > 0f : driveX.positionSpring > 0f || driveYZ.positionSpring > 0f;
+    private void BuildLinear(Jitter2.World world, Jitter2.Dynamics.RigidBody a, Jitter2.Dynamics.RigidBody b, Vector3 anchor, Vector3 x, Vector3 y, Vector3 z, List<Constraint> into)
+    {
+        int locked = Count(ConfigurableJointMotion.Locked, xm, ym, zm);
+        int limited = Count(ConfigurableJointMotion.Limited, xm, ym, zm);
+        var p = anchor.J();
+        float l = MathF.Max(1e-3f, linear.limit);
+        if (locked == 3)
+        {
+            var ball = world.CreateConstraint<BallSocket>(a, b);
+            ball.Initialize(p);
+            socket = ball;
+            into.Add(ball);
+            return;
+        }
+        if (locked == 2)
+        {
+            int i = xm != ConfigurableJointMotion.Locked ? 0 : ym != ConfigurableJointMotion.Locked ? 1 : 2;
+            var m = i == 0 ? xm : i == 1 ? ym : zm;
+            var line = world.CreateConstraint<PointOnLine>(b, a);
+            line.Initialize((i == 0 ? x : i == 1 ? y : z).J(), p, p, m == ConfigurableJointMotion.Limited ? LinearLimit.FromMinMax(-l, l) : LinearLimit.Full);
+            into.Add(line);
+            return;
+        }
+        bool round = limited >= 2 && limited + locked == 3;
+        for (int i = 0; i < 3; i++)
+        {
+            var m = i == 0 ? xm : i == 1 ? ym : zm;
+            if (m == ConfigurableJointMotion.Free || (m == ConfigurableJointMotion.Limited && round)) continue;
+            var plane = world.CreateConstraint<PointOnPlane>(b, a);
+            plane.Initialize((i == 0 ? x : i == 1 ? y : z).J(), p, p, m == ConfigurableJointMotion.Locked ? LinearLimit.Fixed : LinearLimit.FromMinMax(-l, l));
+            into.Add(plane);
+        }
+        if (round)
+        {
+            var d = world.CreateConstraint<DistanceLimit>(b, a);
+            d.Initialize(p, p, LinearLimit.FromMinMax(0f, l));
+            into.Add(d);
+        }
+    }
+
+    /// <summary>The body's rotation relative to the connected body that the drives aim for.</summary>
+    private Quaternion DriveTarget()
+    {
+        var t = target.LengthSquared() > 1e-12f ? Quaternion.Normalize(target) : Quaternion.Identity;
+        return Quaternion.Normalize(restRelative * frameLocal * Quaternion.Conjugate(t) * Quaternion.Conjugate(frameLocal));
+    }
 
     private AngularLimit TwistRange()
     {
-        if (axm == ConfigurableJointMotion.Locked) return AngularLimit.FromDegree(0f, 0f);
+        if (axm == ConfigurableJointMotion.Locked) return AngularLimit.Fixed;
         float lo = Math.Clamp(Math.Min(lowX.limit, highX.limit), -177f, 177f);
         float hi = Math.Clamp(Math.Max(lowX.limit, highX.limit), -177f, 177f);
         return AngularLimit.FromDegree(lo, hi);
     }
 
+    private AngularLimit HingeRange()
+    {
+        var m = hingeAxis == 0 ? axm : hingeAxis == 1 ? aym : azm;
+        if (m == ConfigurableJointMotion.Free) return AngularLimit.Full;
+        if (hingeAxis == 0) return TwistRange();
+        float l = Math.Clamp(MathF.Abs((hingeAxis == 1 ? limY : limZ).limit), 0f, 177f);
+        return AngularLimit.FromDegree(-l, l);
+    }
+
     private static AngularLimit SwingRange(ConfigurableJointMotion m, SoftJointLimit l)
     {
         if (m == ConfigurableJointMotion.Free) return AngularLimit.FromDegree(0f, 177f);
-        if (m == ConfigurableJointMotion.Locked) return AngularLimit.FromDegree(0f, 0.5f);
-        return AngularLimit.FromDegree(0f, Math.Clamp(MathF.Abs(l.limit), 0.5f, 177f));
+        if (m == ConfigurableJointMotion.Locked) return AngularLimit.FromDegree(0f, 0.25f);
+        return CharacterJoint.SwingRange(l);
     }
 
     internal override void ApplyLimits()
     {
         limitsDirty = false;
-        if (twist is not null) twist.Limit = TwistRange();
-        cone?.SetLimits(SwingRange(aym, limY), SwingRange(azm, limZ));
+        SpringSoftness(twistSpring.spring, twistSpring.damper, out float ts, out float tb);
+        SpringSoftness(swingSpring.spring, swingSpring.damper, out float ss, out float sb);
+        if (twist is not null) { twist.Limit = TwistRange(); twist.Softness = ts; twist.Bias = tb; }
+        if (cone is not null) { cone.SetLimits(SwingRange(azm, limZ), SwingRange(aym, limY)); cone.Softness = ss; cone.Bias = sb; }
+        if (hinge is not null)
+        {
+            hinge.Limit = HingeRange();
+            hinge.LimitSoftness = hingeAxis == 0 ? ts : ss;
+            hinge.LimitBias = hingeAxis == 0 ? tb : sb;
+        }
         if (drive is not null)
         {
-            float dt = runtime?.Clock.fixedDeltaTime ?? 0.02f;
-            var d = mode == RotationDriveMode.Slerp ? driveSlerp : driveX;
-            float s = SpringToSoftness(d.positionSpring, d.positionDamper, dt);
-            drive.Softness = s > 0f ? s : 100f;
-            // The drive pulls toward the joint's rest pose turned by the target rotation.
-            _ = target;
+            var dx = mode == RotationDriveMode.Slerp ? driveSlerp : driveX;
+            var dyz = mode == RotationDriveMode.Slerp ? driveSlerp : driveYZ;
+            bool on = dx.positionSpring > 0f || dx.positionDamper > 0f || dyz.positionSpring > 0f || dyz.positionDamper > 0f;
+            if (on)
+            {
+                drive.SetTarget(DriveTarget());
+                drive.SetFrame(DriveTarget() * frameLocal);
+                drive.SetAxis(0, dx.positionSpring, dx.positionDamper, dx.maximumForce, dx.useAcceleration);
+                drive.SetAxis(1, dyz.positionSpring, dyz.positionDamper, dyz.maximumForce, dyz.useAcceleration);
+                drive.SetAxis(2, dyz.positionSpring, dyz.positionDamper, dyz.maximumForce, dyz.useAcceleration);
+            }
+            if (drive.IsEnabled != on) drive.IsEnabled = on;
         }
     }
 }

@@ -338,6 +338,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             if (ReferenceEquals(a, b)) continue;
             j.constraints ??= new List<Constraint>(4);
             j.CaptureConnectedAnchor();
+            j.CaptureRest(a, b, j.WorldAnchor);
             try { j.Build(world, a, b, j.WorldAnchor, j.constraints); }
             catch (Exception e) { Log.Exception(e, $"Joint on '{j.name}'"); DropConstraints(j); continue; }
             j.built = true;
@@ -403,12 +404,13 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (limitsDirty)
         {
             limitsDirty = false;
-            for (int i = 0; i < joints.Count; i++) if (joints[i].built) joints[i].ApplyLimits();
+            for (int i = 0; i < joints.Count; i++) if (joints[i].built && joints[i].limitsDirty) joints[i].ApplyLimits();
         }
         if (jointPairsDirty) SyncJointPairs();
 
         PushBodies(dt);
         world.Step(dt, false);
+        ProjectJoints();
         PullBodies(dt);
         CheckJointBreaks(dt);
 
@@ -522,6 +524,15 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         // Parents go first, so a child's version is read after every move above it.
         for (int i = 0; i < bodies.Count; i++) bodies[i].poseVersion = bodies[i].transform.poseVersion;
         maxDisplacement = maxD;
+    }
+
+    private void ProjectJoints()
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.built && j.ProjectionOn) j.Project();
+        }
     }
 
     private void CheckJointBreaks(float dt)
