@@ -1,0 +1,227 @@
+using Mirrorspear.Engine;
+
+namespace Mirrorspear.Engine.Tests.Physics;
+
+/// <summary>
+/// An arm (a capsule along x, 0.7 long) hung at the origin from a kinematic torso, gravity off. The joint frame
+/// is the world frame at rest: x along the arm, y up, z forward.
+/// </summary>
+public abstract class ArmTest : PhysicsTest
+{
+    protected const float Deg = 180f / MathF.PI;
+    protected SceneObject torso = null!, arm = null!;
+    protected Rigidbody armBody = null!;
+
+    protected T Arm<T>(bool gravity = false) where T : Joint, new()
+    {
+        torso = Box("Torso", new Vector3(-0.2f, 0, 0), new Vector3(0.3f, 0.3f, 0.3f), body: true);
+        torso.GetComponent<Rigidbody>()!.isKinematic = true;
+        arm = new SceneObject("Arm");
+        arm.transform.position = new Vector3(0.35f, 0, 0);
+        var c = arm.AddComponent<CapsuleCollider>();
+        c.direction = 0;
+        c.radius = 0.05f;
+        c.height = 0.7f;
+        armBody = arm.AddComponent<Rigidbody>();
+        armBody.mass = 2f;
+        armBody.useGravity = gravity;
+        var j = arm.AddComponent<T>();
+        j.connectedBody = torso.GetComponent<Rigidbody>();
+        j.anchor = new Vector3(-0.35f, 0, 0);
+        j.axis = Vector3.UnitX;
+        return j;
+    }
+
+    protected Vector3 Tip => arm.transform.TransformPoint(new Vector3(0.35f, 0, 0));
+
+    /// <summary>Swing of the arm about y and about z (degrees, signed, elliptical coordinates) and its twist about x.</summary>
+    protected (float swingY, float swingZ, float twist) Angles()
+    {
+        var q = Quaternion.Inverse(torso.transform.rotation) * arm.transform.rotation;
+        if (q.W < 0) q = -q;
+        var d = Vector3.Transform(Vector3.UnitX, q);
+        float tilt = MathF.Atan2(MathF.Sqrt(d.Y * d.Y + d.Z * d.Z), d.X) * Deg;
+        float l = MathF.Sqrt(d.Y * d.Y + d.Z * d.Z);
+        float sy = l > 1e-6f ? tilt * -d.Z / l : 0f;
+        float sz = l > 1e-6f ? tilt * d.Y / l : 0f;
+        // Twist: the part of q about x.
+        float twist = 2f * MathF.Atan2(q.X, q.W) * Deg;
+        return (sy, sz, twist);
+    }
+
+    /// <summary>Pushes the tip with a force (and the arm with a torque) for a second; returns the extreme angles reached.</summary>
+    protected (Vector3 min, Vector3 max) Push(Vector3 tipForce, Vector3 torque, double seconds = 1.0)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        int frames = (int)(seconds / 0.02);
+        for (int f = 0; f < frames; f++)
+        {
+            if (tipForce != Vector3.Zero) armBody.AddForceAtPosition(tipForce, Tip);
+            if (torque != Vector3.Zero) armBody.AddTorque(torque);
+            host.Step();
+            var (y, z, t) = Angles();
+            var v = new Vector3(y, z, t);
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        return (min, max);
+    }
+}
+
+public sealed class CharacterJointLimitTests : ArmTest
+{
+    // Swing 1 (about the swing axis y) 60°, swing 2 (about z) 15°, twist -10° to 40°; the signed angle the push ends at.
+    public static TheoryData<string, Vector3, Vector3, int, float> Pushes => new()
+    {
+        { "tip forward turns it about -y", new Vector3(0, 0, 5), Vector3.Zero, 0, -60f },
+        { "tip back turns it about +y", new Vector3(0, 0, -5), Vector3.Zero, 0, 60f },
+        { "tip up turns it about +z", new Vector3(0, 5, 0), Vector3.Zero, 1, 15f },
+        { "tip down turns it about -z", new Vector3(0, -5, 0), Vector3.Zero, 1, -15f },
+        { "positive twist stops at the high limit", Vector3.Zero, new Vector3(0.2f, 0, 0), 2, 40f },
+        { "negative twist stops at the low limit", Vector3.Zero, new Vector3(-0.2f, 0, 0), 2, -10f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pushes))]
+    public void Each_swing_and_the_twist_stop_at_their_own_limit(string name, Vector3 force, Vector3 torque, int axis, float expected)
+    {
+        var j = Arm<CharacterJoint>();
+        j.swingAxis = Vector3.UnitY;
+        j.swing1Limit = new SoftJointLimit { limit = 60f };
+        j.swing2Limit = new SoftJointLimit { limit = 15f };
+        j.lowTwistLimit = new SoftJointLimit { limit = -10f };
+        j.highTwistLimit = new SoftJointLimit { limit = 40f };
+        host.Step();
+        var (min, max) = Push(force, torque);
+        float reached = expected > 0 ? Get(max, axis) : Get(min, axis);
+        Assert.True(MathF.Abs(reached - expected) < Tolerance, $"{name}: reached {reached:0.0}° for {expected}°");
+        // The other axes stay near rest.
+        for (int k = 0; k < 3; k++)
+            if (k != axis) Assert.True(MathF.Abs(Get(min, k)) < 4f && MathF.Abs(Get(max, k)) < 4f, $"{name}: axis {k} moved {Get(min, k):0.0}..{Get(max, k):0.0}");
+    }
+
+    private const float Tolerance = 3f;
+
+    [Fact]
+    public void Limits_written_every_frame_update_in_place_without_allocating()
+    {
+        var j = Arm<CharacterJoint>();
+        host.Step();
+        var built = j.constraints!.ToArray();
+        float a = 10f;
+        void Write()
+        {
+            a = a > 50f ? 10f : a + 1f;
+            j.lowTwistLimit = new SoftJointLimit { limit = -a };
+            j.highTwistLimit = new SoftJointLimit { limit = a };
+            j.swing1Limit = new SoftJointLimit { limit = a };
+            j.swing2Limit = new SoftJointLimit { limit = a * 0.5f };
+            j.twistLimitSpring = new SoftJointLimitSpring { spring = a, damper = 1f };
+            j.swingLimitSpring = new SoftJointLimitSpring { spring = 0f, damper = 0f };
+        }
+        for (int f = 0; f < 30; f++) { Write(); host.Step(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 100; f++) { Write(); host.Step(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(built, j.constraints!.ToArray());
+    }
+
+    private static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+}
+
+public sealed class ConfigurableJointTests : ArmTest
+{
+    private const ConfigurableJointMotion L = ConfigurableJointMotion.Locked, M = ConfigurableJointMotion.Limited, F = ConfigurableJointMotion.Free;
+
+    // Each mix of angular motions covers one way of building the joint: twist and cone, hinge, fixed twist, cone alone.
+    private static readonly (ConfigurableJointMotion x, ConfigurableJointMotion y, ConfigurableJointMotion z)[] AngularMixes =
+    {
+        (M, M, M), (L, L, M), (M, L, L), (F, L, L), (M, F, L), (L, M, F), (F, F, M),
+    };
+
+    public static TheoryData<ConfigurableJointMotion, ConfigurableJointMotion, ConfigurableJointMotion, int, int> AngularCases()
+    {
+        var data = new TheoryData<ConfigurableJointMotion, ConfigurableJointMotion, ConfigurableJointMotion, int, int>();
+        foreach (var (x, y, z) in AngularMixes)
+            for (int axis = 0; axis < 3; axis++)
+            {
+                data.Add(x, y, z, axis, 1);
+                if (axis == 0 && x == M) data.Add(x, y, z, axis, -1);
+            }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AngularCases))]
+    public void Each_angular_axis_is_locked_limited_or_free(ConfigurableJointMotion mx, ConfigurableJointMotion my, ConfigurableJointMotion mz, int axis, int sign)
+    {
+        var j = Arm<ConfigurableJoint>();
+        j.secondaryAxis = Vector3.UnitY;
+        j.angularXMotion = mx;
+        j.angularYMotion = my;
+        j.angularZMotion = mz;
+        j.lowAngularXLimit = new SoftJointLimit { limit = -20f };
+        j.highAngularXLimit = new SoftJointLimit { limit = 30f };
+        j.angularYLimit = new SoftJointLimit { limit = 25f };
+        j.angularZLimit = new SoftJointLimit { limit = 35f };
+        host.Step();
+        // Positive pushes about x (torque), y (tip toward -z) and z (tip up).
+        var (min, max) = axis switch
+        {
+            0 => Push(Vector3.Zero, new Vector3(0.2f * sign, 0, 0)),
+            1 => Push(new Vector3(0, 0, -5f * sign), Vector3.Zero),
+            _ => Push(new Vector3(0, 5f * sign, 0), Vector3.Zero),
+        };
+        int index = axis == 0 ? 2 : axis - 1; // angles come as (about y, about z, twist about x)
+        float reached = sign > 0 ? Get(max, index) : Get(min, index);
+        var motion = axis == 0 ? mx : axis == 1 ? my : mz;
+        float limit = axis == 0 ? (sign > 0 ? 30f : -20f) : axis == 1 ? 25f : 35f;
+        string what = $"{mx}/{my}/{mz} pushed about axis {axis}: reached {reached:0.0}°";
+        if (motion == L) Assert.True(MathF.Abs(reached) < 2f, what);
+        else if (motion == M) Assert.True(MathF.Abs(reached - limit) < 3f, what);
+        else Assert.True(MathF.Abs(reached) > MathF.Abs(limit) + 20f, what);
+    }
+
+    private static readonly (ConfigurableJointMotion x, ConfigurableJointMotion y, ConfigurableJointMotion z)[] LinearMixes =
+    {
+        (F, L, L), (M, L, L), (L, M, M), (M, M, M), (F, M, L),
+    };
+
+    public static TheoryData<ConfigurableJointMotion, ConfigurableJointMotion, ConfigurableJointMotion, int> LinearCases()
+    {
+        var data = new TheoryData<ConfigurableJointMotion, ConfigurableJointMotion, ConfigurableJointMotion, int>();
+        foreach (var (x, y, z) in LinearMixes)
+            for (int axis = 0; axis < 3; axis++) data.Add(x, y, z, axis);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LinearCases))]
+    public void Each_linear_axis_is_locked_limited_or_free(ConfigurableJointMotion mx, ConfigurableJointMotion my, ConfigurableJointMotion mz, int axis)
+    {
+        var j = Arm<ConfigurableJoint>();
+        j.xMotion = mx;
+        j.yMotion = my;
+        j.zMotion = mz;
+        j.linearLimit = new SoftJointLimit { limit = 0.2f };
+        host.Step();
+        var start = arm.transform.position;
+        var dir = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+        float far = 0f;
+        for (int f = 0; f < 50; f++)
+        {
+            armBody.AddForce(dir * 5f);
+            host.Step();
+            far = MathF.Max(far, Vector3.Dot(arm.transform.position - start, dir));
+        }
+        var motion = axis == 0 ? mx : axis == 1 ? my : mz;
+        string what = $"{mx}/{my}/{mz} pushed along axis {axis}: moved {far:0.000}";
+        if (motion == L) Assert.True(far < 0.01f, what);
+        else if (motion == M) Assert.True(MathF.Abs(far - 0.2f) < 0.02f, what);
+        else Assert.True(far > 0.5f, what);
+        Assert.True(Quaternion.Dot(arm.transform.rotation, Quaternion.Identity) > 0.999f, "angular axes stay locked");
+    }
+
+    private static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+}
