@@ -36,6 +36,75 @@ internal static class AllocBench
         protected override void OnTriggerStay(Collider other) => stays++;
     }
 
+    /// <summary>Reads and re-writes a configurable joint's drives and limits each frame, scaled, as the ragdoll controller does.</summary>
+    private sealed class DriveWriter : Behaviour
+    {
+        public ConfigurableJoint joint = null!;
+        private float t;
+
+        protected override void Update()
+        {
+            t += Time.deltaTime;
+            float s = 1f + 0.5f * MathF.Sin(t);
+            var d = joint.slerpDrive;
+            d.positionSpring = 100f * s;
+            d.positionDamper = 5f * s;
+            joint.slerpDrive = d;
+            var x = joint.angularXDrive;
+            x.positionSpring = 50f * s;
+            joint.angularXDrive = x;
+            joint.angularYZDrive = x;
+            var l = joint.highAngularXLimit;
+            l.limit = 30f * s;
+            joint.highAngularXLimit = l;
+            l.limit = -30f * s;
+            joint.lowAngularXLimit = l;
+            l.limit = 20f * s;
+            joint.angularYLimit = l;
+            joint.angularZLimit = l;
+        }
+    }
+
+    /// <summary>Two ragdolls whose limits are written every frame and a driven six-axis joint.</summary>
+    private static void AddJointLoad()
+    {
+        for (int r = 0; r < 2; r++)
+        {
+            var made = new SceneObject[Layout.Parts.Length];
+            PhysicsBench.LimitWriter? writer = null;
+            var at = new Vector3(-3f + r * 6f, 3f, -8f);
+            for (int i = 0; i < made.Length; i++)
+            {
+                var p = Layout.Parts[i];
+                var so = new SceneObject(p.name);
+                writer ??= so.AddComponent<PhysicsBench.LimitWriter>();
+                if (p.parent >= 0) so.transform.SetParent(made[p.parent].transform);
+                so.transform.position = at + p.offset;
+                so.AddComponent<BoxCollider>().size = p.size;
+                so.AddComponent<Rigidbody>().mass = Layout.Mass(p.size);
+                if (p.parent >= 0)
+                {
+                    var j = so.AddComponent<CharacterJoint>();
+                    j.connectedBody = made[p.parent].GetComponent<Rigidbody>();
+                    j.anchor = so.transform.InverseTransformPoint(at + p.anchor);
+                    j.axis = p.axis;
+                    writer.joints.Add(j);
+                }
+                made[i] = so;
+            }
+        }
+        var arm = new SceneObject("DrivenArm");
+        arm.transform.position = new Vector3(0, 4f, -12f);
+        arm.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.1f, 0.1f);
+        arm.AddComponent<Rigidbody>();
+        var cj = arm.AddComponent<ConfigurableJoint>();
+        cj.anchor = new Vector3(-0.3f, 0, 0);
+        cj.angularXMotion = cj.angularYMotion = cj.angularZMotion = ConfigurableJointMotion.Limited;
+        cj.rotationDriveMode = RotationDriveMode.Slerp;
+        cj.projectionMode = JointProjectionMode.PositionAndRotation;
+        arm.AddComponent<DriveWriter>().joint = cj;
+    }
+
     public static void Run(bool quick)
     {
         MainScene(quick);
@@ -91,6 +160,7 @@ internal static class AllocBench
             so.AddComponent<Rigidbody>();
         }
         AddTweenLoad(host);
+        AddJointLoad();
 
         host.Step(quick ? 300 : 600);
         int frames = quick ? 300 : 1000;

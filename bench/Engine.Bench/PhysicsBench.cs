@@ -47,6 +47,26 @@ internal static class PhysicsBench
         return v[v.Count / 2];
     }
 
+    /// <summary>Re-writes every joint's limits and limit springs each frame, as the game's ragdoll controllers do.</summary>
+    internal sealed class LimitWriter : Behaviour
+    {
+        public readonly List<CharacterJoint> joints = new();
+
+        protected override void Update()
+        {
+            for (int i = 0; i < joints.Count; i++)
+            {
+                var j = joints[i];
+                j.lowTwistLimit = new SoftJointLimit { limit = -20f };
+                j.highTwistLimit = new SoftJointLimit { limit = 30f };
+                j.swing1Limit = new SoftJointLimit { limit = 40f };
+                j.swing2Limit = new SoftJointLimit { limit = 40f };
+                j.twistLimitSpring = default;
+                j.swingLimitSpring = default;
+            }
+        }
+    }
+
     private sealed class EngineScene : IDisposable
     {
         private readonly HeadlessHost host = new() { FrameTime = Layout.Step };
@@ -74,10 +94,12 @@ internal static class PhysicsBench
         private static void BuildRagdoll(Vector3 at)
         {
             var made = new SceneObject[Layout.Parts.Length];
+            LimitWriter? writer = null;
             for (int i = 0; i < made.Length; i++)
             {
                 var p = Layout.Parts[i];
                 var so = new SceneObject(p.name);
+                writer ??= so.AddComponent<LimitWriter>();
                 if (p.parent >= 0) so.transform.SetParent(made[p.parent].transform);
                 so.transform.position = at + p.offset;
                 if (p.kind == 0) so.AddComponent<BoxCollider>().size = p.size;
@@ -99,6 +121,7 @@ internal static class PhysicsBench
                     j.highTwistLimit = new SoftJointLimit { limit = 30f };
                     j.swing1Limit = new SoftJointLimit { limit = 40f };
                     j.swing2Limit = new SoftJointLimit { limit = 40f };
+                    writer.joints.Add(j);
                 }
                 made[i] = so;
             }
@@ -131,6 +154,7 @@ internal static class PhysicsBench
     {
         public readonly World world = new();
         private readonly JointFilter filter = new();
+        private readonly List<(TwistAngle twist, EllipticalConeLimit cone)> limits = new();
 
         public RawScene()
         {
@@ -173,12 +197,18 @@ internal static class PhysicsBench
                 var parent = made[p.parent];
                 var ball = world.CreateConstraint<BallSocket>(b, parent);
                 ball.Initialize(J(at + p.anchor));
-                var twist = world.CreateConstraint<TwistAngle>(b, parent);
-                twist.Initialize(J(p.axis), J(p.axis), AngularLimit.FromDegree(-30f, 20f));
+                // As the engine's character joint: twist and an elliptical swing cone held by the parent.
+                var twist = world.CreateConstraint<TwistAngle>(parent, b);
+                twist.Initialize(J(p.axis), J(p.axis), AngularLimit.FromDegree(-20f, 30f));
                 twist.Softness = CharacterJoint.HardLimitSoftness;
-                var cone = world.CreateConstraint<ConeLimit>(b, parent);
-                cone.Initialize(J(p.axis), J(p.axis), AngularLimit.FromDegree(0f, 40f));
+                twist.Bias = CharacterJoint.HardLimitBias;
+                var swingRef = Vector3.UnitY - p.axis * Vector3.Dot(Vector3.UnitY, p.axis);
+                swingRef = swingRef.LengthSquared() > 1e-8f ? Vector3.Normalize(swingRef) : Joint.Perp(p.axis).N();
+                var cone = world.CreateConstraint<EllipticalConeLimit>(parent, b);
+                cone.Initialize(J(p.axis), J(p.axis), J(swingRef), AngularLimit.FromDegree(0f, 40f), AngularLimit.FromDegree(0f, 40f));
                 cone.Softness = CharacterJoint.HardLimitSoftness;
+                cone.Bias = CharacterJoint.HardLimitBias;
+                limits.Add((twist, cone));
                 ulong x = b.RigidBodyId, y = parent.RigidBodyId;
                 filter.pairs.Add(x < y ? (x, y) : (y, x));
             }
@@ -186,6 +216,18 @@ internal static class PhysicsBench
 
         private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
 
-        public void Frame() => world.Step(Layout.Step, false);
+        public void Frame()
+        {
+            // The same per-frame limit writes as the engine side.
+            for (int i = 0; i < limits.Count; i++)
+            {
+                var (twist, cone) = limits[i];
+                twist.Limit = AngularLimit.FromDegree(-20f, 30f);
+                cone.SetLimits(AngularLimit.FromDegree(0f, 40f), AngularLimit.FromDegree(0f, 40f));
+                twist.Softness = cone.Softness = CharacterJoint.HardLimitSoftness;
+                twist.Bias = cone.Bias = CharacterJoint.HardLimitBias;
+            }
+            world.Step(Layout.Step, false);
+        }
     }
 }

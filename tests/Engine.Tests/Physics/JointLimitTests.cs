@@ -225,3 +225,98 @@ public sealed class ConfigurableJointTests : ArmTest
 
     private static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
 }
+
+public sealed class JointDriveTests : ArmTest
+{
+    private const float Strong = 2000f;
+
+    // The arm sticks out level under gravity (6.9 N·m about the anchor); a damper of 1 lets it settle.
+    public static TheoryData<string, RotationDriveMode, float, float, float, float, bool, bool> Holds => new()
+    {
+        { "slerp spring holds it level", RotationDriveMode.Slerp, 0, 0, Strong, float.MaxValue, false, true },
+        { "zero slerp spring lets it hang", RotationDriveMode.Slerp, 0, 0, 0, float.MaxValue, false, false },
+        { "swing drive holds it level", RotationDriveMode.XYAndZ, 0, Strong, 0, float.MaxValue, false, true },
+        { "twist drive alone lets it hang", RotationDriveMode.XYAndZ, Strong, 0, 0, float.MaxValue, false, false },
+        { "slerp drive is ignored in the other mode", RotationDriveMode.XYAndZ, 0, 0, Strong, float.MaxValue, false, false },
+        { "a torque cap below its weight lets it sag", RotationDriveMode.Slerp, 0, 0, Strong, 1f, false, false },
+        { "an acceleration spring scales with the arm's inertia", RotationDriveMode.Slerp, 0, 0, 5000f, float.MaxValue, true, true },
+        { "a weak acceleration spring lets it hang", RotationDriveMode.Slerp, 0, 0, 20f, float.MaxValue, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Holds))]
+    public void Drives_hold_the_arm_up_or_let_it_hang(string name, RotationDriveMode mode, float xSpring, float yzSpring, float slerpSpring, float maxForce, bool acceleration, bool holds)
+    {
+        var j = Arm<ConfigurableJoint>(gravity: true);
+        j.angularXMotion = j.angularYMotion = j.angularZMotion = ConfigurableJointMotion.Free;
+        j.rotationDriveMode = mode;
+        JointDrive D(float k) => new() { positionSpring = k, positionDamper = 1f, maximumForce = maxForce, useAcceleration = acceleration };
+        j.angularXDrive = D(xSpring);
+        j.angularYZDrive = D(yzSpring);
+        j.slerpDrive = D(slerpSpring);
+        float low = 0f;
+        for (int f = 0; f < 200; f++) { host.Step(); low = MathF.Min(low, Tip.Y); }
+        // A capped or weak drive may leave it swinging: how low it got tells.
+        Assert.True(holds ? low > -0.05f : low < -0.5f, $"{name}: tip went down to {low:0.000}");
+    }
+
+    // Gravity off: the arm turns to the target, by the inverse of the target rotation in the joint's frame.
+    public static TheoryData<string, RotationDriveMode, Vector3, Vector3, Vector3, float, int, float> Targets => new()
+    {
+        { "slerp about z", RotationDriveMode.Slerp, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 30f, 1, -30f },
+        { "slerp about y", RotationDriveMode.Slerp, Vector3.UnitX, Vector3.UnitY, Vector3.UnitY, 20f, 0, -20f },
+        { "twist drive about x", RotationDriveMode.XYAndZ, Vector3.UnitX, Vector3.UnitY, Vector3.UnitX, 25f, 2, -25f },
+        { "joint frame turned: its x is the world's y", RotationDriveMode.Slerp, Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, 20f, 0, -20f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void Drive_turns_the_arm_to_the_target_rotation(string name, RotationDriveMode mode, Vector3 axis, Vector3 secondary, Vector3 about, float degrees, int index, float expected)
+    {
+        var j = Arm<ConfigurableJoint>();
+        j.axis = axis;
+        j.secondaryAxis = secondary;
+        j.angularXMotion = j.angularYMotion = j.angularZMotion = ConfigurableJointMotion.Free;
+        j.rotationDriveMode = mode;
+        var d = new JointDrive { positionSpring = 200f, positionDamper = 5f, maximumForce = float.MaxValue };
+        j.angularXDrive = j.angularYZDrive = j.slerpDrive = d;
+        host.Step();
+        j.targetRotation = Quaternion.CreateFromAxisAngle(about, degrees / Deg);
+        host.RunFor(3);
+        var (sy, sz, twist) = Angles();
+        float got = index == 0 ? sy : index == 1 ? sz : twist;
+        Assert.True(MathF.Abs(got - expected) < 1.5f, $"{name}: {got:0.0}° ({sy:0.0}, {sz:0.0}, {twist:0.0})");
+    }
+}
+
+public sealed class JointProjectionTests : ArmTest
+{
+    public static TheoryData<bool, bool> Cases => new() { { true, true }, { true, false }, { false, true }, { false, false } };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Projection_pulls_a_stretched_or_overturned_arm_back(bool projection, bool stretch)
+    {
+        var j = Arm<CharacterJoint>();
+        j.swing1Limit = new SoftJointLimit { limit = 20f };
+        j.enableProjection = projection;
+        j.projectionDistance = 0.05f;
+        j.projectionAngle = 5f;
+        host.Step();
+        if (stretch) armBody.position += new Vector3(0.5f, -0.5f, 0);
+        else
+        {
+            // Turned 100° about y around the anchor at the origin.
+            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 100f / Deg);
+            armBody.rotation = q;
+            armBody.position = Vector3.Transform(new Vector3(0.35f, 0, 0), q);
+        }
+        host.Step();
+        var gap = Vector3.Distance(arm.transform.TransformPoint(j.anchor), Vector3.Zero);
+        float swing = MathF.Abs(Angles().swingY);
+        if (stretch)
+            Assert.True(projection ? gap < 0.05f + 1e-3f : gap > 0.2f, $"gap {gap:0.000}");
+        else
+            Assert.True(projection ? swing < 25f + 0.5f : swing > 40f, $"swing {swing:0.0}°");
+    }
+}
