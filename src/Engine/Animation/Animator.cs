@@ -210,15 +210,19 @@ public sealed class Animator : PoseDriver
 
     // ---- engine hooks ----
 
-    protected override void OnEnable()
+    protected override void OnEnable() => StartDefault();
+
+    private void StartDefault()
     {
-        if (EnsureReady() && current is null && ctrl!.defaultState is { } d) { current = d; currentTime = 0f; poseDirty = true; }
+        if (ctrl is not null && EnsureReady() && current is null && ctrl.defaultState is { } d) { current = d; currentTime = 0f; poseDirty = true; }
     }
 
     protected override void Update()
     {
         var rt = runtime;
-        if (rt is null || !EnsureReady() || current is null) return;
+        if (rt is null || ctrl is null) return;
+        if (current is null) StartDefault();
+        if (current is null) return;
         float dt = (updateMode == AnimatorUpdateMode.UnscaledTime ? rt.Clock.unscaledDeltaTime : rt.Clock.deltaTime) * speed;
         if (dt == 0f && !poseDirty) return;
         if (next is null) CheckTransitions();
