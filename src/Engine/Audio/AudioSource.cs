@@ -148,8 +148,11 @@ public sealed class AudioSource : Behaviour, IListedComponent
 
     private void Changed()
     {
-        if (voice is null) return;
-        runtime?.Service<AudioWorld>().ForSource(this, stop: false);
+        // One-shots follow too, so slow motion bends every sound of the source.
+        var rt = runtime;
+        if (rt is null) return;
+        var w = rt.Service<AudioWorld>();
+        if (w.voices.Length > 0) w.ForSource(this, stop: false);
     }
 
     internal void VoiceEnded(AudioVoice v)
