@@ -152,11 +152,14 @@ public class RendererTests
         smr.SetBlendShapeWeight(-1, 50f);
         Assert.Single(host.LogCapture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("blend shape"));
 
-        // Steady state: re-reading and re-setting weights reuses the buffers.
+        // Steady state: re-reading and re-setting weights reuses the buffers, also through all-zero weights.
+        smr.SetBlendShapeWeight(1, 0f);
         for (int i = 0; i < 3; i++) { smr.SetBlendShapeWeight(0, 10f * i); _ = smr.blendedVertices; }
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) { smr.SetBlendShapeWeight(0, i % 100); _ = smr.blendedVertices; }
+        for (int i = 0; i < 100; i++) { smr.SetBlendShapeWeight(0, i % 10 * 10); _ = smr.blendedVertices; }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        smr.SetBlendShapeWeight(0, 0f);
+        Assert.Equal(smr.sharedMesh.vertices, smr.blendedVertices.ToArray());
     }
 
     [Fact]
