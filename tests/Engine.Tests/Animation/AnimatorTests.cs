@@ -167,6 +167,23 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Rigid_bodies_under_the_animator_follow_it_until_it_is_disabled()
+    {
+        using var host = new HeadlessHost();
+        var (anim, head, _) = Rig(host);
+        var body = head.gameObject.AddComponent<Rigidbody>();
+        anim.Play("Dance");
+        host.RunFor(0.5);
+        Assert.True(body.isDriven);
+        Assert.InRange(head.localPosition.Y, 0.9f, 1.01f); // on the bob, not falling
+
+        anim.enabled = false; // death: the ragdoll takes over
+        host.RunFor(1.0);
+        Assert.False(body.isDriven);
+        Assert.True(head.position.Y < -2f, $"the freed body should fall, it is at {head.position.Y}");
+    }
+
+    [Fact]
     public void Copies_play_on_their_own_and_unscaled_mode_ignores_time_scale()
     {
         using var host = new HeadlessHost();
