@@ -50,7 +50,7 @@ public sealed class Animator : PoseDriver
     [NonSerialized] private bool poseDirty;
     [NonSerialized] private Dictionary<string, float>? values;
     [NonSerialized] private Dictionary<string, AnimatorControllerParameterType>? types;
-    [NonSerialized] private HashSet<string>? warned;
+    [NonSerialized] private HashSet<string>? warned, warnedParams, warnedKinds, warnedStates;
     [NonSerialized] private Dictionary<AnimationClip, int[]>? clipBindings;
     [NonSerialized] private List<Binding>? bindings;
     [NonSerialized] private Vector4[]? valA, valB;
@@ -191,12 +191,12 @@ public sealed class Animator : PoseDriver
         if (!EnsureReady()) return;
         if (name is null || !types!.TryGetValue(name, out var t))
         {
-            WarnOnce("p:" + name, $"Animator on '{this.name}': parameter '{name}' does not exist.");
+            if (name is null || Warn(ref warnedParams, name)) Log.Warning($"Animator on '{this.name}': parameter '{name}' does not exist.");
             return;
         }
         if (t != kind && !(t is AnimatorControllerParameterType.Float or AnimatorControllerParameterType.Int && kind is AnimatorControllerParameterType.Float or AnimatorControllerParameterType.Int))
         {
-            WarnOnce("t:" + name, $"Animator on '{this.name}': parameter '{name}' is a {t}, not a {kind}.");
+            if (Warn(ref warnedKinds, name)) Log.Warning($"Animator on '{this.name}': parameter '{name}' is a {t}, not a {kind}.");
             return;
         }
         values![name] = t == AnimatorControllerParameterType.Int ? MathF.Round(v) : v;
@@ -424,12 +424,19 @@ public sealed class Animator : PoseDriver
     {
         if (!EnsureReady()) return null;
         var s = ctrl!.GetState(StripLayer(stateName));
-        if (s is null) WarnOnce("s:" + stateName, $"Animator on '{name}': no state named '{stateName}'.");
+        if (s is null && Warn(ref warnedStates, stateName ?? "")) Log.Warning($"Animator on '{name}': no state named '{stateName}'.");
         return s;
     }
 
     private static string StripLayer(string n)
         => n is not null && n.StartsWith("Base Layer.", StringComparison.Ordinal) ? n["Base Layer.".Length..] : n ?? "";
+
+    /// <summary>True the first time a name is seen (so repeated calls each frame log once and allocate nothing).</summary>
+    private static bool Warn(ref HashSet<string>? set, string key)
+    {
+        set ??= new HashSet<string>(StringComparer.Ordinal);
+        return set.Add(key);
+    }
 
     private void WarnOnce(string key, string message)
     {

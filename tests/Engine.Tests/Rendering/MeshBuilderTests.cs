@@ -118,10 +118,14 @@ public class MeshBuilderTests
     [Fact]
     public void Triangles_out_of_range_are_rejected()
     {
+        using var host = new HeadlessHost();
         var m = new Mesh { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
         Assert.Throws<ArgumentException>(() => m.triangles = [0, 1, 3]);
         Assert.Throws<ArgumentException>(() => m.triangles = [0, 1]);
         m.triangles = [0, 2, 1];
         Assert.Equal(3, m.triangles.Length);
+        m.vertices = [Vector3.Zero, Vector3.UnitX]; // would leave index 2 dangling
+        Assert.Equal(3, m.vertexCount);
+        Assert.Contains(host.LogCapture.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("fewer"));
     }
 }
