@@ -46,6 +46,7 @@ public sealed class Animator : PoseDriver
     // Play state; copies of the object start fresh from the default state.
     [NonSerialized] private bool ready;
     [NonSerialized] private AnimatorState? current, next;
+    [NonSerialized] private AnimatorState? leaving; // the state just left: what only it animated goes back to rest
     [NonSerialized] private float currentTime, nextTime, fadeElapsed, fadeDuration;
     [NonSerialized] private bool poseDirty;
     [NonSerialized] private Dictionary<string, float>? values;
@@ -104,6 +105,8 @@ public sealed class Animator : PoseDriver
         var s = Find(stateName);
         if (s is null) return;
         if (ReferenceEquals(s, current) && next is null && float.IsNegativeInfinity(normalizedTime)) return;
+        Leave(next);
+        Leave(current);
         current = s;
         currentTime = float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime * s.length;
         next = null;
@@ -130,6 +133,8 @@ public sealed class Animator : PoseDriver
     {
         if (current is null || seconds <= 0f)
         {
+            Leave(next);
+            Leave(current);
             current = to; currentTime = startTime; next = null; poseDirty = true;
             return;
         }
@@ -137,7 +142,8 @@ public sealed class Animator : PoseDriver
         {
             // Interrupting a fade: carry on from whichever side dominates now.
             if (ReferenceEquals(next, to)) return;
-            if (fadeElapsed >= fadeDuration * 0.5f) { current = next; currentTime = nextTime; }
+            if (fadeElapsed >= fadeDuration * 0.5f) { Leave(current); current = next; currentTime = nextTime; }
+            else Leave(next);
         }
         else if (ReferenceEquals(current, to))
         {
@@ -233,6 +239,7 @@ public sealed class Animator : PoseDriver
             fadeElapsed += MathF.Abs(dt);
             if (fadeElapsed >= fadeDuration)
             {
+                Leave(current);
                 current = next;
                 currentTime = nextTime;
                 next = null;
@@ -240,6 +247,11 @@ public sealed class Animator : PoseDriver
         }
         Apply();
         poseDirty = false;
+    }
+
+    private void Leave(AnimatorState? s)
+    {
+        if (s is not null && !ReferenceEquals(s, leaving)) leaving = s;
     }
 
     private void CheckTransitions()
@@ -272,6 +284,8 @@ public sealed class Animator : PoseDriver
         var bs = bindings!;
         int[] bindA = BindingsOf(current!.clip);
         int[] bindB = next is null ? [] : BindingsOf(next.clip);
+        int[] bindL = leaving is null || ReferenceEquals(leaving, current) || ReferenceEquals(leaving, next) ? [] : BindingsOf(leaving.clip);
+        leaving = null;
         EnsureBuffers(bs.Count);
         stamp++;
         int nTouched = 0;
@@ -306,6 +320,12 @@ public sealed class Animator : PoseDriver
         else if (next is not null)
         {
             w = fadeDuration > 0f ? Mathf.Clamp01(fadeElapsed / fadeDuration) : 1f;
+        }
+        // Properties only the state just left animated return to their rest values.
+        for (int i = 0; i < bindL.Length; i++)
+        {
+            int b = bindL[i];
+            if (b >= 0 && touchStamp![b] != stamp) { touchStamp[b] = stamp; touched![nTouched++] = b; }
         }
         bool fading = next is not null;
         for (int k = 0; k < nTouched; k++)

@@ -101,6 +101,17 @@ public class AnimatorTests
         anim.CrossFade("Idle", 0.2f);
         host.RunFor(0.1);
         Assert.InRange(head.localPosition.Y, 0.9f, 1.1f);
+        // Once faded, what only "Up" animated (the body's turn) is back at its rest pose, exactly.
+        host.RunFor(0.2);
+        Assert.Equal(0f, head.localPosition.Y, 4);
+        Assert.True(Quaternion.Angle(anim.transform.localRotation, Quaternion.Identity) < 0.01f);
+
+        anim.Play("Up", 0, 0.5f);
+        host.Step();
+        Assert.True(Quaternion.Angle(anim.transform.localRotation, Quaternion.Identity) > 40f);
+        anim.Play("Dance"); // an instant switch resets it too
+        host.Step();
+        Assert.True(Quaternion.Angle(anim.transform.localRotation, Quaternion.Identity) < 0.01f);
     }
 
     [Fact]
