@@ -140,6 +140,52 @@ public class ParticleSystemTests
         Assert.Same(copyChild, host.Runtime.Service<RenderWorld>().particleSystems.Span.ToArray().Single(p => p == copyChild));
     }
 
+    [Theory]
+    [InlineData(ParticleSystemShapeType.Cone)]
+    [InlineData(ParticleSystemShapeType.Sphere)]
+    [InlineData(ParticleSystemShapeType.Hemisphere)]
+    [InlineData(ParticleSystemShapeType.Box)]
+    public void Shapes_place_and_aim_particles_within_their_volume(ParticleSystemShapeType type)
+    {
+        using var host = new HeadlessHost();
+        var ps = Puff("shape", 300);
+        ps.main.maxParticles = 300;
+        ps.main.startSpeed = 1f;
+        ps.shape.shapeType = type;
+        ps.shape.radius = 2f;
+        ps.shape.angle = 30f;
+        ps.shape.scale = new Vector3(1, 2, 3);
+        ps.emission.SetBursts([new ParticleSystem.Burst(0f, 300)]);
+        host.Step();
+        Assert.Equal(300, ps.particleCount);
+        foreach (var p in ps.liveParticles)
+        {
+            var start = p.position; // born this frame: not moved yet
+            var dir = Vector3.Normalize(p.velocity);
+            Assert.Equal(1f, p.velocity.Length(), 4);
+            switch (type)
+            {
+                case ParticleSystemShapeType.Cone:
+                    Assert.True(MathF.Abs(start.Z) < 1e-4f && new Vector2(start.X, start.Y).Length() <= 2.0001f);
+                    Assert.True(Vector3.Dot(dir, Vector3.UnitZ) >= MathF.Cos(30f * MathF.PI / 180f) - 1e-4f);
+                    break;
+                case ParticleSystemShapeType.Sphere:
+                    Assert.True(start.Length() <= 2.0001f);
+                    break;
+                case ParticleSystemShapeType.Hemisphere:
+                    Assert.True(start.Length() <= 2.0001f && start.Z >= -1e-4f && dir.Z >= -1e-4f);
+                    break;
+                case ParticleSystemShapeType.Box:
+                    Assert.True(MathF.Abs(start.X) <= 0.5001f && MathF.Abs(start.Y) <= 1.0001f && MathF.Abs(start.Z) <= 1.5001f);
+                    Assert.Equal(Vector3.UnitZ, dir);
+                    break;
+            }
+        }
+        // Not all in one spot.
+        var ps0 = ps.liveParticles[0].position;
+        Assert.Contains(ps.liveParticles.ToArray(), p => Vector3.Distance(p.position, ps0) > 0.5f);
+    }
+
     [Fact]
     public void Same_seed_gives_the_same_particles()
     {
