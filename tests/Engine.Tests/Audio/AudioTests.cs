@@ -126,6 +126,18 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Clip_at_point_removes_its_object_when_done_even_with_the_game_paused()
+    {
+        using var host = new HeadlessHost();
+        host.Clock.timeScale = 0f;
+        var s = AudioSource.PlayClipAtPoint(AudioSynth.Pop(), new Vector3(1, 2, 3), 0.5f);
+        Assert.True(s.isPlaying);
+        Assert.Equal(new Vector3(1, 2, 3), s.transform.position);
+        host.RunFor(AudioSynth.Pop().length + 0.05);
+        Assert.True(s == null);
+    }
+
+    [Fact]
     public void Delayed_play_starts_after_the_delay_and_settings_clamp()
     {
         using var host = new HeadlessHost();
