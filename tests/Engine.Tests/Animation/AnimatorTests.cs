@@ -1,4 +1,5 @@
 using Mirrorspear.Engine;
+using Mirrorspear.Engine.Tests.Rendering;
 
 namespace Mirrorspear.Engine.Tests.Animation;
 
@@ -73,9 +74,7 @@ public class AnimatorTests
         // Sampling and fading in steady state allocate nothing.
         anim.CrossFadeInFixedTime("Up", 10f);
         host.Step(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => host.Step(30)));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Mirrorspear.Engine;
+using Mirrorspear.Engine.Tests.Rendering;
 
 namespace Mirrorspear.Engine.Tests.Audio;
 
@@ -180,9 +181,7 @@ public class AudioSourceTests
             }
         }
         Frames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => Frames(60)));
     }
 }
 

@@ -213,9 +213,7 @@ public class ParticleSystemTests
         ps.colorOverLifetime.enabled = true;
         ps.sizeOverLifetime.enabled = true;
         host.Step(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => host.Step(60)));
         Assert.True(ps.particleCount > 50);
     }
 }

@@ -155,9 +155,10 @@ public class RendererTests
         // Steady state: re-reading and re-setting weights reuses the buffers, also through all-zero weights.
         smr.SetBlendShapeWeight(1, 0f);
         for (int i = 0; i < 3; i++) { smr.SetBlendShapeWeight(0, 10f * i); _ = smr.blendedVertices; }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) { smr.SetBlendShapeWeight(0, i % 10 * 10); _ = smr.blendedVertices; }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (int i = 0; i < 100; i++) { smr.SetBlendShapeWeight(0, i % 10 * 10); _ = smr.blendedVertices; }
+        }));
         smr.SetBlendShapeWeight(0, 0f);
         Assert.Equal(smr.sharedMesh.vertices, smr.blendedVertices.ToArray());
     }
@@ -213,16 +214,17 @@ public class RendererTests
 
         // Rewriting the path every frame, as a trajectory preview does, allocates nothing.
         lr.positionCount = 8;
-        Span<Vector3> path = stackalloc Vector3[8];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 200; f++)
+        var path = new Vector3[8];
+        Assert.Equal(0, Allocations.Of(() =>
         {
-            int n = 2 + f % 6;
-            for (int i = 0; i < n; i++) path[i] = new Vector3(i, f, 0);
-            lr.positionCount = n;
-            lr.SetPositions(path[..n]);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int f = 0; f < 200; f++)
+            {
+                int n = 2 + f % 6;
+                for (int i = 0; i < n; i++) path[i] = new Vector3(i, f, 0);
+                lr.positionCount = n;
+                lr.SetPositions(path.AsSpan(0, n));
+            }
+        }));
     }
 
     [Fact]
