@@ -1,4 +1,4 @@
-namespace Mirrorspear.Engine.Tests.Rendering;
+namespace Mirrorspear.Engine.Tests;
 
 /// <summary>
 /// Bytes a piece of steady-state work allocates on this thread. A garbage collection started by a test
