@@ -161,7 +161,7 @@ public abstract class Joint : Component
         float denom = MathF.Max(0f, damper) + h * MathF.Max(0f, spring);
         if (denom <= 1e-9f) { softness = HardLimitSoftness; bias = HardLimitBias; return; }
         softness = 1f / denom;
-        bias = MathF.Min(step * MathF.Max(0f, spring) / denom, 1f);
+        bias = step * MathF.Max(0f, spring) / denom;
     }
 
     internal const float HardLimitBias = 0.2f;
@@ -192,26 +192,79 @@ public abstract class Joint : Component
             float away = Vector3.Dot(v, dir);
             if (away < 0f) a.Velocity = (a.Velocity.N() - dir * away).J();
         }
-        float excess = AngleOverLimit(qa, qb, out var turnAxis) - ProjectionAngle * (MathF.PI / 180f);
-        if (excess > 0f)
+        float slack = Deg(MathF.Max(0f, ProjectionAngle));
+        if (SwingLimits(out float alongRef, out float alongPerp))
         {
-            // Turn the body back about its anchor.
-            var turn = Quaternion.CreateFromAxisAngle(turnAxis, excess);
-            var anchorWorld = pa + Vector3.Transform(restAnchorSelf, qa);
-            var nq = Quaternion.Normalize(turn * qa);
-            a.Orientation = nq.J();
-            a.Position = (anchorWorld - Vector3.Transform(restAnchorSelf, nq)).J();
-            var w = a.AngularVelocity.N() - b.AngularVelocity.N();
-            float back = Vector3.Dot(w, turnAxis);
-            if (back < 0f) a.AngularVelocity = (a.AngularVelocity.N() - turnAxis * back).J();
+            var xa = Vector3.Transform(twistAxisLocal, qa);
+            var xb = Vector3.Transform(coneAxis, qb);
+            float u = Vector3.Dot(xa, Vector3.Transform(coneRef, qb));
+            float w = Vector3.Dot(xa, Vector3.Transform(conePerp, qb));
+            float tilt = MathF.Atan2(MathF.Sqrt(u * u + w * w), Vector3.Dot(xa, xb));
+            var n = Vector3.Cross(xa, xb);
+            float nl = n.Length();
+            if (tilt > 1e-4f && nl > 1e-6f)
+            {
+                float excess = tilt - EllipseRadius(u, w, alongRef, alongPerp) - slack;
+                if (excess > 0f) TurnBack(a, b, ref qa, ref pa, n / nl, excess);
+            }
+        }
+        if (TwistLimits(out float lo, out float hi))
+        {
+            // Twist of the body about the rest axis, in the connected body's frame.
+            var d = Quaternion.Conjugate(qb) * qa * Quaternion.Conjugate(restRelative);
+            if (d.W < 0f) d = Quaternion.Negate(d);
+            float twist = 2f * MathF.Atan2(Vector3.Dot(new Vector3(d.X, d.Y, d.Z), coneAxis), d.W);
+            var axisWorld = Vector3.Transform(coneAxis, qb);
+            if (twist > hi + slack) TurnBack(a, b, ref qa, ref pa, -axisWorld, twist - hi - slack);
+            else if (twist < lo - slack) TurnBack(a, b, ref qa, ref pa, axisWorld, lo - slack - twist);
         }
     }
 
-    /// <summary>How far (radians) the body is turned past its angular limits, and the world axis that turns it back.</summary>
-    internal virtual float AngleOverLimit(Quaternion qa, Quaternion qb, out Vector3 turnBack)
+    /// <summary>Turns the body by the angle about the world axis, around its anchor, and stops it turning further away.</summary>
+    private void TurnBack(Jitter2.Dynamics.RigidBody a, Jitter2.Dynamics.RigidBody b, ref Quaternion qa, ref Vector3 pa, Vector3 axisWorld, float angle)
     {
-        turnBack = Vector3.UnitX;
-        return 0f;
+        var anchorWorld = pa + Vector3.Transform(restAnchorSelf, qa);
+        qa = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axisWorld, angle) * qa);
+        pa = anchorWorld - Vector3.Transform(restAnchorSelf, qa);
+        a.Orientation = qa.J();
+        a.Position = pa.J();
+        float back = Vector3.Dot(a.AngularVelocity.N() - b.AngularVelocity.N(), axisWorld);
+        if (back < 0f) a.AngularVelocity = (a.AngularVelocity.N() - axisWorld * back).J();
+    }
+
+    // Rest directions for projection: the twist axis in this body's frame, the cone axis, its first ellipse
+    // direction and the perpendicular one in the connected body's frame.
+    [NonSerialized] internal Vector3 twistAxisLocal, coneAxis, coneRef, conePerp;
+
+    internal void CaptureAngularFrame(Quaternion local)
+    {
+        twistAxisLocal = Vector3.Transform(Vector3.UnitX, local);
+        var inOther = restRelative * local;
+        coneAxis = Vector3.Transform(Vector3.UnitX, inOther);
+        coneRef = Vector3.Transform(Vector3.UnitY, inOther);
+        conePerp = Vector3.Transform(Vector3.UnitZ, inOther);
+    }
+
+    /// <summary>Swing semi-axes (radians) along the frame's y and z directions, when swing is limited.</summary>
+    internal virtual bool SwingLimits(out float alongRef, out float alongPerp)
+    {
+        alongRef = alongPerp = 0f;
+        return false;
+    }
+
+    /// <summary>Twist range (radians) about the frame's x axis, when twist is limited.</summary>
+    internal virtual bool TwistLimits(out float lo, out float hi)
+    {
+        lo = hi = 0f;
+        return false;
+    }
+
+    /// <summary>Radius of an ellipse with semi-axes a (along u) and b (along w) in the direction (u, w).</summary>
+    internal static float EllipseRadius(float u, float w, float a, float b)
+    {
+        float l = MathF.Sqrt(u * u + w * w);
+        float cu = u / l / a, cw = w / l / b;
+        return 1f / MathF.Sqrt(cu * cu + cw * cw);
     }
 
     internal static float Deg(float d) => d * (MathF.PI / 180f);
@@ -235,7 +288,6 @@ public sealed class CharacterJoint : Joint
 
     [NonSerialized] private TwistAngle? twist;
     [NonSerialized] private EllipticalConeLimit? cone;
-    [NonSerialized] private Vector3 coneAxis, coneRef, conePerp, twistAxisLocal;
 
     public Vector3 swingAxis { get => swingAxisValue; set { if (swingAxisValue != value) { swingAxisValue = value; Rebuild(); } } }
     public SoftJointLimit lowTwistLimit { get => lowTwist; set { lowTwist = value; MarkLimits(); } }
@@ -281,12 +333,7 @@ public sealed class CharacterJoint : Joint
         var frame = a.Orientation.N() * local;
         var x = Vector3.Transform(Vector3.UnitX, frame);
         var y = Vector3.Transform(Vector3.UnitY, frame);
-        twistAxisLocal = Vector3.Transform(Vector3.UnitX, local);
-        // The cone hangs on the connected body; rest directions are kept in its frame for projection.
-        var inOther = restRelative * local;
-        coneAxis = Vector3.Transform(Vector3.UnitX, inOther);
-        coneRef = Vector3.Transform(Vector3.UnitY, inOther);
-        conePerp = Vector3.Transform(Vector3.UnitZ, inOther);
+        CaptureAngularFrame(local);
 
         twist = world.CreateConstraint<TwistAngle>(b, a);
         twist.Initialize(x.J(), x.J(), TwistRange());
@@ -322,30 +369,21 @@ public sealed class CharacterJoint : Joint
         cone.Bias = sb;
     }
 
-    internal override float AngleOverLimit(Quaternion qa, Quaternion qb, out Vector3 turnBack)
+    internal override bool SwingLimits(out float alongRef, out float alongPerp)
     {
-        turnBack = Vector3.UnitX;
-        var xa = Vector3.Transform(twistAxisLocal, qa);
-        var xb = Vector3.Transform(coneAxis, qb);
-        float u = Vector3.Dot(xa, Vector3.Transform(coneRef, qb));
-        float w = Vector3.Dot(xa, Vector3.Transform(conePerp, qb));
-        float tilt = MathF.Atan2(MathF.Sqrt(u * u + w * w), Vector3.Dot(xa, xb));
-        var n = Vector3.Cross(xa, xb);
-        float nl = n.Length();
-        if (tilt < 1e-4f || nl < 1e-6f) return 0f;
-        turnBack = n / nl;
-        return tilt - EllipseRadius(u, w, Deg(SwingDegrees(swing2)), Deg(SwingDegrees(swing1)));
+        alongRef = Deg(SwingDegrees(swing2));
+        alongPerp = Deg(SwingDegrees(swing1));
+        return true;
+    }
+
+    internal override bool TwistLimits(out float lo, out float hi)
+    {
+        lo = Deg(Math.Clamp(Math.Min(lowTwist.limit, highTwist.limit), -177f, 177f));
+        hi = Deg(Math.Clamp(Math.Max(lowTwist.limit, highTwist.limit), -177f, 177f));
+        return true;
     }
 
     private static float SwingDegrees(SoftJointLimit l) => Math.Clamp(MathF.Abs(l.limit), 0.25f, 177f);
-
-    /// <summary>Radius of an ellipse with semi-axes a (along u) and b (along w) in the direction (u, w).</summary>
-    internal static float EllipseRadius(float u, float w, float a, float b)
-    {
-        float l = MathF.Sqrt(u * u + w * w);
-        float cu = u / l / a, cw = w / l / b;
-        return 1f / MathF.Sqrt(cu * cu + cw * cw);
-    }
 }
 
 public enum JointProjectionMode { None = 0, PositionAndRotation = 1 }
@@ -440,6 +478,7 @@ public sealed class ConfigurableJoint : Joint
     {
         twist = null; cone = null; hinge = null; drive = null;
         frameLocal = LocalFrame(secondary);
+        CaptureAngularFrame(frameLocal);
         var frame = a.Orientation.N() * frameLocal;
         var x = Vector3.Transform(Vector3.UnitX, frame);
         var y = Vector3.Transform(Vector3.UnitY, frame);
@@ -549,11 +588,23 @@ public sealed class ConfigurableJoint : Joint
         return AngularLimit.FromDegree(-l, l);
     }
 
-    private static AngularLimit SwingRange(ConfigurableJointMotion m, SoftJointLimit l)
+    private static AngularLimit SwingRange(ConfigurableJointMotion m, SoftJointLimit l) => AngularLimit.FromDegree(0f, SwingDegrees(m, l));
+
+    private static float SwingDegrees(ConfigurableJointMotion m, SoftJointLimit l)
+        => m == ConfigurableJointMotion.Free ? 177f : m == ConfigurableJointMotion.Locked ? 0.25f : Math.Clamp(MathF.Abs(l.limit), 0.25f, 177f);
+
+    internal override bool SwingLimits(out float alongRef, out float alongPerp)
     {
-        if (m == ConfigurableJointMotion.Free) return AngularLimit.FromDegree(0f, 177f);
-        if (m == ConfigurableJointMotion.Locked) return AngularLimit.FromDegree(0f, 0.25f);
-        return CharacterJoint.SwingRange(l);
+        alongRef = Deg(SwingDegrees(azm, limZ));
+        alongPerp = Deg(SwingDegrees(aym, limY));
+        return cone is not null;
+    }
+
+    internal override bool TwistLimits(out float lo, out float hi)
+    {
+        lo = Deg(axm == ConfigurableJointMotion.Locked ? 0f : Math.Clamp(Math.Min(lowX.limit, highX.limit), -177f, 177f));
+        hi = Deg(axm == ConfigurableJointMotion.Locked ? 0f : Math.Clamp(Math.Max(lowX.limit, highX.limit), -177f, 177f));
+        return twist is not null;
     }
 
     internal override void ApplyLimits()

@@ -104,6 +104,18 @@ public sealed class CharacterJointLimitTests : ArmTest
     private const float Tolerance = 3f;
 
     [Fact]
+    public void A_twist_limit_spring_gives_way_in_proportion_to_the_torque()
+    {
+        var j = Arm<CharacterJoint>();
+        j.highTwistLimit = new SoftJointLimit { limit = 40f };
+        j.twistLimitSpring = new SoftJointLimitSpring { spring = 2f, damper = 0.5f };
+        host.Step();
+        Push(Vector3.Zero, new Vector3(0.2f, 0, 0), 3.0);
+        // 0.2 N·m on a 2 N·m/rad spring: 0.1 rad (5.7°) past the limit.
+        Assert.InRange(Angles().twist, 40f + 5.7f - 1.5f, 40f + 5.7f + 1.5f);
+    }
+
+    [Fact]
     public void Limits_written_every_frame_update_in_place_without_allocating()
     {
         var j = Arm<CharacterJoint>();
@@ -223,6 +235,36 @@ public sealed class ConfigurableJointTests : ArmTest
         Assert.True(Quaternion.Dot(arm.transform.rotation, Quaternion.Identity) > 0.999f, "angular axes stay locked");
     }
 
+    [Fact]
+    public void Drives_and_limits_read_and_written_every_frame_update_in_place_without_allocating()
+    {
+        var j = Arm<ConfigurableJoint>(gravity: true);
+        j.angularXMotion = j.angularYMotion = j.angularZMotion = M;
+        j.projectionMode = JointProjectionMode.PositionAndRotation;
+        host.Step();
+        var built = j.constraints!.ToArray();
+        float s = 1f;
+        void Write()
+        {
+            // Read, scale, write back: the way the ragdoll controller re-applies its percentages.
+            s = s > 2f ? 0.5f : s + 0.05f;
+            j.rotationDriveMode = s > 1.2f ? RotationDriveMode.Slerp : RotationDriveMode.XYAndZ;
+            var d = j.angularXDrive; d.positionSpring = 100f * s; d.positionDamper = 2f * s; j.angularXDrive = d;
+            d = j.angularYZDrive; d.positionSpring = 80f * s; j.angularYZDrive = d;
+            d = j.slerpDrive; d.positionSpring = 50f * s; j.slerpDrive = d;
+            var l = j.highAngularXLimit; l.limit = 30f * s; j.highAngularXLimit = l;
+            l = j.lowAngularXLimit; l.limit = -30f * s; j.lowAngularXLimit = l;
+            l = j.angularYLimit; l.limit = 20f * s; j.angularYLimit = l;
+            l = j.angularZLimit; l.limit = 25f * s; j.angularZLimit = l;
+            j.targetRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.1f * s);
+        }
+        for (int f = 0; f < 30; f++) { Write(); host.Step(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 100; f++) { Write(); host.Step(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(built, j.constraints!.ToArray());
+    }
+
     private static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
 }
 
@@ -291,32 +333,42 @@ public sealed class JointDriveTests : ArmTest
 
 public sealed class JointProjectionTests : ArmTest
 {
-    public static TheoryData<bool, bool> Cases => new() { { true, true }, { true, false }, { false, true }, { false, false } };
+    public static TheoryData<bool, string> Cases()
+    {
+        var data = new TheoryData<bool, string>();
+        foreach (var on in new[] { true, false })
+            foreach (var kind in new[] { "stretched", "swung", "twisted" }) data.Add(on, kind);
+        return data;
+    }
 
+    // Swing 1 limited to 20°, twist to -10°..40°; projection tolerates 0.05 and 5° past the limits.
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Projection_pulls_a_stretched_or_overturned_arm_back(bool projection, bool stretch)
+    public void Projection_pulls_a_stretched_or_overturned_arm_back(bool projection, string kind)
     {
         var j = Arm<CharacterJoint>();
         j.swing1Limit = new SoftJointLimit { limit = 20f };
+        j.lowTwistLimit = new SoftJointLimit { limit = -10f };
+        j.highTwistLimit = new SoftJointLimit { limit = 40f };
         j.enableProjection = projection;
         j.projectionDistance = 0.05f;
         j.projectionAngle = 5f;
         host.Step();
-        if (stretch) armBody.position += new Vector3(0.5f, -0.5f, 0);
+        if (kind == "stretched") armBody.position += new Vector3(0.5f, -0.5f, 0);
         else
         {
-            // Turned 100° about y around the anchor at the origin.
-            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 100f / Deg);
+            // Turned about the anchor at the origin: 100° about y, or 120° of twist about x.
+            var q = kind == "swung" ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, 100f / Deg) : Quaternion.CreateFromAxisAngle(Vector3.UnitX, 120f / Deg);
             armBody.rotation = q;
             armBody.position = Vector3.Transform(new Vector3(0.35f, 0, 0), q);
         }
         host.Step();
         var gap = Vector3.Distance(arm.transform.TransformPoint(j.anchor), Vector3.Zero);
-        float swing = MathF.Abs(Angles().swingY);
-        if (stretch)
-            Assert.True(projection ? gap < 0.05f + 1e-3f : gap > 0.2f, $"gap {gap:0.000}");
-        else
-            Assert.True(projection ? swing < 25f + 0.5f : swing > 40f, $"swing {swing:0.0}°");
+        var (sy, _, twist) = Angles();
+        string what = $"{kind}: gap {gap:0.000}, swing {sy:0.0}°, twist {twist:0.0}°";
+        if (kind == "stretched") Assert.True(projection ? gap < 0.05f + 1e-3f : gap > 0.2f, what);
+        else if (kind == "swung") Assert.True(projection ? MathF.Abs(sy) < 25.5f : MathF.Abs(sy) > 40f, what);
+        else Assert.True(projection ? twist < 45.5f : twist > 60f, what);
+        if (projection) Assert.True(gap < 0.05f + 1e-3f, what);
     }
 }
