@@ -28,10 +28,10 @@ public abstract class Joint : Component
     public Rigidbody? connectedBody
     {
         get => connected;
-        set { connected = value; Rebuild(); }
+        set { if (ReferenceEquals(connected, value)) return; connected = value; Rebuild(); }
     }
 
-    public Vector3 anchor { get => anchorValue; set { anchorValue = value; Rebuild(); } }
+    public Vector3 anchor { get => anchorValue; set { if (anchorValue == value) return; anchorValue = value; Rebuild(); } }
 
     public Vector3 connectedAnchor
     {
@@ -40,12 +40,12 @@ public abstract class Joint : Component
             if (autoConfigure && !built) return ComputeConnectedAnchor();
             return connectedAnchorValue;
         }
-        set { connectedAnchorValue = value; Rebuild(); }
+        set { if (connectedAnchorValue == value && !autoConfigure) return; connectedAnchorValue = value; Rebuild(); }
     }
 
-    public bool autoConfigureConnectedAnchor { get => autoConfigure; set { autoConfigure = value; Rebuild(); } }
+    public bool autoConfigureConnectedAnchor { get => autoConfigure; set { if (autoConfigure == value) return; autoConfigure = value; Rebuild(); } }
 
-    public Vector3 axis { get => axisValue; set { axisValue = value; Rebuild(); } }
+    public Vector3 axis { get => axisValue; set { if (axisValue == value) return; axisValue = value; Rebuild(); } }
 
     /// <summary>Whether the two joined bodies still collide with each other (off by default).</summary>
     public bool enableCollision { get => collide; set { collide = value; runtime?.Physics.MarkJointPairsDirty(); } }
@@ -79,6 +79,13 @@ public abstract class Joint : Component
     internal void Rebuild()
     {
         if (registered) runtime?.Physics.MarkJointDirty(this);
+    }
+
+    /// <summary>Limits, springs and drives go to the built constraints in place at the next step.</summary>
+    internal void MarkLimits()
+    {
+        limitsDirty = true;
+        if (registered) runtime?.Physics.MarkJointLimits(this);
     }
 
     internal override void OnHierarchyActiveChanged(bool active)
@@ -300,7 +307,7 @@ public sealed class CharacterJoint : Joint
     public SoftJointLimitSpring twistLimitSpring { get => twistSpring; set { twistSpring = value; MarkLimits(); } }
     public SoftJointLimitSpring swingLimitSpring { get => swingSpring; set { swingSpring = value; MarkLimits(); } }
     /// <summary>After each step, pulls the body back when it is further than <see cref="projectionDistance"/> from the joint or
-    /// turned more than <see cref="projectionAngle"/> degrees past its swing limits.</summary>
+    /// turned more than <see cref="projectionAngle"/> degrees past its swing or twist limits.</summary>
     public bool enableProjection { get => projection; set => projection = value; }
     public float projectionDistance { get => projDistance; set => projDistance = value; }
     public float projectionAngle { get => projAngle; set => projAngle = value; }
@@ -308,12 +315,6 @@ public sealed class CharacterJoint : Joint
     internal override bool ProjectionOn => projection;
     internal override float ProjectionDistance => projDistance;
     internal override float ProjectionAngle => projAngle;
-
-    private void MarkLimits()
-    {
-        limitsDirty = true;
-        if (registered) runtime?.Physics.MarkJointLimits(this);
-    }
 
     internal override void ResetAfterClone()
     {
@@ -397,7 +398,7 @@ public sealed class ConfigurableJoint : Joint
 {
     private ConfigurableJointMotion xm, ym, zm, axm, aym, azm;
     private SoftJointLimit linear, lowX = new() { limit = 0f }, highX = new() { limit = 0f }, limY, limZ;
-    private SoftJointLimitSpring linearSpring, twistSpring, swingSpring;
+    private SoftJointLimitSpring twistSpring, swingSpring;
     private JointDrive driveX = DefaultDrive, driveYZ = DefaultDrive, driveSlerp = DefaultDrive;
     private RotationDriveMode mode;
     private Quaternion target = Quaternion.Identity;
@@ -413,6 +414,7 @@ public sealed class ConfigurableJoint : Joint
     [NonSerialized] private int hingeAxis;
     [NonSerialized] private AxisDrive? drive;
     [NonSerialized] private Quaternion frameLocal = Quaternion.Identity;
+    [NonSerialized] private Quaternion appliedTarget = Quaternion.Identity;
 
     public Vector3 secondaryAxis { get => secondary; set { if (secondary != value) { secondary = value; Rebuild(); } } }
     public ConfigurableJointMotion xMotion { get => xm; set => SetMotion(ref xm, value); }
@@ -423,7 +425,6 @@ public sealed class ConfigurableJoint : Joint
     public ConfigurableJointMotion angularZMotion { get => azm; set => SetMotion(ref azm, value); }
     /// <summary>How far the anchor may move along the limited linear axes (a sphere, circle or segment as they combine).</summary>
     public SoftJointLimit linearLimit { get => linear; set { bool changed = linear.limit != value.limit; linear = value; if (changed) Rebuild(); } }
-    public SoftJointLimitSpring linearLimitSpring { get => linearSpring; set => linearSpring = value; }
     public SoftJointLimit lowAngularXLimit { get => lowX; set { lowX = value; MarkLimits(); } }
     public SoftJointLimit highAngularXLimit { get => highX; set { highX = value; MarkLimits(); } }
     /// <summary>Rotation about the secondary axis, in degrees either way.</summary>
@@ -457,12 +458,6 @@ public sealed class ConfigurableJoint : Joint
         if (field == value) return;
         field = value;
         Rebuild();
-    }
-
-    private void MarkLimits()
-    {
-        limitsDirty = true;
-        if (registered) runtime?.Physics.MarkJointLimits(this);
     }
 
     internal override void ResetAfterClone()
@@ -519,7 +514,8 @@ public sealed class ConfigurableJoint : Joint
             }
         }
         drive = world.CreateConstraint<AxisDrive>(b, a);
-        drive.Initialize(DriveTarget(), DriveTarget() * frameLocal);
+        appliedTarget = DriveTarget();
+        drive.Initialize(appliedTarget, appliedTarget * frameLocal);
         into.Add(drive);
         ApplyLimits();
     }
@@ -627,8 +623,15 @@ public sealed class ConfigurableJoint : Joint
             bool on = dx.positionSpring > 0f || dx.positionDamper > 0f || dyz.positionSpring > 0f || dyz.positionDamper > 0f;
             if (on)
             {
-                drive.SetTarget(DriveTarget());
-                drive.SetFrame(DriveTarget() * frameLocal);
+                var goal = DriveTarget();
+                drive.SetTarget(goal);
+                drive.SetFrame(goal * frameLocal);
+                // A new target wakes the bodies; the same one written again every frame lets them sleep.
+                if (goal != appliedTarget)
+                {
+                    appliedTarget = goal;
+                    if (bodySelf is { IsActive: false } sleeper && sleeper.MotionType == Jitter2.Dynamics.MotionType.Dynamic) sleeper.SetActivationState(true);
+                }
                 drive.SetAxis(0, dx.positionSpring, dx.positionDamper, dx.maximumForce, dx.useAcceleration);
                 drive.SetAxis(1, dyz.positionSpring, dyz.positionDamper, dyz.maximumForce, dyz.useAcceleration);
                 drive.SetAxis(2, dyz.positionSpring, dyz.positionDamper, dyz.maximumForce, dyz.useAcceleration);

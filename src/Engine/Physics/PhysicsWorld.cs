@@ -204,6 +204,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         j.socket = null;
         j.built = false;
         j.builtSelf = j.builtOther = null;
+        j.bodySelf = j.bodyOther = null;
     }
 
     private static int Depth(Transform t)
