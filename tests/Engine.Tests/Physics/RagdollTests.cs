@@ -62,11 +62,21 @@ internal static class RagdollBuilder
 
 public sealed class RagdollTests : PhysicsTest
 {
-    [Fact]
-    public void Ragdoll_falls_on_floor_stays_connected_and_within_limits()
+    // Limits are solved softly, so a hard landing may push limbs past them for a few steps; projection
+    // (5° and 2 cm here) puts them back after each step.
+    [Theory]
+    [InlineData(false, 15f, 0.05f)]
+    [InlineData(true, 5.5f, 0.021f)]
+    public void Ragdoll_falls_on_floor_stays_connected_and_within_limits(bool projection, float slack, float maxGapAllowed)
     {
         Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
         var joints = RagdollBuilder.Build(new Vector3(0, 2f, 0), out var pelvis);
+        foreach (var j in joints)
+        {
+            j.enableProjection = projection;
+            j.projectionDistance = 0.02f;
+            j.projectionAngle = 5f;
+        }
         host.Step();
         var rest = joints.Select(j => Relative(j)).ToArray();
         // Tip it over so limbs swing against their limits.
@@ -86,9 +96,7 @@ public sealed class RagdollTests : PhysicsTest
                 maxTwist = MathF.Max(maxTwist, twist);
             }
         }
-        Assert.True(maxGap < 0.05f, $"joint gap {maxGap}");
-        // Limits are solved softly, so a hard landing may overshoot them a little for a few steps.
-        const float slack = 15f;
+        Assert.True(maxGap < maxGapAllowed, $"joint gap {maxGap}");
         Assert.True(maxSwing < 40f + slack, $"swing {maxSwing}");
         Assert.InRange(minTwist, -20f - slack, 0f);
         Assert.InRange(maxTwist, 0f, 30f + slack);
