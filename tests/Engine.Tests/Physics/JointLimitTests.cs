@@ -103,6 +103,30 @@ public sealed class CharacterJointLimitTests : ArmTest
 
     private const float Tolerance = 3f;
 
+    // Pushed between the two swing directions, the arm slides along an ellipse of semi-axes 60° and 15°.
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(-1f, 1f)]
+    [InlineData(1f, -3f)]
+    [InlineData(-3f, -1f)]
+    public void Between_the_swing_axes_the_arm_stays_on_the_elliptical_cone(float up, float forward)
+    {
+        var j = Arm<CharacterJoint>();
+        j.swing1Limit = new SoftJointLimit { limit = 60f };
+        j.swing2Limit = new SoftJointLimit { limit = 15f };
+        host.Step();
+        float most = 0f;
+        var force = Vector3.Normalize(new Vector3(0, up, forward)) * 5f;
+        for (int f = 0; f < 50; f++)
+        {
+            armBody.AddForceAtPosition(force, Tip);
+            host.Step();
+            var (sy, sz, _) = Angles();
+            most = MathF.Max(most, MathF.Sqrt(sy / 60f * (sy / 60f) + sz / 15f * (sz / 15f)));
+        }
+        Assert.InRange(most, 0.95f, 1.05f);
+    }
+
     [Fact]
     public void A_twist_limit_spring_gives_way_in_proportion_to_the_torque()
     {
