@@ -139,11 +139,16 @@ public struct SoftJointLimitSpring
     public float damper { get; set; }
 }
 
+/// <summary>An angular spring-damper toward a joint's target rotation.</summary>
 public struct JointDrive
 {
+    /// <summary>Torque per radian away from the target.</summary>
     public float positionSpring { get; set; }
+    /// <summary>Torque per radian per second of relative turning.</summary>
     public float positionDamper { get; set; }
+    /// <summary>Cap on the drive's torque about each axis (a new drive has 0, which drives nothing).</summary>
     public float maximumForce { get; set; }
+    /// <summary>Spring and damper act per unit of inertia, so the drive turns light and heavy limbs alike.</summary>
     public bool useAcceleration { get; set; }
 }
 
