@@ -76,7 +76,15 @@ public abstract class Joint : Component
 
     internal Vector3 WorldConnectedAnchor => connected is null ? connectedAnchor : connected.transform.TransformPoint(connectedAnchor);
 
+    /// <summary>Rebuilds the joint from the current pose (its frame or bodies changed).</summary>
     internal void Rebuild()
+    {
+        freshRest = true;
+        if (registered) runtime?.Physics.MarkJointDirty(this);
+    }
+
+    /// <summary>Rebuilds the joint's constraints in the pose it was first built in.</summary>
+    internal void Reconfigure()
     {
         if (registered) runtime?.Physics.MarkJointDirty(this);
     }
@@ -105,6 +113,8 @@ public abstract class Joint : Component
         constraints = null;
         socket = null;
         bodySelf = bodyOther = null;
+        hasRest = freshRest = false;
+        restSelf = restOther = null;
     }
 
     /// <summary>Creates the library constraints between the two bodies, in their current pose.</summary>
@@ -133,6 +143,8 @@ public abstract class Joint : Component
     [NonSerialized] internal Vector3 restAnchorSelf, restAnchorOther;
     [NonSerialized] internal Quaternion restRelative = Quaternion.Identity;
     [NonSerialized] internal Jitter2.Dynamics.RigidBody? bodySelf, bodyOther;
+    [NonSerialized] internal bool hasRest, freshRest;
+    [NonSerialized] internal Rigidbody? restSelf, restOther;
 
     /// <summary>Records anchors and the relative rotation (own body in the connected body's frame) at build time.</summary>
     internal void CaptureRest(Jitter2.Dynamics.RigidBody a, Jitter2.Dynamics.RigidBody b, Vector3 worldAnchor)
@@ -424,7 +436,7 @@ public sealed class ConfigurableJoint : Joint
     public ConfigurableJointMotion angularYMotion { get => aym; set => SetMotion(ref aym, value); }
     public ConfigurableJointMotion angularZMotion { get => azm; set => SetMotion(ref azm, value); }
     /// <summary>How far the anchor may move along the limited linear axes (a sphere, circle or segment as they combine).</summary>
-    public SoftJointLimit linearLimit { get => linear; set { bool changed = linear.limit != value.limit; linear = value; if (changed) Rebuild(); } }
+    public SoftJointLimit linearLimit { get => linear; set { bool changed = linear.limit != value.limit; linear = value; if (changed) Reconfigure(); } }
     public SoftJointLimit lowAngularXLimit { get => lowX; set { lowX = value; MarkLimits(); } }
     public SoftJointLimit highAngularXLimit { get => highX; set { highX = value; MarkLimits(); } }
     /// <summary>Rotation about the secondary axis, in degrees either way.</summary>
@@ -457,7 +469,7 @@ public sealed class ConfigurableJoint : Joint
     {
         if (field == value) return;
         field = value;
-        Rebuild();
+        Reconfigure();
     }
 
     internal override void ResetAfterClone()

@@ -148,6 +148,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     {
         if (j.registered || disposed) return;
         j.registered = true;
+        j.freshRest = true;
         joints.Add(j);
         MarkJointDirty(j);
         jointPairsDirty = true;
@@ -178,7 +179,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         for (int i = 0; i < joints.Count; i++)
         {
             var j = joints[i];
-            if (ReferenceEquals(j.connectedBody, rb) || ReferenceEquals(j.ownerOrNull, rb.ownerOrNull)) MarkJointDirty(j);
+            if (ReferenceEquals(j.connectedBody, rb) || ReferenceEquals(j.ownerOrNull, rb.ownerOrNull)) { j.freshRest = true; MarkJointDirty(j); }
         }
     }
 
@@ -187,7 +188,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         for (int i = 0; i < joints.Count; i++)
         {
             var j = joints[i];
-            if (ReferenceEquals(j.builtSelf, rb) || ReferenceEquals(j.builtOther, rb)) { DropConstraints(j); MarkJointDirty(j); }
+            if (ReferenceEquals(j.builtSelf, rb) || ReferenceEquals(j.builtOther, rb)) { DropConstraints(j); j.freshRest = true; MarkJointDirty(j); }
         }
         jointPairsDirty = true;
     }
@@ -338,10 +339,37 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             var b = other?.body ?? world.NullBody;
             if (ReferenceEquals(a, b)) continue;
             j.constraints ??= new List<Constraint>(4);
-            j.CaptureConnectedAnchor();
-            j.CaptureRest(a, b, j.WorldAnchor);
-            try { j.Build(world, a, b, j.WorldAnchor, j.constraints); }
+            // A change of motions rebuilds the joint in the pose it started in, so its frame and targets stay put.
+            bool keep = j.hasRest && !j.freshRest && ReferenceEquals(j.restSelf, self) && ReferenceEquals(j.restOther, other);
+            var savedPos = a.Position;
+            var savedRot = a.Orientation;
+            Vector3 anchor;
+            if (keep)
+            {
+                var qb = b.Orientation.N();
+                anchor = b.Position.N() + Vector3.Transform(j.restAnchorOther, qb);
+                var qa = Quaternion.Normalize(qb * j.restRelative);
+                a.Orientation = qa.J();
+                a.Position = (anchor - Vector3.Transform(j.restAnchorSelf, qa)).J();
+                j.bodySelf = a;
+                j.bodyOther = b;
+            }
+            else
+            {
+                j.CaptureConnectedAnchor();
+                anchor = j.WorldAnchor;
+                j.CaptureRest(a, b, anchor);
+                j.restSelf = self;
+                j.restOther = other;
+                j.hasRest = true;
+            }
+            j.freshRest = false;
+            try { j.Build(world, a, b, anchor, j.constraints); }
             catch (Exception e) { Log.Exception(e, $"Joint on '{j.name}'"); DropConstraints(j); continue; }
+            finally
+            {
+                if (keep) { a.Position = savedPos; a.Orientation = savedRot; }
+            }
             j.built = true;
             j.builtSelf = self;
             j.builtOther = other;

@@ -260,6 +260,22 @@ public sealed class ConfigurableJointTests : ArmTest
     }
 
     [Fact]
+    public void Changing_motions_keeps_the_pose_the_joint_started_in()
+    {
+        var j = Arm<ConfigurableJoint>(gravity: true);
+        j.angularXMotion = j.angularYMotion = j.angularZMotion = L;
+        host.RunFor(0.5);
+        Assert.True(Tip.Y > -0.05f, "held level");
+        j.angularZMotion = F;
+        host.RunFor(2);
+        Assert.True(Tip.Y < -0.5f, "hangs once free about z");
+        // Locked again, it goes back to the starting pose rather than freezing where it hangs.
+        j.angularZMotion = L;
+        host.RunFor(3);
+        Assert.True(Tip.Y > -0.05f, $"tip at {Tip.Y:0.000}");
+    }
+
+    [Fact]
     public void Drives_and_limits_read_and_written_every_frame_update_in_place_without_allocating()
     {
         var j = Arm<ConfigurableJoint>(gravity: true);
