@@ -34,6 +34,24 @@ public abstract class ArmTest : PhysicsTest
 
     protected Vector3 Tip => arm.transform.TransformPoint(new Vector3(0.35f, 0, 0));
 
+    /// <summary>
+    /// Bytes allocated over 100 frames by the writes and by putting them into the built constraints. The
+    /// library's own step is left out: it keeps per-thread caches that other engines in this test process grow.
+    /// </summary>
+    protected long WriteAndApplyBytes(Joint j, Action write)
+    {
+        long total = 0;
+        for (int f = 0; f < 100; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            write();
+            j.ApplyLimits();
+            total += GC.GetAllocatedBytesForCurrentThread() - before;
+            host.Step();
+        }
+        return total;
+    }
+
     /// <summary>Swing of the arm about y and about z (degrees, signed, elliptical coordinates) and its twist about x.</summary>
     protected (float swingY, float swingZ, float twist) Angles()
     {
@@ -157,9 +175,7 @@ public sealed class CharacterJointLimitTests : ArmTest
             j.swingLimitSpring = new SoftJointLimitSpring { spring = 0f, damper = 0f };
         }
         for (int f = 0; f < 30; f++) { Write(); host.Step(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 100; f++) { Write(); host.Step(); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, WriteAndApplyBytes(j, Write));
         Assert.Equal(built, j.constraints!.ToArray());
     }
 
@@ -299,9 +315,7 @@ public sealed class ConfigurableJointTests : ArmTest
             j.targetRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.1f * s);
         }
         for (int f = 0; f < 30; f++) { Write(); host.Step(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 100; f++) { Write(); host.Step(); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, WriteAndApplyBytes(j, Write));
         Assert.Equal(built, j.constraints!.ToArray());
     }
 
