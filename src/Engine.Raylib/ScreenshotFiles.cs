@@ -1,0 +1,24 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Mirrorspear.Engine.Raylib;
+
+/// <summary>Screenshot files: PNG or JPG by the file's extension.</summary>
+internal static class ScreenshotFiles
+{
+    /// <summary>A path with an extension the writer knows; anything else becomes PNG (with a warning).</summary>
+    public static string Normalise(string path)
+    {
+        string ext = Path.GetExtension(path).ToLowerInvariant();
+        if (ext is ".png" or ".jpg" or ".jpeg") return path;
+        Log.Warning($"Screenshot '{path}': unknown image type '{ext}', writing PNG.");
+        return path + ".png";
+    }
+
+    public static bool Write(Image image, string path)
+    {
+        string ext = Path.GetExtension(path).ToLowerInvariant();
+        if (ext is ".jpg" or ".jpeg") return JpegWriter.Write(image, path);
+        return RL.ExportImage(image, path);
+    }
+}
