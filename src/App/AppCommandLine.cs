@@ -17,11 +17,12 @@ public static class AppCommandLine
         var window = new Option<string?>("--window") { Description = "Window size in pixels, portrait 540x960 by default.", HelpName = "WxH" };
         var frames = new Option<string?>("--frames") { Description = "Quit after N frames.", HelpName = "N" };
         var screenshot = new Option<string?>("--screenshot") { Description = $"Save a PNG or JPG of the last frame (needs a window; runs {AppOptions.ScreenshotDefaultFrames} frames unless --frames says otherwise).", HelpName = "FILE" };
+        var superSize = new Option<string?>("--supersize") { Description = "Capture the screenshot at N times the window size (1 to 8).", HelpName = "N" };
         var stats = new Option<bool>("--stats") { Description = "Print start-up and frame-time figures on exit." };
         var verbose = new Option<bool>("--verbose") { Description = "Show info lines on the console (warnings and errors always show)." };
         var root = new RootCommand("Mirrorspear: throw the spear, bounce it off mirrors, pin it to a wall.")
         {
-            headless, dataDir, scene, window, frames, screenshot, stats, verbose,
+            headless, dataDir, scene, window, frames, screenshot, superSize, stats, verbose,
         };
         root.SetAction(_ => 0);
 
@@ -74,6 +75,15 @@ public static class AppCommandLine
             if (ext is not (".png" or ".jpg" or ".jpeg") || shot.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
                 return Fail($"--screenshot: '{shot}' must be a .png, .jpg or .jpeg file.", out error, out exitCode);
             options = options with { Screenshot = shot, Frames = options.Frames ?? AppOptions.ScreenshotDefaultFrames };
+        }
+
+        if (result.GetValue(superSize) is { } scaleText)
+        {
+            if (!int.TryParse(scaleText, NumberStyles.None, CultureInfo.InvariantCulture, out int k) || k is < 1 or > 8)
+                return Fail($"--supersize: '{scaleText}' is not a capture scale; give a whole number from 1 to 8.", out error, out exitCode);
+            if (options.Screenshot is null)
+                return Fail("--supersize needs --screenshot FILE.", out error, out exitCode);
+            options = options with { SuperSize = k };
         }
 
         string dir = result.GetValue(dataDir) ?? AppOptions.DefaultDataDir();

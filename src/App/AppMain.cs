@@ -87,7 +87,7 @@ public static class AppMain
             string path = Path.GetFullPath(shot);
             host.BeforeFrame = i =>
             {
-                if (i == last - 1) runtime.Application.CaptureScreenshot(path);
+                if (i == last - 1) runtime.Application.CaptureScreenshot(path, options.SuperSize);
             };
         }
         host.Run(options.Frames ?? -1);

@@ -11,6 +11,8 @@ public sealed record AppOptions
     /// <summary>Frames to run before quitting; null runs until the game quits.</summary>
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>The screenshot's size as a multiple of the window's.</summary>
+    public int SuperSize { get; init; } = 1;
     public bool Stats { get; init; }
     public bool Verbose { get; init; }
 
