@@ -23,6 +23,14 @@ public sealed class EngineRuntime : IDisposable
     internal PhysicsWorld Physics { get; }
     internal TweenRunner Tweens { get; }
 
+    private PreferenceStore? preferences;
+
+    /// <summary>The preference store, kept in <see cref="ApplicationState.dataPath"/> as it is on first use.</summary>
+    public PreferenceStore Preferences => preferences ??= new PreferenceStore(Application.dataPath);
+
+    /// <summary>Saves the preferences if they changed (quit and shutdown).</summary>
+    internal void SavePreferencesIfChanged() => preferences?.SaveIfChanged();
+
     /// <summary>Seeded random numbers of this engine.</summary>
     public Rng Random { get; set; } = new(12345);
 
@@ -297,6 +305,7 @@ public sealed class EngineRuntime : IDisposable
         if (disposed) return;
         MakeCurrent();
         Scenes.DestroyAll();
+        SavePreferencesIfChanged(); // after OnDestroy hooks, which may still write
         Physics.Dispose();
         disposed = true;
         if (ReferenceEquals(current, this)) current = null;

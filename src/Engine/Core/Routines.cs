@@ -127,6 +127,7 @@ public sealed class Routine : YieldInstruction
     internal double waitUntil;
     internal Func<bool>? condition;
     internal Routine? child;
+    internal Routine? waiter; // the routine that yielded this one
     internal int yieldFrame;
 
     public bool isDone { get; internal set; }
@@ -209,16 +210,25 @@ public sealed class Routine : YieldInstruction
                     if (r.isDone) continue;
                     wait = WaitKind.Child;
                     child = r;
+                    r.waiter = this;
                     return;
                 case IEnumerator nested:
                     Push(nested);
                     continue;
+                case AsyncOperation op:
+                    if (op.isDone) continue;
+                    wait = WaitKind.Until;
+                    condition = op.doneCondition;
+                    return;
                 default:
                     wait = WaitKind.NextFrame; // unknown values wait a frame, like null
                     return;
             }
         }
+        var parent = waiter;
         Finish();
+        // A routine waiting on this one goes on at once, not a frame later.
+        if (parent is not null && !parent.isDone && parent.wait == WaitKind.Child && ReferenceEquals(parent.child, this)) parent.Step(s);
     }
 
     private bool SafeCondition(Func<bool> c)
@@ -246,6 +256,7 @@ public sealed class Routine : YieldInstruction
         depth = 0;
         condition = null;
         child = null;
+        waiter = null;
     }
 }
 

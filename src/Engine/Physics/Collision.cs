@@ -1,7 +1,55 @@
+using System.Numerics;
+
 namespace Mirrorspear.Engine;
 
-/// <summary>Placeholder; the physics layer replaces this file.</summary>
+/// <summary>
+/// A contact as seen from one side: the other collider and its body, and the contact points. The engine
+/// reuses these objects between steps; copy what you need to keep.
+/// </summary>
 public sealed class Collision
 {
-    public Collider? collider { get; init; }
+    internal readonly ContactPoint[] points = new ContactPoint[4];
+    internal int count;
+
+    /// <summary>The other collider.</summary>
+    public Collider? collider { get; internal set; }
+
+    public Rigidbody? rigidbody { get; internal set; }
+
+    /// <summary>The other body's object, or the other collider's object when it has no body.</summary>
+    public SceneObject? gameObject => rigidbody is { } rb ? rb.gameObject : collider?.gameObject;
+
+    public Transform? transform => gameObject?.transform;
+
+    /// <summary>Velocity of this side relative to the other before the contact was solved.</summary>
+    public Vector3 relativeVelocity { get; internal set; }
+
+    /// <summary>Total impulse applied to resolve the contact this step.</summary>
+    public Vector3 impulse { get; internal set; }
+
+    public int contactCount => count;
+
+    /// <summary>A fresh array of the contact points; <see cref="GetContact"/> does not allocate.</summary>
+    public ContactPoint[] contacts
+    {
+        get
+        {
+            var a = new ContactPoint[count];
+            Array.Copy(points, a, count);
+            return a;
+        }
+    }
+
+    public ContactPoint GetContact(int index)
+    {
+        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+        return points[index];
+    }
+
+    public int GetContacts(ContactPoint[] into)
+    {
+        int n = Math.Min(count, into.Length);
+        Array.Copy(points, into, n);
+        return n;
+    }
 }

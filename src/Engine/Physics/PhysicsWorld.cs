@@ -1,12 +1,852 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
 namespace Mirrorspear.Engine;
 
-/// <summary>Placeholder; the physics layer replaces this file. The frame loop calls these.</summary>
-internal sealed class PhysicsWorld
+/// <summary>
+/// One engine's physics: the library world, the bodies, colliders and joints in it, the transform sync
+/// around each step, and the contact and trigger bookkeeping behind the callbacks.
+/// </summary>
+internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 {
-    public PhysicsWorld(EngineRuntime runtime) { }
+    private const float TouchSlop = 0.02f;
 
-    /// <summary>One fixed step of <paramref name="dt"/> game seconds, with contact and trigger callbacks.</summary>
-    public void Step(float dt) { }
+    private readonly EngineRuntime runtime;
+    internal readonly World world;
+    internal readonly string[] layerNames = LayerMask.DefaultNames();
+    internal readonly uint[] ignoreLayers = new uint[32];
+    internal readonly HashSet<(int, int)> ignorePairs = new();
+    private readonly HashSet<(ulong, ulong)> jointPairs = new();
+    internal bool queriesHitTriggers = true;
 
-    public void Dispose() { }
+    internal readonly List<Rigidbody> bodies = new(64);
+    internal readonly List<Collider> colliders = new(64);
+    internal readonly List<Collider> triggers = new(16);
+    internal readonly List<Collider> statics = new(64);
+    private readonly List<Joint> joints = new(16);
+    private readonly List<Joint> dirtyJoints = new(8);
+    private readonly List<ColliderShape> shapeScratch = new(8);
+    internal readonly Dictionary<ulong, ColliderShape> shapeById = new(256);
+
+    private bool topologyDirty, jointPairsDirty, limitsDirty;
+    private int nextId;
+    private long stamp;
+    internal float lastDt = 0.02f;
+    private float maxDisplacement;
+    private bool disposed;
+
+    // Pair bookkeeping for enter/stay/exit, in preallocated slots.
+    private sealed class Pair
+    {
+        public Collider a = null!, b = null!;
+        public (int, int) key;
+        public long stamp;
+        public bool trigger, used;
+        public readonly Collision forA = new(), forB = new();
+    }
+
+    private enum EvKind : byte { Enter, Stay, Exit }
+
+    private struct Ev
+    {
+        public EvKind kind;
+        public int slot;
+        public Collider a, b;
+        public bool trigger;
+    }
+
+    private readonly Dictionary<(int, int), int> pairIndex = new(256);
+    private Pair[] pairs = new Pair[64];
+    private readonly Stack<int> freeSlots = new(64);
+    private int pairHigh;
+    private readonly List<Ev> events = new(64);
+    private readonly List<int> toFree = new(16);
+    internal readonly List<IDynamicTreeProxy> queryScratch = new(64);
+    internal readonly List<RaycastHit> rayHits = new(16);
+    internal readonly List<Collider> overlapHits = new(16);
+
+    public PhysicsWorld(EngineRuntime runtime)
+    {
+        this.runtime = runtime;
+        world = new World();
+        world.Gravity = new JVector(0f, -9.81f, 0f);
+        world.NarrowPhaseFilter = this;
+        world.BroadPhaseFilter = this;
+        for (int i = 0; i < pairs.Length; i++) pairs[i] = new Pair();
+    }
+
+    public Vector3 gravity
+    {
+        get => world.Gravity.N();
+        set => world.Gravity = value.J();
+    }
+
+    // ---- registration ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.registered || disposed) return;
+        rb.registered = true;
+        var b = world.CreateRigidBody();
+        rb.InitBody(b);
+        rb.depth = Depth(rb.transform);
+        bodies.Add(rb);
+        topologyDirty = true;
+        rb.massDirty = true;
+        MarkJointsOf(rb);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (!rb.registered) return;
+        rb.registered = false;
+        // Colliders carried by the body fall back to static or to a parent body at the next sync.
+        for (int i = rb.colliders.Count - 1; i >= 0; i--) DetachShapes(rb.colliders[i]);
+        rb.colliders.Clear();
+        RemoveJointConstraintsOf(rb);
+        var b = rb.body;
+        if (!disposed) rb.ReleaseBody(); else rb.body = null;
+        if (b is not null && !disposed) world.Remove(b);
+        bodies.Remove(rb);
+        topologyDirty = true;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.registered || disposed) return;
+        c.registered = true;
+        c.id = ++nextId;
+        c.shapeDirty = true;
+        c.owner = null;
+        colliders.Add(c);
+        topologyDirty = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.registered) return;
+        ExitAllOf(c);
+        DetachShapes(c);
+        c.registered = false;
+        colliders.Remove(c);
+        if (c.triggerSlot >= 0) { triggers.Remove(c); c.triggerSlot = -1; }
+        statics.Remove(c);
+        topologyDirty = true;
+    }
+
+    internal void AddJoint(Joint j)
+    {
+        if (j.registered || disposed) return;
+        j.registered = true;
+        joints.Add(j);
+        MarkJointDirty(j);
+        jointPairsDirty = true;
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        if (!j.registered) return;
+        j.registered = false;
+        DropConstraints(j);
+        joints.Remove(j);
+        dirtyJoints.Remove(j);
+        jointPairsDirty = true;
+    }
+
+    internal void MarkTopologyDirty() => topologyDirty = true;
+    internal void MarkJointPairsDirty() => jointPairsDirty = true;
+
+    internal void MarkJointDirty(Joint j)
+    {
+        if (!dirtyJoints.Contains(j)) dirtyJoints.Add(j);
+    }
+
+    internal void MarkJointLimits(Joint j) => limitsDirty = true;
+
+    private void MarkJointsOf(Rigidbody rb)
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (ReferenceEquals(j.connectedBody, rb) || ReferenceEquals(j.ownerOrNull, rb.ownerOrNull)) MarkJointDirty(j);
+        }
+    }
+
+    private void RemoveJointConstraintsOf(Rigidbody rb)
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (ReferenceEquals(j.builtSelf, rb) || ReferenceEquals(j.builtOther, rb)) { DropConstraints(j); MarkJointDirty(j); }
+        }
+        jointPairsDirty = true;
+    }
+
+    private void DropConstraints(Joint j)
+    {
+        if (j.constraints is not null)
+        {
+            if (!disposed)
+                foreach (var c in j.constraints)
+                    if (c.IsValid) world.Remove(c);
+            j.constraints.Clear();
+        }
+        j.socket = null;
+        j.built = false;
+        j.builtSelf = j.builtOther = null;
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.parent; p is not null; p = p.parent) d++;
+        return d;
+    }
+
+    // ---- shapes ----
+
+    private void DetachShapes(Collider c)
+    {
+        if (c.shapes is { Count: > 0 } list)
+        {
+            var host = c.staticBody ?? c.owner?.body;
+            for (int i = 0; i < list.Count; i++)
+            {
+                shapeById.Remove(list[i].ShapeId);
+                if (host is not null && !disposed && ReferenceEquals(list[i].RigidBody, host))
+                    host.RemoveShape(list[i], MassInertiaUpdateMode.Preserve);
+            }
+            list.Clear();
+        }
+        if (c.staticBody is { } sb)
+        {
+            if (!disposed) world.Remove(sb);
+            c.staticBody = null;
+        }
+        if (c.owner is { } o)
+        {
+            o.colliders.Remove(c);
+            o.massDirty = true;
+            c.owner = null;
+        }
+        c.shapeDirty = true;
+    }
+
+    /// <summary>Brings every collider onto the body it belongs to (or a static body of its own) with current sizes.</summary>
+    private void SyncTopology()
+    {
+        topologyDirty = false;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var want = c.FindBody();
+            if (!c.shapeDirty && ReferenceEquals(want, c.owner) && (want is not null || c.staticBody is not null)) continue;
+            DetachShapes(c);
+            BuildShapes(c, want);
+        }
+        bodies.Sort(static (x, y) => x.depth.CompareTo(y.depth));
+        for (int i = 0; i < bodies.Count; i++) bodies[i].slot = i;
+        statics.Clear();
+        triggers.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.triggerSlot = -1;
+            if (c.isTrigger) { c.triggerSlot = triggers.Count; triggers.Add(c); }
+            if (c.owner is null && c.staticBody is not null) statics.Add(c);
+        }
+    }
+
+    private void BuildShapes(Collider c, Rigidbody? rb)
+    {
+        var t = c.transform;
+        Vector3 pos, scale = t.lossyScale;
+        Quaternion rot;
+        RigidBody host;
+        if (rb is not null && rb.body is not null)
+        {
+            host = rb.body;
+            var bt = rb.transform;
+            var inv = Quaternion.Inverse(bt.rotation);
+            pos = Vector3.Transform(t.position - bt.position, inv);
+            rot = Quaternion.Normalize(inv * t.rotation);
+        }
+        else
+        {
+            host = world.CreateRigidBody();
+            host.MotionType = MotionType.Static;
+            host.Position = t.position.J();
+            host.Orientation = t.rotation.J();
+            host.Tag = c;
+            c.staticBody = host;
+            pos = Vector3.Zero;
+            rot = Quaternion.Identity;
+            rb = null;
+        }
+        shapeScratch.Clear();
+        c.BuildShapes(pos, rot, scale, shapeScratch);
+        c.shapes ??= new List<ColliderShape>(shapeScratch.Count);
+        var mat = c.sharedMaterial;
+        for (int i = 0; i < shapeScratch.Count; i++)
+        {
+            var s = shapeScratch[i];
+            host.AddShape(s, MassInertiaUpdateMode.Preserve);
+            c.shapes.Add(s);
+            shapeById[s.ShapeId] = s;
+        }
+        if (mat is not null)
+        {
+            host.Friction = Math.Clamp(mat.dynamicFriction, 0f, 1f);
+            host.Restitution = Math.Clamp(mat.bounciness, 0f, 1f);
+        }
+        c.owner = rb;
+        c.builtScale = scale;
+        c.poseVersion = t.poseVersion;
+        c.shapeDirty = false;
+        if (rb is not null)
+        {
+            rb.colliders.Add(c);
+            rb.massDirty = true;
+        }
+    }
+
+    // ---- joints ----
+
+    private void SyncJoints()
+    {
+        for (int i = 0; i < dirtyJoints.Count; i++)
+        {
+            var j = dirtyJoints[i];
+            DropConstraints(j);
+            if (!j.registered || j.broken) continue;
+            var self = j.GetComponent<Rigidbody>();
+            if (self is null || self.body is null) continue;
+            var other = j.connectedBody;
+            if (other is not null && other.body is null) continue;
+            var a = self.body;
+            var b = other?.body ?? world.NullBody;
+            if (ReferenceEquals(a, b)) continue;
+            j.constraints ??= new List<Constraint>(4);
+            try { j.Build(world, a, b, j.WorldAnchor, j.constraints); }
+            catch (Exception e) { Log.Exception(e, $"Joint on '{j.name}'"); DropConstraints(j); continue; }
+            j.built = true;
+            j.builtSelf = self;
+            j.builtOther = other;
+        }
+        dirtyJoints.Clear();
+        jointPairsDirty = true;
+    }
+
+    private void SyncJointPairs()
+    {
+        jointPairsDirty = false;
+        jointPairs.Clear();
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (!j.built || j.enableCollision || j.builtSelf?.body is not { } a || j.builtOther?.body is not { } b) continue;
+            jointPairs.Add(Key(a.RigidBodyId, b.RigidBodyId));
+        }
+    }
+
+    private static (ulong, ulong) Key(ulong a, ulong b) => a < b ? (a, b) : (b, a);
+
+    // ---- the step ----
+
+    /// <summary>Brings the library world up to date with the scene before a query.</summary>
+    internal void SyncBeforeQuery()
+    {
+        if (topologyDirty) SyncTopology();
+        SyncStatics(true);
+    }
+
+    private void SyncStatics(bool updateTree)
+    {
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            var t = c.transform;
+            if (t.poseVersion == c.poseVersion || c.staticBody is not { } sb) continue;
+            c.poseVersion = t.poseVersion;
+            if (t.lossyScale != c.builtScale) { c.shapeDirty = true; topologyDirty = true; continue; }
+            sb.Position = t.position.J();
+            sb.Orientation = t.rotation.J();
+            if (updateTree && c.shapes is not null)
+                for (int k = 0; k < c.shapes.Count; k++)
+                {
+                    c.shapes[k].UpdateWorldBoundingBox(0f);
+                    world.DynamicTree.Update(c.shapes[k]);
+                }
+        }
+        if (topologyDirty) SyncTopology();
+    }
+
+    public void Step(float dt)
+    {
+        if (disposed || dt <= 0f) return;
+        lastDt = dt;
+        if (topologyDirty) SyncTopology();
+        SyncStatics(false);
+        if (dirtyJoints.Count > 0) SyncJoints();
+        if (limitsDirty)
+        {
+            limitsDirty = false;
+            for (int i = 0; i < joints.Count; i++) if (joints[i].built) joints[i].ApplyLimits();
+        }
+        if (jointPairsDirty) SyncJointPairs();
+
+        PushBodies(dt);
+        world.Step(dt, false);
+        PullBodies(dt);
+        CheckJointBreaks(dt);
+
+        stamp++;
+        ScanContacts();
+        ScanTriggers();
+        FinishPairs();
+        Dispatch();
+    }
+
+    private void PushBodies(float dt)
+    {
+        float invDt = 1f / dt;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            bool driven = IsDriven(rb.transform);
+            if (driven != rb.driven) { rb.driven = driven; rb.ApplyMotionType(); if (!driven) MarkJointsOf(rb); }
+            if (rb.massDirty) rb.ApplyMass();
+            rb.ApplyDamping(dt);
+            var t = rb.transform;
+            if (b.MotionType == MotionType.Kinematic)
+            {
+                Vector3 tp = rb.hasMoveTarget ? rb.moveTarget : t.position;
+                Quaternion tr = rb.hasRotateTarget ? rb.rotateTarget : t.rotation;
+                var pos = b.Position.N();
+                var v = (tp - pos) * invDt;
+                var dq = tr * Quaternion.Inverse(b.Orientation.N());
+                if (dq.W < 0f) dq = -dq;
+                var av = Vector3.Zero;
+                float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+                if (sinHalf > 1e-7f)
+                {
+                    float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+                    av = new Vector3(dq.X, dq.Y, dq.Z) * (angle / sinHalf * invDt);
+                }
+                b.Velocity = v.J();
+                b.AngularVelocity = av.J();
+                if ((v != Vector3.Zero || av != Vector3.Zero) && !b.IsActive) b.SetActivationState(true);
+                rb.moveTarget = tp;
+                rb.rotateTarget = tr;
+                rb.stepStartPos = pos;
+                rb.stepStartVelocity = v;
+            }
+            else
+            {
+                if (t.poseVersion != rb.poseVersion)
+                {
+                    b.Position = t.position.J();
+                    b.Orientation = t.rotation.J();
+                    if (!b.IsActive) b.SetActivationState(true);
+                }
+                var vel = b.Velocity;
+                // Fast bodies get swept contacts whatever their mode, so they never tunnel through thin walls.
+                bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete || vel.LengthSquared() * dt * dt > 0.01f;
+                if (b.EnableCcd != ccd) b.EnableCcd = ccd;
+                rb.stepStartPos = b.Position.N();
+                rb.stepStartVelocity = vel.N();
+            }
+        }
+    }
+
+    private static bool IsDriven(Transform t)
+    {
+        for (var p = t; p is not null; p = p.parent)
+        {
+            var comps = p.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is PoseDriver d && d.enabled) return p.gameObject.activeInHierarchy;
+        }
+        return false;
+    }
+
+    private void PullBodies(float dt)
+    {
+        float maxD = 0f;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            var t = rb.transform;
+            if (b.MotionType == MotionType.Kinematic)
+            {
+                b.Position = rb.moveTarget.J();
+                b.Orientation = rb.rotateTarget.J();
+                if (rb.hasMoveTarget || rb.hasRotateTarget)
+                {
+                    t.SetPositionAndRotation(rb.moveTarget, rb.rotateTarget);
+                    rb.hasMoveTarget = rb.hasRotateTarget = false;
+                }
+                float d = Vector3.Distance(rb.moveTarget, rb.stepStartPos);
+                if (d > maxD) maxD = d;
+            }
+            else if (b.IsActive)
+            {
+                var p = b.Position.N();
+                t.SetPositionAndRotation(p, b.Orientation.N());
+                float d = Vector3.Distance(p, rb.stepStartPos);
+                if (d > maxD) maxD = d;
+            }
+        }
+        // Parents go first, so a child's version is read after every move above it.
+        for (int i = 0; i < bodies.Count; i++) bodies[i].poseVersion = bodies[i].transform.poseVersion;
+        maxDisplacement = maxD;
+    }
+
+    private void CheckJointBreaks(float dt)
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (!j.built || j.socket is not { } s) continue;
+            var f = s.Impulse.N() / dt;
+            j.currentForce = f;
+            if (!float.IsPositiveInfinity(j.breakForce) && f.Length() > j.breakForce)
+            {
+                j.broken = true;
+                DropConstraints(j);
+                jointPairsDirty = true;
+                EngineObject.Destroy(j);
+            }
+        }
+    }
+
+    // ---- contacts ----
+
+    private bool Listens(Collider c)
+    {
+        if (c.ownerOrNull is { } so && HasHooks(so, HookMask.Collisions)) return true;
+        return c.owner is { } rb && !ReferenceEquals(rb.ownerOrNull, c.ownerOrNull) && HasHooks(rb.gameObject, HookMask.Collisions);
+    }
+
+    private bool ListensTrigger(Collider c)
+    {
+        if (c.ownerOrNull is { } so && HasHooks(so, HookMask.Triggers)) return true;
+        return c.owner is { } rb && !ReferenceEquals(rb.ownerOrNull, c.ownerOrNull) && HasHooks(rb.gameObject, HookMask.Triggers);
+    }
+
+    private static bool HasHooks(SceneObject so, HookMask mask)
+    {
+        var comps = so.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && (b.hooks & mask) != 0) return true;
+        return false;
+    }
+
+    private void ScanContacts()
+    {
+        var span = world.RawData.ActiveContacts;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var cd = ref span[i];
+            if ((cd.UsageMask & 0xF) == 0) continue;
+            if (!shapeById.TryGetValue(cd.Key.Key1, out var s1) || !shapeById.TryGetValue(cd.Key.Key2, out var s2)) continue;
+            var c1 = s1.collider;
+            var c2 = s2.collider;
+            if (!Listens(c1) && !Listens(c2)) continue;
+            ref var b1 = ref cd.Body1.Data;
+            ref var b2 = ref cd.Body2.Data;
+            float minSep = float.MaxValue;
+            uint mask = cd.UsageMask;
+            if ((mask & 1) != 0) minSep = MathF.Min(minSep, Separation(ref cd.Contact0, ref b1, ref b2));
+            if ((mask & 2) != 0) minSep = MathF.Min(minSep, Separation(ref cd.Contact1, ref b1, ref b2));
+            if ((mask & 4) != 0) minSep = MathF.Min(minSep, Separation(ref cd.Contact2, ref b1, ref b2));
+            if ((mask & 8) != 0) minSep = MathF.Min(minSep, Separation(ref cd.Contact3, ref b1, ref b2));
+            if (minSep > TouchSlop) continue;
+            int slot = Touch(c1, c2, false);
+            if (slot < 0) continue;
+            FillCollision(slot, ref cd, ref b1, ref b2);
+        }
+    }
+
+    private static float Separation(ref ContactData.Contact c, ref RigidBodyData b1, ref RigidBodyData b2)
+    {
+        var p1 = b1.Position.N() + c.RelativePosition1.N();
+        var p2 = b2.Position.N() + c.RelativePosition2.N();
+        return -Vector3.Dot(p1 - p2, c.Normal.N());
+    }
+
+    private void FillCollision(int slot, ref ContactData cd, ref RigidBodyData b1, ref RigidBodyData b2)
+    {
+        var p = pairs[slot];
+        // The pair's a/b may be in either order relative to the library's bodies.
+        bool aIsFirst = ReferenceEquals(shapeById[cd.Key.Key1].collider, p.a);
+        var ca = p.forA;
+        var cb = p.forB;
+        ca.count = cb.count = 0;
+        Vector3 imp = Vector3.Zero;
+        uint mask = cd.UsageMask;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((mask & (1u << k)) == 0) continue;
+            ref var c = ref (k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3);
+            var n = c.Normal.N(); // from the first shape toward the second
+            var p1 = b1.Position.N() + c.RelativePosition1.N();
+            var p2 = b2.Position.N() + c.RelativePosition2.N();
+            float sep = -Vector3.Dot(p1 - p2, n);
+            var point = (p1 + p2) * 0.5f;
+            var ci = n * c.Impulse;
+            imp += ci;
+            var nA = aIsFirst ? -n : n;
+            ca.points[ca.count++] = new ContactPoint { point = point, normal = nA, separation = sep, thisCollider = p.a, otherCollider = p.b, impulse = ci };
+            cb.points[cb.count++] = new ContactPoint { point = point, normal = -nA, separation = sep, thisCollider = p.b, otherCollider = p.a, impulse = ci };
+        }
+        var va = p.a.owner?.stepStartVelocity ?? Vector3.Zero;
+        var vb = p.b.owner?.stepStartVelocity ?? Vector3.Zero;
+        ca.collider = p.b; ca.rigidbody = p.b.owner; ca.relativeVelocity = va - vb; ca.impulse = imp;
+        cb.collider = p.a; cb.rigidbody = p.a.owner; cb.relativeVelocity = vb - va; cb.impulse = imp;
+    }
+
+    /// <summary>Marks the pair as touching in this step; returns its slot, or -1 if it was already marked.</summary>
+    private int Touch(Collider x, Collider y, bool trigger)
+    {
+        var key = x.id < y.id ? (x.id, y.id) : (y.id, x.id);
+        if (pairIndex.TryGetValue(key, out int slot))
+        {
+            var p = pairs[slot];
+            if (p.stamp == stamp) return -1;
+            p.stamp = stamp;
+            events.Add(new Ev { kind = EvKind.Stay, slot = slot, a = p.a, b = p.b, trigger = p.trigger });
+            return slot;
+        }
+        slot = freeSlots.Count > 0 ? freeSlots.Pop() : NewSlot();
+        var q = pairs[slot];
+        q.a = x.id < y.id ? x : y;
+        q.b = x.id < y.id ? y : x;
+        q.key = key;
+        q.stamp = stamp;
+        q.trigger = trigger;
+        q.used = true;
+        pairIndex[key] = slot;
+        if (trigger) { q.forA.collider = q.b; q.forB.collider = q.a; }
+        events.Add(new Ev { kind = EvKind.Enter, slot = slot, a = q.a, b = q.b, trigger = trigger });
+        return slot;
+    }
+
+    private int NewSlot()
+    {
+        if (pairHigh == pairs.Length)
+        {
+            int old = pairs.Length;
+            Array.Resize(ref pairs, old * 2);
+            for (int i = old; i < pairs.Length; i++) pairs[i] = new Pair();
+        }
+        return pairHigh++;
+    }
+
+    // ---- triggers ----
+
+    private struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> list;
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    private void ScanTriggers()
+    {
+        for (int ti = 0; ti < triggers.Count; ti++)
+        {
+            var t = triggers[ti];
+            if (t.shapes is not { Count: > 0 } tShapes) continue;
+            if (t.owner is { detectCollisions: false }) continue;
+            var box = tShapes[0].WorldBoundingBox;
+            for (int i = 1; i < tShapes.Count; i++) { var bb = tShapes[i].WorldBoundingBox; JBoundingBox.CreateMerged(box, bb, out box); }
+            var grow = new JVector(maxDisplacement + 0.01f);
+            box = new JBoundingBox(box.Min - grow, box.Max + grow);
+            queryScratch.Clear();
+            var sink = new ProxySink { list = queryScratch };
+            world.DynamicTree.Query(ref sink, box);
+            for (int k = 0; k < queryScratch.Count; k++)
+            {
+                if (queryScratch[k] is not ColliderShape cs) continue;
+                var o = cs.collider;
+                if (ReferenceEquals(o, t) || !o.registered) continue;
+                if (o.owner is not null && ReferenceEquals(o.owner, t.owner)) continue;
+                if (t.owner is null && o.owner is null) continue;
+                if (o.isTrigger && o.id < t.id) continue;
+                if (o.owner is { detectCollisions: false }) continue;
+                if (!PairAllowed(t, o)) continue;
+                if (!ListensTrigger(t) && !ListensTrigger(o)) continue;
+                var key = t.id < o.id ? (t.id, o.id) : (o.id, t.id);
+                if (pairIndex.TryGetValue(key, out int existing) && pairs[existing].stamp == stamp) continue;
+                for (int s = 0; s < tShapes.Count; s++)
+                {
+                    if (ShapesMeet(tShapes[s], t.owner, cs, o.owner)) { Touch(t, o, true); break; }
+                }
+            }
+        }
+        queryScratch.Clear();
+    }
+
+    private static bool ShapesMeet(ColliderShape a, Rigidbody? ra, ColliderShape b, Rigidbody? rb)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        var oa = ba.Orientation; var ob = bb.Orientation;
+        var pa = ba.Position; var pb = bb.Position;
+        if (NarrowPhase.Overlap(a, b, oa, ob, pa, pb)) return true;
+        // Swept: did they meet somewhere along this step's motion?
+        var sa = ra is not null ? ra.stepStartPos.J() : pa;
+        var sb = rb is not null ? rb.stepStartPos.J() : pb;
+        var da = pa - sa;
+        var db = pb - sb;
+        if ((da - db).LengthSquared() < 1e-8f) return false;
+        if (!NarrowPhase.Sweep(a, b, oa, ob, sa, sb, da, db, out _, out _, out _, out float lambda)) return false;
+        return lambda >= 0f && lambda <= 1f;
+    }
+
+    private void FinishPairs()
+    {
+        toFree.Clear();
+        for (int i = 0; i < pairHigh; i++)
+        {
+            var p = pairs[i];
+            if (!p.used || p.stamp == stamp) continue;
+            // Resting contacts of sleeping bodies stay as they were, without stay callbacks.
+            if (!p.trigger && Asleep(p.a) && Asleep(p.b) && p.a.registered && p.b.registered) { p.stamp = stamp; continue; }
+            events.Add(new Ev { kind = EvKind.Exit, slot = i, a = p.a, b = p.b, trigger = p.trigger });
+            toFree.Add(i);
+        }
+    }
+
+    private static bool Asleep(Collider c) => c.owner?.body is not { } b || !b.IsActive;
+
+    private void Release(int slot)
+    {
+        var p = pairs[slot];
+        if (!p.used) return;
+        pairIndex.Remove(p.key);
+        p.used = false;
+        p.a = null!; p.b = null!;
+        p.forA.collider = p.forB.collider = null;
+        p.forA.rigidbody = p.forB.rigidbody = null;
+        p.forA.count = p.forB.count = 0;
+        freeSlots.Push(slot);
+    }
+
+    private void ExitAllOf(Collider c)
+    {
+        if (disposed) return;
+        int start = events.Count;
+        for (int i = 0; i < pairHigh; i++)
+        {
+            var p = pairs[i];
+            if (!p.used || (!ReferenceEquals(p.a, c) && !ReferenceEquals(p.b, c))) continue;
+            events.Add(new Ev { kind = EvKind.Exit, slot = i, a = p.a, b = p.b, trigger = p.trigger });
+        }
+        if (events.Count == start) return;
+        // Deliver these exits now: the collider is leaving while the callbacks can still see it.
+        var pending = dispatching;
+        for (int i = start; i < events.Count; i++)
+        {
+            var e = events[i];
+            Deliver(e);
+            Release(e.slot);
+        }
+        events.RemoveRange(start, events.Count - start);
+        dispatching = pending;
+    }
+
+    private bool dispatching;
+
+    private void Dispatch()
+    {
+        dispatching = true;
+        // Callbacks may disable colliders; their exits are delivered at once and appended events are removed.
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.kind != EvKind.Exit && (!e.a.registered || !e.b.registered)) continue;
+            if (e.kind == EvKind.Exit || pairs[e.slot].used && ReferenceEquals(pairs[e.slot].a, e.a)) Deliver(e);
+        }
+        events.Clear();
+        for (int i = 0; i < toFree.Count; i++) Release(toFree[i]);
+        toFree.Clear();
+        dispatching = false;
+    }
+
+    private void Deliver(Ev e)
+    {
+        var p = pairs[e.slot];
+        if (e.trigger)
+        {
+            var hook = e.kind switch { EvKind.Enter => BehaviourHook.OnTriggerEnter, EvKind.Stay => BehaviourHook.OnTriggerStay, _ => BehaviourHook.OnTriggerExit };
+            SendTrigger(e.a, hook, e.b);
+            SendTrigger(e.b, hook, e.a);
+        }
+        else
+        {
+            var hook = e.kind switch { EvKind.Enter => BehaviourHook.OnCollisionEnter, EvKind.Stay => BehaviourHook.OnCollisionStay, _ => BehaviourHook.OnCollisionExit };
+            if (e.kind == EvKind.Exit) { p.forA.count = 0; p.forB.count = 0; p.forA.collider = e.b; p.forB.collider = e.a; p.forA.rigidbody = e.b.owner; p.forB.rigidbody = e.a.owner; }
+            SendCollision(e.a, hook, p.forA);
+            SendCollision(e.b, hook, p.forB);
+        }
+    }
+
+    private void SendTrigger(Collider self, BehaviourHook hook, Collider other)
+    {
+        if (self.ownerOrNull is not { isDestroyed: false } so) return;
+        runtime.SendTrigger(so, hook, other);
+        if (self.owner is { } rb && rb.ownerOrNull is { isDestroyed: false } ro && !ReferenceEquals(ro, so)) runtime.SendTrigger(ro, hook, other);
+    }
+
+    private void SendCollision(Collider self, BehaviourHook hook, Collision c)
+    {
+        if (self.ownerOrNull is not { isDestroyed: false } so) return;
+        runtime.SendCollision(so, hook, c);
+        if (self.owner is { } rb && rb.ownerOrNull is { isDestroyed: false } ro && !ReferenceEquals(ro, so)) runtime.SendCollision(ro, hook, c);
+    }
+
+    // ---- filters ----
+
+    internal bool PairAllowed(Collider a, Collider b)
+    {
+        int la = a.ownerOrNull?.layer ?? 0, lb = b.ownerOrNull?.layer ?? 0;
+        if ((ignoreLayers[la] & (1u << lb)) != 0) return false;
+        if (ignorePairs.Count > 0 && ignorePairs.Contains(a.id < b.id ? (a.id, b.id) : (b.id, a.id))) return false;
+        return true;
+    }
+
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (shapeA is not ColliderShape a || shapeB is not ColliderShape b) return true;
+        var ca = a.collider;
+        var cb = b.collider;
+        if (ca.isTrigger || cb.isTrigger) return false;
+        if (ca.owner is { detectCollisions: false } || cb.owner is { detectCollisions: false }) return false;
+        if (!PairAllowed(ca, cb)) return false;
+        if (jointPairs.Count > 0 && jointPairs.Contains(Key(shapeA.RigidBody.RigidBodyId, shapeB.RigidBody.RigidBodyId))) return false;
+        return true;
+    }
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is ColliderShape a && a.collider.isTrigger) return false;
+        if (proxyB is ColliderShape b && b.collider.isTrigger) return false;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world.Dispose();
+    }
 }

@@ -55,7 +55,10 @@ public sealed class ApplicationState
         if (isQuitRequested) return;
         isQuitRequested = true;
         runtime.Broadcast(BehaviourHook.OnApplicationQuit, false);
-        quitting?.Invoke();
+        try { quitting?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "Quit handler"); }
+        runtime.SavePreferencesIfChanged(); // engines save on quit; quit hooks may still write
+
     }
 
     /// <summary>Focus changes; losing focus also counts as going to the background (pause).</summary>

@@ -42,10 +42,14 @@ public sealed class AsyncOperation : YieldInstruction
     internal int framesLeft;
     internal readonly string sceneName;
 
+    /// <summary>What a routine that yields this operation waits on.</summary>
+    internal readonly Func<bool> doneCondition;
+
     internal AsyncOperation(string sceneName, int frames)
     {
         this.sceneName = sceneName;
         framesLeft = frames;
+        doneCondition = () => isDone;
     }
 
     public bool allowSceneActivation { get; set; } = true;

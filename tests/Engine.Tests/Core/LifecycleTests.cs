@@ -1,41 +1,328 @@
 using System.Collections;
-using Mirrorspear.Engine;
 
 namespace Mirrorspear.Engine.Tests.Core;
 
 public class LifecycleTests
 {
-    private sealed class Recorder : Behaviour
-    {
-        public static List<string> Calls = [];
-        public string Id = "a";
-        protected override void Awake() => Calls.Add(Id + ":Awake");
-        protected override void OnEnable() => Calls.Add(Id + ":OnEnable");
-        protected override void Start() => Calls.Add(Id + ":Start");
-        protected override void FixedUpdate() => Calls.Add(Id + ":FixedUpdate");
-        protected override void Update() => Calls.Add(Id + ":Update");
-        protected override void LateUpdate() => Calls.Add(Id + ":LateUpdate");
-        protected override void OnDisable() => Calls.Add(Id + ":OnDisable");
-        protected override void OnDestroy() => Calls.Add(Id + ":OnDestroy");
-    }
+    public LifecycleTests() => Journal.Clear();
 
     [Fact]
     public void Frame_order_runs_fixed_before_update_and_destroys_at_end()
     {
         using var host = new HeadlessHost();
         host.FrameTime = 0.02;
-        Recorder.Calls = [];
         var go = new SceneObject("x");
-        var r = go.AddComponent<Recorder>();
-        Assert.Equal(["a:Awake", "a:OnEnable"], Recorder.Calls);
-        Recorder.Calls.Clear();
+        go.AddComponent<Recorder>();
+        Assert.Equal(["a:Awake", "a:OnEnable"], Journal.Calls);
+        Journal.Clear();
         host.Step();
-        Assert.Equal(["a:Start", "a:FixedUpdate", "a:Update", "a:LateUpdate"], Recorder.Calls);
-        Recorder.Calls.Clear();
+        Assert.Equal(["a:Start", "a:FixedUpdate", "a:Update", "a:LateUpdate"], Journal.Calls);
+        Journal.Clear();
         EngineObject.Destroy(go);
         Assert.True(go != null);
         host.Step();
         Assert.True(go == null);
-        Assert.Equal(["a:FixedUpdate", "a:Update", "a:LateUpdate", "a:OnDisable", "a:OnDestroy"], Recorder.Calls);
+        Assert.Equal(["a:FixedUpdate", "a:Update", "a:LateUpdate", "a:OnDisable", "a:OnDestroy"], Journal.Calls);
+    }
+
+    private sealed class StageProbe : Recorder
+    {
+        protected override void Start()
+        {
+            base.Start();
+            StartRoutine(Every(null, "routine"));
+            StartRoutine(Every(Wait.FixedUpdate, "fixed routine"));
+            StartRoutine(Every(Wait.EndOfFrame, "end-of-frame routine"));
+            InvokeRepeating(nameof(Called), 0.02f, 0.02f);
+        }
+
+        private static IEnumerator Every(object? wait, string what)
+        {
+            while (true)
+            {
+                yield return wait;
+                Journal.Add(what);
+            }
+        }
+
+        private void Called() => Journal.Add("invoke");
+
+        protected override void Update()
+        {
+            base.Update();
+            if (Time.frameCount == 2) Destroy(gameObject);
+        }
+    }
+
+    [Fact]
+    public void Every_stage_of_a_frame_runs_in_order()
+    {
+        using var host = new HeadlessHost();
+        host.FrameTime = 0.02; // one fixed step a frame
+        host.Runtime.afterInput += () => Journal.Add("input");
+        host.Runtime.afterLateUpdate += () => Journal.Add("after LateUpdate");
+        host.Runtime.drawHook = () => Journal.Add("draw");
+        Make.With<StageProbe>("probe", "p");
+        host.Step();
+        Journal.Clear();
+        host.Step();
+        Assert.Equal([
+            "input", "p:FixedUpdate", "fixed routine", "p:Update", "routine", "invoke", "p:LateUpdate",
+            "after LateUpdate", "draw", "end-of-frame routine", "p:OnDisable", "p:OnDestroy"], Journal.Calls);
+    }
+
+    private sealed class Spawner : Recorder
+    {
+        public string When = "";
+        private bool done;
+        private void Spawn(string stage)
+        {
+            if (done || stage != When) return;
+            done = true;
+            Journal.Add("spawn");
+            Make.With<Recorder>("child", "b");
+        }
+        protected override void FixedUpdate() => Spawn("FixedUpdate");
+        protected override void Update() => Spawn("Update");
+        protected override void LateUpdate() => Spawn("LateUpdate");
+    }
+
+    [Theory]
+    [InlineData("FixedUpdate", "b:Start b:Update b:LateUpdate", "b:FixedUpdate b:Update b:LateUpdate")]
+    [InlineData("Update", "", "b:Start b:FixedUpdate b:Update b:LateUpdate")]
+    [InlineData("LateUpdate", "", "b:Start b:FixedUpdate b:Update b:LateUpdate")]
+    public void Objects_made_mid_frame_wake_at_once_and_start_before_their_first_update(string stage, string restOfFrame, string nextFrame)
+    {
+        using var host = new HeadlessHost();
+        host.FrameTime = 0.02;
+        var s = new SceneObject("spawner").AddComponent<Spawner>();
+        s.When = stage;
+        host.Step();
+        var spawnFrame = Journal.Calls.SkipWhile(c => c != "spawn").Where(c => c.StartsWith("b:")).ToList();
+        Assert.Equal(["b:Awake", "b:OnEnable", .. Split(restOfFrame)], spawnFrame);
+        Assert.Equal("b:Awake", Journal.Calls[Journal.Calls.IndexOf("spawn") + 1]);
+        Journal.Clear();
+        host.Step();
+        Assert.Equal(Split(nextFrame), Journal.Calls.Where(c => c.StartsWith("b:")));
+    }
+
+    private static string[] Split(string s) => s.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    private sealed class Counter : Recorder
+    {
+        public int Ticks;
+        protected override void Start()
+        {
+            base.Start();
+            StartRoutine(Tick());
+        }
+        private IEnumerator Tick()
+        {
+            while (true) { Ticks++; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_the_subtree_and_stops_its_routines_for_good()
+    {
+        using var host = new HeadlessHost();
+        var parent = Make.With<Recorder>("parent", "p");
+        var child = Make.With<Counter>("child", "c");
+        var hidden = Make.With<Recorder>("hidden", "h");
+        child.transform.SetParent(parent.transform);
+        hidden.transform.SetParent(parent.transform);
+        hidden.gameObject.SetActive(false);
+        host.Step(3);
+        int ticks = child.Ticks;
+        Assert.True(ticks >= 3);
+        Journal.Clear();
+
+        parent.gameObject.SetActive(false);
+        Assert.Equal(["c:OnDisable", "p:OnDisable"], Journal.Calls);
+        Assert.False(child.gameObject.activeInHierarchy);
+        Assert.True(child.gameObject.activeSelf);
+        Assert.False(child.isActiveAndEnabled);
+        host.Step(3);
+        Assert.Equal(ticks, child.Ticks);
+
+        Journal.Clear();
+        parent.gameObject.SetActive(true);
+        Assert.Equal(["p:OnEnable", "c:OnEnable"], Journal.Calls); // the inactive child stays asleep
+        host.Step(3);
+        Assert.Equal(ticks, child.Ticks); // stopped routines do not come back
+        Assert.DoesNotContain("c:Start", Journal.Calls);
+        Assert.DoesNotContain("h:Awake", Journal.Calls);
+    }
+
+    [Fact]
+    public void A_component_on_an_inactive_object_wakes_only_when_the_object_is_activated()
+    {
+        using var host = new HeadlessHost();
+        var go = new SceneObject("x");
+        go.SetActive(false);
+        go.AddComponent<Recorder>();
+        host.Step();
+        Assert.Empty(Journal.Calls);
+        go.SetActive(true);
+        Assert.Equal(["a:Awake", "a:OnEnable"], Journal.Calls);
+        host.Step();
+        Assert.Equal(["a:Awake", "a:OnEnable", "a:Start", "a:Update", "a:LateUpdate"], Journal.Calls.Where(c => !c.EndsWith("FixedUpdate")));
+    }
+
+    [Fact]
+    public void The_enabled_flag_switches_hooks_but_not_routines_and_Start_waits_for_the_first_enable()
+    {
+        using var host = new HeadlessHost();
+        var b = Make.With<Counter>("x", "a");
+        b.enabled = false;
+        Assert.Equal(["a:Awake", "a:OnEnable", "a:OnDisable"], Journal.Calls);
+        host.Step(2);
+        Assert.DoesNotContain("a:Start", Journal.Calls);
+        Assert.DoesNotContain("a:Update", Journal.Calls);
+
+        b.enabled = true;
+        host.Step();
+        Assert.Single(Journal.Calls, "a:Start");
+        Assert.Contains("a:Update", Journal.Calls);
+        int ticks = b.Ticks;
+
+        Journal.Clear();
+        b.enabled = false;
+        b.enabled = false; // no second OnDisable
+        host.Step(2);
+        Assert.Equal(["a:OnDisable"], Journal.Calls);
+        Assert.Equal(ticks + 2, b.Ticks); // routines run on, as engines do
+
+        Journal.Clear();
+        b.enabled = true;
+        host.Step();
+        Assert.Equal(["a:OnEnable", "a:Update", "a:LateUpdate"], Journal.Calls.Where(c => !c.EndsWith("FixedUpdate")));
+    }
+
+    [Fact]
+    public void Destroy_is_deferred_to_the_end_of_the_frame_and_destroyed_objects_equal_null()
+    {
+        using var host = new HeadlessHost();
+        var parent = Make.With<Recorder>("parent", "p");
+        var child = Make.With<Recorder>("child", "c");
+        child.transform.SetParent(parent.transform);
+        host.Step();
+        Journal.Clear();
+
+        EngineObject.Destroy(parent.gameObject);
+        EngineObject.Destroy(parent.gameObject); // twice is harmless
+        Assert.True(parent.gameObject.isDestroyPending);
+        Assert.False(parent == null);
+        Assert.NotNull(SceneObject.Find("child"));
+        var childObject = child.gameObject;
+        host.Step();
+        Assert.False(EngineObject.IsAlive(child));
+        Assert.True(childObject == null);
+        Assert.True(parent == null);
+        Assert.True(child == null);
+        Assert.Equal(1, Journal.Calls.Count(c => c == "c:OnDestroy"));
+        Assert.Equal(1, Journal.Calls.Count(c => c == "p:OnDestroy"));
+        Assert.Null(SceneObject.Find("child"));
+        Assert.Equal(0, host.Runtime.behaviourCount);
+    }
+
+    [Fact]
+    public void DestroyImmediate_and_destroying_a_component_act_at_once_on_what_they_name()
+    {
+        using var host = new HeadlessHost();
+        var a = Make.With<Recorder>("a", "a");
+        var go = a.gameObject;
+        var b = go.AddComponent<Counter>();
+        b.Id = "b";
+        host.Step();
+        Journal.Clear();
+
+        EngineObject.DestroyImmediate(b);
+        Assert.Equal(["b:OnDisable", "b:OnDestroy"], Journal.Calls);
+        Assert.True(b == null);
+        Assert.Null(go.GetComponent<Counter>());
+        Assert.Same(a, go.GetComponent<Recorder>());
+        Assert.True(go != null);
+
+        Journal.Clear();
+        EngineObject.DestroyImmediate(go);
+        Assert.Equal(["a:OnDisable", "a:OnDestroy"], Journal.Calls);
+        Assert.True(a == null);
+        Assert.True(go == null);
+        Assert.Empty(SceneManager.GetActiveScene().GetRootGameObjects());
+    }
+
+    [Fact]
+    public void Destroy_with_a_delay_counts_game_time()
+    {
+        using var host = new HeadlessHost();
+        var go = new SceneObject("x");
+        Time.timeScale = 0.5f;
+        EngineObject.Destroy(go, 0.25f);
+        host.RunFor(0.45);
+        Assert.True(go != null);
+        host.RunFor(0.1);
+        Assert.True(go == null);
+    }
+
+    private sealed class Keeper : Recorder;
+
+    [Fact]
+    public void Kept_objects_survive_a_scene_load_and_the_rest_is_destroyed()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("one", _ =>
+        {
+            Make.With<Recorder>("plain", "plain");
+            var kept = Make.With<Keeper>("kept", "kept");
+            new SceneObject("kept child").transform.SetParent(kept.transform);
+            EngineObject.DontDestroyOnLoad(kept);
+        });
+        host.Runtime.Scenes.Register("two", _ => Make.With<Recorder>("fresh", "fresh"));
+        SceneManager.LoadScene("one");
+        var keeper = EngineObject.FindObjectOfType<Keeper>()!;
+        Assert.Equal("DontDestroyOnLoad", keeper.gameObject.scene!.name);
+        host.Step();
+        Journal.Clear();
+
+        SceneManager.LoadScene("two");
+        Assert.Contains("plain:OnDestroy", Journal.Calls);
+        Assert.DoesNotContain("kept:OnDestroy", Journal.Calls);
+        Assert.True(keeper != null);
+        Assert.Same(keeper, EngineObject.FindObjectOfType<Keeper>());
+        Assert.NotNull(SceneObject.Find("kept child"));
+        Assert.Null(SceneObject.Find("plain"));
+        Assert.Equal("two", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void FindObjectOfType_skips_inactive_objects_unless_asked()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var k = new SceneObject("deep").AddComponent<Keeper>();
+        k.transform.SetParent(parent.transform);
+        parent.SetActive(false);
+        Assert.Null(EngineObject.FindObjectOfType<Keeper>());
+        Assert.Same(k, EngineObject.FindObjectOfType<Keeper>(includeInactive: true));
+        parent.SetActive(true);
+        Assert.Same(k, EngineObject.FindObjectOfType<Keeper>());
+        Assert.Single(EngineObject.FindObjectsOfType<Recorder>());
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_throwing_hook_is_logged_and_the_frame_goes_on()
+    {
+        using var host = new HeadlessHost();
+        new SceneObject("bad").AddComponent<Thrower>();
+        Make.With<Recorder>("good", "g");
+        host.Step();
+        Assert.Contains("g:LateUpdate", Journal.Calls);
+        Assert.True(host.LogCapture.Contains("boom", LogLevel.Error));
     }
 }

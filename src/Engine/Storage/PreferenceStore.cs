@@ -1,0 +1,400 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Mirrorspear.Engine;
+
+/// <summary>
+/// The persistent key-value store of one engine: integers, floats and strings, each keeping its type.
+/// It lives in memory and reaches the disk only on <see cref="Save"/> (and on quit and shutdown). A save
+/// writes a temporary file beside the store, flushes it to the disk and renames it over the old file,
+/// so a crash at any moment leaves either the previous save or the new one, never half of either.
+/// A file that cannot be read is set aside under a new name and play goes on from defaults.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "prefs.json";
+    private const int FormatVersion = 1;
+
+    private enum Kind : byte { Int, Float, String }
+
+    private readonly struct Value(Kind kind, int i, float f, string? s)
+    {
+        public readonly Kind Kind = kind;
+        public readonly int Int = i;
+        public readonly float Float = f;
+        public readonly string? String = s;
+    }
+
+    private readonly object gate = new();
+    private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
+    private bool loaded;
+    private bool dirty;
+
+    /// <summary>Called with the temporary file's path after it is complete and before it replaces the store (tests crash here).</summary>
+    internal Action<string>? beforeReplace;
+
+    /// <summary>A store kept in <paramref name="folder"/>; the file is read on first use.</summary>
+    public PreferenceStore(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        this.folder = folder;
+    }
+
+    private readonly string folder;
+
+    public string filePath => Path.Combine(folder, FileName);
+
+    private string tempPath => filePath + ".tmp";
+
+    /// <summary>True when something changed since the last load or save.</summary>
+    public bool hasUnsavedChanges
+    {
+        get { lock (gate) return dirty; }
+    }
+
+    public int count
+    {
+        get { lock (gate) { EnsureLoaded(); return values.Count; } }
+    }
+
+    // ---- reads: a key of another type reads as absent ----
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate) return Find(key, Kind.Int, out var v) ? v.Int : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (gate) return Find(key, Kind.Float, out var v) ? v.Float : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (gate) return Find(key, Kind.String, out var v) ? v.String! : defaultValue;
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureLoaded();
+            return values.ContainsKey(key);
+        }
+    }
+
+    // ---- writes: in memory until Save ----
+
+    public void SetInt(string key, int value) => Put(key, new Value(Kind.Int, value, 0f, null));
+
+    public void SetFloat(string key, float value) => Put(key, new Value(Kind.Float, 0, value, null));
+
+    /// <summary>Stores a string; null is stored as the empty string.</summary>
+    public void SetString(string key, string? value) => Put(key, new Value(Kind.String, 0, 0f, value ?? ""));
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureLoaded();
+            if (values.Remove(key)) dirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            EnsureLoaded();
+            if (values.Count > 0) dirty = true;
+            values.Clear();
+        }
+    }
+
+    private bool Find(string key, Kind kind, out Value v)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
+        return values.TryGetValue(key, out v) && v.Kind == kind;
+    }
+
+    private void Put(string key, Value v)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureLoaded();
+            values[key] = v;
+            dirty = true;
+        }
+    }
+
+    // ---- disk ----
+
+    /// <summary>Writes every value to the disk. Failures are logged (the values stay in memory); returns whether the file was written.</summary>
+    public bool Save()
+    {
+        lock (gate)
+        {
+            EnsureLoaded();
+            byte[] bytes = Serialize();
+            string temp = tempPath;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                beforeReplace?.Invoke(temp);
+                File.Move(temp, filePath, overwrite: true);
+                dirty = false;
+                return true;
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"Preferences could not be saved to '{filePath}': {e.Message}");
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Saves only when something changed (quit and shutdown).</summary>
+    internal void SaveIfChanged()
+    {
+        lock (gate)
+        {
+            if (dirty) Save();
+        }
+    }
+
+    private void EnsureLoaded()
+    {
+        if (loaded) return;
+        loaded = true;
+        string path = filePath;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e)
+        {
+            // Unreadable (permissions, a folder in its place): defaults, and the file is left where it is.
+            Log.Warning($"Preferences file '{path}' could not be read ({e.Message}); using defaults.");
+            return;
+        }
+        var parsed = new Dictionary<string, Value>(StringComparer.Ordinal);
+        string? problem = Parse(bytes, parsed);
+        if (problem is null)
+        {
+            foreach (var kv in parsed) values[kv.Key] = kv.Value;
+            return;
+        }
+        SetAside(path, problem);
+    }
+
+    private static void SetAside(string path, string problem)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = path + ".damaged-" + stamp;
+        for (int n = 1; ; n++)
+        {
+            try
+            {
+                File.Move(path, target, overwrite: false);
+                Log.Warning($"Preferences file '{path}' is damaged ({problem}); moved it to '{Path.GetFileName(target)}' and started from defaults.");
+                return;
+            }
+            catch (IOException) when (File.Exists(target) && n < 1000)
+            {
+                target = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"Preferences file '{path}' is damaged ({problem}) and could not be moved aside ({e.Message}); started from defaults.");
+                return;
+            }
+        }
+    }
+
+    // File shape: {"format":1,"entries":[{"key":"coins","int":5},{"key":"volume","float":0.7},{"key":"name","string":"x"}]}
+    // Text that is not valid UTF-16 (a lone surrogate) goes as base64 of its UTF-16 code units under "key16"/"string16".
+
+    private byte[] Serialize()
+    {
+        var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", FormatVersion);
+            w.WriteStartArray("entries");
+            foreach (var (key, v) in values)
+            {
+                w.WriteStartObject();
+                WriteText(w, "key", key);
+                switch (v.Kind)
+                {
+                    case Kind.Int: w.WriteNumber("int", v.Int); break;
+                    case Kind.Float:
+                        if (float.IsFinite(v.Float)) w.WriteNumber("float", v.Float);
+                        else w.WriteString("float", v.Float.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default: WriteText(w, "string", v.String!); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    private static void WriteText(Utf8JsonWriter w, string name, string s)
+    {
+        if (IsValidUtf16(s)) w.WriteString(name, s);
+        else w.WriteString(name + "16", Convert.ToBase64String(CodeUnits(s)));
+    }
+
+    private static byte[] CodeUnits(string s)
+    {
+        var raw = new byte[s.Length * 2];
+        for (int i = 0; i < s.Length; i++)
+        {
+            raw[2 * i] = (byte)s[i];
+            raw[2 * i + 1] = (byte)(s[i] >> 8);
+        }
+        return raw;
+    }
+
+    private static string FromCodeUnits(byte[] raw)
+    {
+        var chars = new char[raw.Length / 2];
+        for (int i = 0; i < chars.Length; i++) chars[i] = (char)(raw[2 * i] | raw[2 * i + 1] << 8);
+        return new string(chars);
+    }
+
+    private static bool IsValidUtf16(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Reads the whole file or nothing; returns what is wrong, or null.</summary>
+    private static string? Parse(byte[] bytes, Dictionary<string, Value> into)
+    {
+        if (bytes.Length == 0) return "the file is empty";
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+        }
+        catch (JsonException e)
+        {
+            return "not valid JSON: " + e.Message;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
+            if (!root.TryGetProperty("format", out var fmt) || fmt.ValueKind != JsonValueKind.Number || !fmt.TryGetInt32(out int version))
+                return "no format number";
+            if (version != FormatVersion) return $"unknown format {version}";
+            if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Array)
+                return "no list of entries";
+            int index = 0;
+            foreach (var e in entries.EnumerateArray())
+            {
+                string? problem = ParseEntry(e, into);
+                if (problem is not null) return $"entry {index}: {problem}";
+                index++;
+            }
+        }
+        return null;
+    }
+
+    private static string? ParseEntry(JsonElement e, Dictionary<string, Value> into)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return "not an object";
+        string? key = null;
+        Value? value = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "key":
+                case "key16":
+                    if (key is not null) return "two keys";
+                    key = ReadText(p);
+                    if (key is null) return "the key is not text";
+                    break;
+                case "int":
+                    if (value is not null) return "two values";
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int i)) return "the int value is not a 32-bit integer";
+                    value = new Value(Kind.Int, i, 0f, null);
+                    break;
+                case "float":
+                    if (value is not null) return "two values";
+                    if (!TryReadFloat(p.Value, out float f)) return "the float value is not a number";
+                    value = new Value(Kind.Float, 0, f, null);
+                    break;
+                case "string":
+                case "string16":
+                    if (value is not null) return "two values";
+                    string? s = ReadText(p);
+                    if (s is null) return "the string value is not text";
+                    value = new Value(Kind.String, 0, 0f, s);
+                    break;
+                default:
+                    return $"unknown member '{p.Name}'";
+            }
+        }
+        if (key is null) return "no key";
+        if (value is not { } v) return "no value";
+        if (!into.TryAdd(key, v)) return "a key appears twice";
+        return null;
+    }
+
+    private static string? ReadText(JsonProperty p)
+    {
+        if (p.Value.ValueKind != JsonValueKind.String) return null;
+        string s = p.Value.GetString()!;
+        if (!p.Name.EndsWith("16", StringComparison.Ordinal)) return s;
+        try
+        {
+            byte[] raw = Convert.FromBase64String(s);
+            return raw.Length % 2 == 0 ? FromCodeUnits(raw) : null;
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
+    private static bool TryReadFloat(JsonElement v, out float f)
+    {
+        f = 0f;
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            if (!v.TryGetDouble(out double d)) return false;
+            f = (float)d;
+            return float.IsFinite(f);
+        }
+        if (v.ValueKind != JsonValueKind.String) return false;
+        string s = v.GetString()!;
+        if (s is "NaN") { f = float.NaN; return true; }
+        if (s is "Infinity") { f = float.PositiveInfinity; return true; }
+        if (s is "-Infinity") { f = float.NegativeInfinity; return true; }
+        return false;
+    }
+}

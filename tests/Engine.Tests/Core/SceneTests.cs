@@ -1,0 +1,135 @@
+using System.Collections;
+
+namespace Mirrorspear.Engine.Tests.Core;
+
+public class SceneTests
+{
+    private static HeadlessHost HostWithScenes(List<(string Scene, LoadSceneMode Mode)> loaded)
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("splash", _ => new SceneObject("splash thing"));
+        host.Runtime.Scenes.Register("game", s => new SceneObject("game thing in " + s.name));
+        host.Runtime.Scenes.sceneLoaded += (s, m) => loaded.Add((s.name, m));
+        return host;
+    }
+
+    [Theory]
+    [InlineData("game", -1)]
+    [InlineData(null, 1)]
+    public void A_scene_loads_by_name_or_by_index(string? name, int index)
+    {
+        var loaded = new List<(string, LoadSceneMode)>();
+        using var host = HostWithScenes(loaded);
+        Assert.Equal(2, SceneManager.sceneCountInBuildSettings);
+        if (name is not null) SceneManager.LoadScene(name);
+        else SceneManager.LoadScene(index);
+        var active = SceneManager.GetActiveScene();
+        Assert.Equal(("game", 1, true), (active.name, active.buildIndex, active.isLoaded));
+        Assert.Equal([("game", LoadSceneMode.Single)], loaded);
+        Assert.NotNull(SceneObject.Find("game thing in game"));
+    }
+
+    private sealed class Loader : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Time.frameCount == 2) SceneManager.LoadScene("game");
+        }
+    }
+
+    [Fact]
+    public void A_load_asked_for_during_a_frame_happens_at_its_end()
+    {
+        var loaded = new List<(string, LoadSceneMode)>();
+        using var host = HostWithScenes(loaded);
+        SceneManager.LoadScene("splash");
+        var thing = SceneObject.Find("splash thing")!;
+        thing.AddComponent<Loader>();
+        host.Step(2);
+        Assert.Equal("game", SceneManager.GetActiveScene().name);
+        Assert.True(thing == null);
+        Assert.DoesNotContain(SceneManager.GetActiveScene().GetRootGameObjects(), o => o.name == "splash thing");
+    }
+
+    private sealed class AsyncWaiter : Behaviour
+    {
+        public AsyncOperation? op;
+        public int resumedAtFrame = -1;
+        public IEnumerator WaitFor()
+        {
+            yield return op;
+            resumedAtFrame = Time.frameCount;
+        }
+    }
+
+    [Fact]
+    public void A_held_load_stops_at_ninety_percent_until_activation_is_allowed()
+    {
+        var loaded = new List<(string, LoadSceneMode)>();
+        using var host = HostWithScenes(loaded);
+        SceneManager.LoadScene("splash");
+        loaded.Clear();
+        var waiter = new SceneObject("keeper").AddComponent<AsyncWaiter>();
+        EngineObject.DontDestroyOnLoad(waiter);
+
+        var op = SceneManager.LoadSceneAsync("game");
+        op.allowSceneActivation = false;
+        int completed = 0;
+        op.completed += _ => completed++;
+        waiter.op = op;
+        waiter.StartRoutine(waiter.WaitFor());
+        var progress = new List<float>();
+        for (int i = 0; i < 10; i++)
+        {
+            host.Step();
+            progress.Add(op.progress);
+        }
+        Assert.Equal(0.9f, progress[^1]);
+        Assert.True(progress.SequenceEqual(progress.Order()), "progress never goes back");
+        Assert.All(progress, p => Assert.InRange(p, 0f, 0.9f));
+        Assert.False(op.isDone);
+        Assert.Equal("splash", SceneManager.GetActiveScene().name);
+        Assert.Empty(loaded);
+        Assert.Equal(-1, waiter.resumedAtFrame);
+
+        op.allowSceneActivation = true;
+        host.Step();
+        Assert.True(op.isDone);
+        Assert.Equal(1f, op.progress);
+        Assert.Equal("game", SceneManager.GetActiveScene().name);
+        Assert.Equal([("game", LoadSceneMode.Single)], loaded);
+        Assert.Equal(1, completed);
+        host.Step(3);
+        Assert.Equal(1, completed);
+        Assert.Equal(Time.frameCount - 2, waiter.resumedAtFrame); // the frame after the switch
+    }
+
+    [Fact]
+    public void Unknown_scenes_and_indices_are_refused()
+    {
+        var loaded = new List<(string, LoadSceneMode)>();
+        using var host = HostWithScenes(loaded);
+        var e = Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("nowhere"));
+        Assert.Contains("nowhere", e.Message);
+        Assert.Throws<ArgumentException>(() => SceneManager.LoadSceneAsync("nowhere"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SceneManager.LoadScene(2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SceneManager.LoadScene(-1));
+        Assert.Throws<InvalidOperationException>(() => host.Runtime.Scenes.Register("game", _ => { }));
+        Assert.Empty(loaded);
+    }
+
+    [Fact]
+    public void A_scene_whose_builder_throws_still_loads_with_what_was_built()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("broken", _ =>
+        {
+            new SceneObject("first");
+            throw new InvalidOperationException("bad level");
+        });
+        SceneManager.LoadScene("broken");
+        Assert.Equal("broken", SceneManager.GetActiveScene().name);
+        Assert.NotNull(SceneObject.Find("first"));
+        Assert.True(host.LogCapture.Contains("bad level", LogLevel.Error));
+    }
+}

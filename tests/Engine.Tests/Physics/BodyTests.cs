@@ -1,0 +1,157 @@
+using Mirrorspear.Engine;
+using EnginePhysics = Mirrorspear.Engine.Physics;
+
+namespace Mirrorspear.Engine.Tests.Physics;
+
+public sealed class BodyTests : PhysicsTest
+{
+    public static TheoryData<float, float, float> FastCases => new()
+    {
+        // speed, time scale, fixed step
+        { 20f, 1f, 0.02f },
+        { 20f, 0.0035f, 0.02f },
+        { 20f, 0.0035f, 0.02f * 0.0035f },
+        { 40f, 1f, 0.02f },
+    };
+
+    [Theory, MemberData(nameof(FastCases))]
+    public void Fast_body_stops_at_thin_wall_and_never_skips_small_trigger(float speed, float timeScale, float fixedStep)
+    {
+        Time.timeScale = timeScale;
+        Time.fixedDeltaTime = fixedStep;
+        Box("Wall", new Vector3(3f, 0f, 0f), new Vector3(0.2f, 4f, 4f));
+        var probe = Ball("Probe", new Vector3(1.5f, 0f, 0f), 0.3f, trigger: true);
+        var probeLog = probe.AddComponent<Recorder>();
+        var spear = Box("Spear", Vector3.Zero, new Vector3(0.1f, 0.1f, 0.1f), body: true);
+        var rb = spear.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.velocity = new Vector3(speed, 0f, 0f);
+
+        // Enough game time to cross the wall twice over.
+        double gameSeconds = 6.0 / speed;
+        host.RunUntil(() => Time.time >= gameSeconds, 1e6);
+
+        Assert.True(spear.transform.position.X < 3f - 0.1f, $"passed the wall: x = {spear.transform.position.X}");
+        Assert.Equal(1, probeLog.Count("TriggerEnter:Spear"));
+    }
+
+    [Fact]
+    public void Gravity_drops_body_onto_floor_and_kinematic_switch_holds_and_releases_it()
+    {
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = Ball("Ball", new Vector3(0, 3f, 0), 0.5f, body: true);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        Assert.Equal(new Vector3(0, -9.81f, 0), EnginePhysics.gravity);
+
+        host.Step(5);
+        float early = ball.transform.position.Y;
+        Assert.True(early < 3f && rb.velocity.Y < 0f);
+
+        rb.isKinematic = true;
+        host.Step(10);
+        Assert.Equal(early, ball.transform.position.Y, 3);
+
+        rb.isKinematic = false;
+        host.RunFor(3);
+        Assert.InRange(ball.transform.position.Y, 0.45f, 0.56f);
+
+        // A kinematic body follows its transform and pushes a dynamic one.
+        var pusher = Box("Pusher", new Vector3(-2f, 0.5f, 0), new Vector3(1, 1, 1), body: true);
+        pusher.GetComponent<Rigidbody>()!.isKinematic = true;
+        for (int i = 0; i < 60; i++) { pusher.transform.position += new Vector3(0.05f, 0, 0); host.Step(); }
+        Assert.True(ball.transform.position.X > 0.3f, $"ball x = {ball.transform.position.X}");
+        Assert.Equal(-2f + 3f, pusher.transform.position.X, 3);
+    }
+
+    [Fact]
+    public void Pose_driver_keeps_bodies_kinematic_until_disabled()
+    {
+        var root = new SceneObject("Enemy");
+        var driver = root.AddComponent<TestPoseDriver>();
+        var limb = Box("Limb", new Vector3(0, 2, 0), Vector3.One, body: true);
+        limb.transform.SetParent(root.transform);
+        var rb = limb.GetComponent<Rigidbody>()!;
+
+        host.Step(20);
+        Assert.True(rb.isDriven);
+        Assert.Equal(2f, limb.transform.position.Y, 3);
+        root.transform.position = new Vector3(1, 0, 0);
+        host.Step();
+        Assert.Equal(1f, rb.position.X, 3);
+
+        driver.enabled = false;
+        host.Step(20);
+        Assert.False(rb.isDriven);
+        Assert.True(limb.transform.position.Y < 1.8f);
+    }
+
+    [Fact]
+    public void Body_is_removed_on_disable_and_copy_gets_its_own_body()
+    {
+        var a = Ball("A", new Vector3(0, 5, 0), 0.5f, body: true);
+        host.Step();
+        var copy = EngineObject.Instantiate(a);
+        copy.transform.position = new Vector3(5, 5, 0);
+        host.Step(10);
+        var ra = a.GetComponent<Rigidbody>()!;
+        var rc = copy.GetComponent<Rigidbody>()!;
+        Assert.NotSame(ra.body, rc.body);
+        Assert.Equal(5f, copy.transform.position.X, 3);
+        Assert.True(copy.transform.position.Y < 5f);
+
+        a.SetActive(false);
+        Assert.Null(ra.body);
+        float y = a.transform.position.Y;
+        host.Step(10);
+        Assert.Equal(y, a.transform.position.Y);
+        a.SetActive(true);
+        host.Step(10);
+        Assert.True(a.transform.position.Y < y);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]      // at the centre: full force
+    [InlineData(2.5f, 0.5f)]  // half way: half
+    [InlineData(6f, 0f)]      // outside the radius: none
+    public void Explosion_force_falls_off_linearly(float distance, float expectedFraction)
+    {
+        var ball = Ball("Ball", new Vector3(distance + 0.5f, 0, 0), 0.5f, body: true);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        host.Step();
+        rb.AddExplosionForce(10f, Vector3.Zero, 5f, 0f, ForceMode.VelocityChange);
+        float speed = rb.velocity.Length();
+        Assert.Equal(10f * expectedFraction, speed, 2);
+        if (expectedFraction > 0f && distance > 0f) Assert.True(rb.velocity.X > 0f);
+    }
+
+    [Fact]
+    public void Explosion_upward_modifier_lifts_the_push()
+    {
+        var ball = Ball("Ball", new Vector3(2.5f, 0, 0), 0.5f, body: true);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        host.Step();
+        rb.AddExplosionForce(10f, Vector3.Zero, 5f, 1f, ForceMode.VelocityChange);
+        Assert.True(rb.velocity.Y > 0.5f);
+    }
+
+    [Fact]
+    public void Constraints_freeze_axes_and_compound_children_join_the_body()
+    {
+        var so = Box("Body", new Vector3(0, 5, 0), Vector3.One, body: true);
+        var rb = so.GetComponent<Rigidbody>()!;
+        rb.constraints = RigidbodyConstraints.FreezePositionY;
+        host.Step(10);
+        Assert.Equal(5f, so.transform.position.Y, 3);
+
+        rb.constraints = RigidbodyConstraints.None;
+        var child = new SceneObject("Child");
+        child.transform.SetParent(so.transform);
+        child.transform.localPosition = new Vector3(2, 0, 0);
+        child.AddComponent<SphereCollider>();
+        host.Step();
+        Assert.Same(rb, child.GetComponent<SphereCollider>()!.attachedRigidbody);
+        Assert.Equal(2, rb.colliders.Count);
+    }
+}

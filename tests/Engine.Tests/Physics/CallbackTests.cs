@@ -1,0 +1,131 @@
+using Mirrorspear.Engine;
+using EnginePhysics = Mirrorspear.Engine.Physics;
+
+namespace Mirrorspear.Engine.Tests.Physics;
+
+public sealed class CallbackTests : PhysicsTest
+{
+    [Theory]
+    [InlineData(false)] // static trigger, dynamic visitor
+    [InlineData(true)]  // kinematic trigger moved into a static collider
+    public void Trigger_callbacks_reach_both_sides_and_exit_on_disable(bool kinematicTrigger)
+    {
+        SceneObject trigger, visitor;
+        if (kinematicTrigger)
+        {
+            trigger = Ball("Spear", new Vector3(-3, 0, 0), 0.3f, body: true, trigger: true);
+            trigger.GetComponent<Rigidbody>()!.isKinematic = true;
+            visitor = Box("Enemy", Vector3.Zero, Vector3.One);
+        }
+        else
+        {
+            trigger = Ball("Zone", Vector3.Zero, 1f, trigger: true);
+            visitor = Ball("Visitor", new Vector3(-3, 0, 0), 0.25f, body: true);
+            visitor.GetComponent<Rigidbody>()!.useGravity = false;
+        }
+        var tLog = trigger.AddComponent<Recorder>();
+        var vLog = visitor.AddComponent<Recorder>();
+        var mover = kinematicTrigger ? trigger : visitor;
+
+        host.Step(2);
+        Assert.Empty(tLog.log);
+        mover.transform.position = new Vector3(0.1f, 0, 0);
+        host.Step(3);
+        Assert.Equal(1, tLog.Count("TriggerEnter:" + visitor.name));
+        Assert.Equal(1, vLog.Count("TriggerEnter:" + trigger.name));
+        Assert.True(tLog.Count("TriggerStay:" + visitor.name) >= 2);
+
+        mover.transform.position = new Vector3(5, 0, 0);
+        host.Step(2);
+        Assert.Equal(1, tLog.Count("TriggerExit:" + visitor.name));
+        Assert.Equal(1, vLog.Count("TriggerExit:" + trigger.name));
+
+        mover.transform.position = new Vector3(0.1f, 0, 0);
+        host.Step(2);
+        Assert.Equal(2, vLog.Count("TriggerEnter:" + trigger.name));
+        visitor.GetComponent<Collider>()!.enabled = false;
+        Assert.Equal(2, tLog.Count("TriggerExit:" + visitor.name));
+        Assert.Equal(2, vLog.Count("TriggerExit:" + trigger.name));
+        host.Step(3);
+        Assert.Equal(2, tLog.Count("TriggerEnter:" + visitor.name));
+    }
+
+    [Fact]
+    public void Static_trigger_and_static_collider_do_not_meet()
+    {
+        var zone = Ball("Zone", Vector3.Zero, 1f, trigger: true);
+        var log = zone.AddComponent<Recorder>();
+        Box("Wall", Vector3.Zero, Vector3.One);
+        host.Step(3);
+        Assert.Empty(log.log);
+    }
+
+    [Fact]
+    public void Contact_callbacks_on_both_sides_with_contacts_and_on_the_parent_body()
+    {
+        var floor = Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var floorLog = floor.AddComponent<Recorder>();
+        var crate = new SceneObject("Crate");
+        crate.transform.position = new Vector3(0, 1.5f, 0);
+        var rb = crate.AddComponent<Rigidbody>();
+        var bodyLog = crate.AddComponent<Recorder>();
+        var part = new SceneObject("Part");
+        part.transform.SetParent(crate.transform);
+        part.transform.localPosition = new Vector3(0, -0.5f, 0);
+        part.AddComponent<BoxCollider>().size = new Vector3(1, 1, 1);
+        var partLog = part.AddComponent<Recorder>();
+
+        host.RunFor(2);
+        Assert.Equal(1, floorLog.Count("CollisionEnter:Part"));
+        Assert.Equal(1, partLog.Count("CollisionEnter:Floor"));
+        Assert.Equal(1, bodyLog.Count("CollisionEnter:Floor"));
+        Assert.True(partLog.Count("CollisionStay:Floor") > 0);
+        var contact = partLog.firstContacts[0];
+        Assert.True(contact.normal.Y > 0.9f, $"normal {contact.normal}");
+        Assert.InRange(contact.point.Y, -0.05f, 0.05f);
+        Assert.Equal(part.GetComponent<Collider>(), contact.thisCollider);
+        Assert.Equal(0.5f, part.transform.position.Y, 1);
+
+        rb.velocity = new Vector3(0, 8, 0);
+        host.Step(10);
+        Assert.Equal(1, floorLog.Count("CollisionExit:Part"));
+        Assert.Equal(1, bodyLog.Count("CollisionExit:Floor"));
+    }
+
+    [Fact]
+    public void Contact_exit_is_sent_when_a_touching_object_is_destroyed()
+    {
+        var floor = Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var floorLog = floor.AddComponent<Recorder>();
+        var ball = Ball("Ball", new Vector3(0, 0.6f, 0), 0.5f, body: true);
+        host.RunFor(1);
+        Assert.Equal(1, floorLog.Count("CollisionEnter:Ball"));
+        EngineObject.Destroy(ball);
+        host.Step();
+        Assert.Equal(1, floorLog.Count("CollisionExit:Ball"));
+    }
+
+    [Fact]
+    public void Ignored_pairs_and_layers_pass_through_each_other()
+    {
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var wallA = Box("WallA", new Vector3(0, 1, 0), new Vector3(4, 0.2f, 4));
+        var ballA = Ball("BallA", new Vector3(0, 3, 0), 0.3f, body: true);
+        var wallB = Box("WallB", new Vector3(8, 1, 0), new Vector3(4, 0.2f, 4));
+        var ballB = Ball("BallB", new Vector3(8, 3, 0), 0.3f, body: true);
+        var ballC = Ball("BallC", new Vector3(-8, 3, 0), 0.3f, body: true);
+        Box("WallC", new Vector3(-8, 1, 0), new Vector3(4, 0.2f, 4));
+        host.Step();
+        EnginePhysics.IgnoreCollision(wallA.GetComponent<Collider>()!, ballA.GetComponent<Collider>()!);
+        ballB.layer = 8;
+        wallB.layer = 9;
+        EnginePhysics.IgnoreLayerCollision(8, 9);
+        Assert.True(EnginePhysics.GetIgnoreLayerCollision(9, 8));
+        Assert.False(EnginePhysics.GetIgnoreLayerCollision(8, 8));
+
+        host.RunFor(2);
+        Assert.True(ballA.transform.position.Y < 0.5f, "ignored pair fell through");
+        Assert.True(ballB.transform.position.Y < 0.5f, "ignored layers fell through");
+        Assert.True(ballC.transform.position.Y > 1f, "others still collide");
+    }
+}
