@@ -4,24 +4,31 @@ using RL = Raylib_cs.Raylib;
 namespace Mirrorspear.Engine.Raylib;
 
 /// <summary>Draws one frame of the engine's render and UI models into a letterboxed target.</summary>
-internal sealed partial class FrameRenderer : IDisposable
+internal sealed class FrameRenderer : IDisposable
 {
-    private readonly EngineRuntime runtime;
+    private readonly SceneRenderer scene;
+    private readonly UiRenderer ui;
 
     public FrameRenderer(EngineRuntime runtime)
     {
-        this.runtime = runtime;
+        scene = new SceneRenderer(runtime);
+        ui = new UiRenderer(runtime, scene.Textures);
     }
 
-    /// <summary>Draws into the current target, which is <paramref name="layout"/>'s window size; <paramref name="scale"/> is its size over the window's.</summary>
-    public void Draw(Letterbox layout, int scale)
+    public SceneRenderer Scene => scene;
+
+    /// <summary>Draws into the current target (<paramref name="targetFbo"/>, 0 for the window), which is <paramref name="layout"/>'s window size; <paramref name="scale"/> is its size over the window's.</summary>
+    public void Draw(Letterbox layout, int scale, uint targetFbo = 0)
     {
         RL.ClearBackground(RaylibHost.ToRl(RaylibHost.LetterboxColor));
+        scene.Draw(layout, scale, targetFbo);
+        ui.Draw(layout, scale);
         Rlgl.DrawRenderBatchActive();
-        RL.DrawRectangle(layout.X, layout.Y, layout.Width, layout.Height, new Raylib_cs.Color(40, 44, 52, 255));
     }
 
     public void Dispose()
     {
+        ui.Dispose();
+        scene.Dispose();
     }
 }

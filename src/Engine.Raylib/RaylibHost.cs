@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 using RL = Raylib_cs.Raylib;
 
 namespace Mirrorspear.Engine.Raylib;
@@ -172,7 +173,7 @@ public sealed class RaylibHost : IDisposable
         {
             string path = ScreenshotFiles.Normalise(request.Path);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            Image image;
+            RlImage image;
             if (request.SuperSize <= 1)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -184,7 +185,7 @@ public sealed class RaylibHost : IDisposable
                 var big = Layout.Scaled(s);
                 var target = RL.LoadRenderTexture(big.WindowWidth, big.WindowHeight);
                 RL.BeginTextureMode(target);
-                renderer.Draw(big, s);
+                renderer.Draw(big, s, target.Id);
                 RL.EndTextureMode();
                 image = RL.LoadImageFromTexture(target.Texture);
                 unsafe { RL.ImageFlipVertical(&image); }

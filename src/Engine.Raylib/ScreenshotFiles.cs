@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 using RL = Raylib_cs.Raylib;
 
 namespace Mirrorspear.Engine.Raylib;
@@ -15,7 +16,7 @@ internal static class ScreenshotFiles
         return path + ".png";
     }
 
-    public static bool Write(Image image, string path)
+    public static bool Write(RlImage image, string path)
     {
         string ext = Path.GetExtension(path).ToLowerInvariant();
         if (ext is ".jpg" or ".jpeg") return JpegWriter.Write(image, path);
