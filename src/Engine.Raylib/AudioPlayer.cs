@@ -39,6 +39,12 @@ internal sealed partial class AudioPlayer : IDisposable
     public void Update()
     {
         if (ready) Play();
+        else
+        {
+            // Silent: the events still leave the queue, so it never fills up.
+            var world = runtime.Service<AudioWorld>();
+            while (world.TryDequeueEvent(out _)) { }
+        }
     }
 
     partial void Play();

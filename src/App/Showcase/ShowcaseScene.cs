@@ -119,7 +119,7 @@ public static partial class ShowcaseScene
         mirror.tag = SpearThrower.MirrorTag;
 
         var ledgeMat = Material.Lit(new Color(0.5f, 0.55f, 0.6f));
-        Block(arena, "Ledge", RagdollFeet - new Vector3(0, 0.15f, 0), new Vector3(1.8f, 0.3f, d * 0.8f), ledgeMat, collider: true).tag = SpearThrower.WallTag;
+        Block(arena, "Ledge", RagdollFeet - new Vector3(0, 0.15f, 0), new Vector3(0.6f, 0.3f, d * 0.8f), ledgeMat, collider: true).tag = SpearThrower.WallTag;
     }
 
     private static Material FloorMaterial()
