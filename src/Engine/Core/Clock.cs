@@ -9,6 +9,7 @@ public sealed class Clock
     private float scale = 1f;
     private float fixedDelta = 0.02f;
     private float maxDelta = 1f / 3f;
+    private const float MinFixedDelta = 1e-5f;
 
     internal double gameTime, unscaledGameTime, realTime, fixedTimeValue, accumulator;
     internal float frameDelta, frameUnscaledDelta;
@@ -38,8 +39,17 @@ public sealed class Clock
         get => fixedDelta;
         set
         {
-            if (!(value >= 1e-5f) || float.IsInfinity(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be at least 0.00001 seconds.");
+            // Slow-motion code sets this to 0.02 × the time scale, which may be 0: clamp rather than throw in a hook.
+            if (!float.IsFinite(value))
+            {
+                Log.Warning($"Ignored a fixed step of {value} s; keeping {fixedDelta} s.");
+                return;
+            }
+            if (value < MinFixedDelta)
+            {
+                Log.Warning($"A fixed step of {value} s is too short; using {MinFixedDelta} s.");
+                value = MinFixedDelta;
+            }
             fixedDelta = value;
         }
     }

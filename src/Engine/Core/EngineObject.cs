@@ -22,7 +22,7 @@ public abstract class EngineObject
     /// <summary>True from the call to Destroy until the object is gone.</summary>
     public bool isDestroyPending { get; internal set; }
 
-    public override string ToString() => objectName;
+    public override string ToString() => name;
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
@@ -78,6 +78,7 @@ public abstract class EngineObject
             case SceneObject so: so.DestroyNow(); break;
             case Transform t: t.gameObject.DestroyNow(); break;
             case Component c: c.DestroyComponentNow(); break;
+            default: obj.isDestroyed = true; break; // assets: gone for everyone holding them
         }
     }
 

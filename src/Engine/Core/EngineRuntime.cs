@@ -76,7 +76,14 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>Makes this the engine the static facades speak to on this thread.</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent()
+    {
+        if (ReferenceEquals(current, this)) return;
+        before = current;
+        current = this;
+    }
+
+    private EngineRuntime? before; // current on this thread before this one, made current again on dispose
 
     public int behaviourCount => updateList.Count - updateHoles;
 
@@ -92,7 +99,8 @@ public sealed class EngineRuntime : IDisposable
         {
             Clock.BeginFrame(realDeltaSeconds);
             Input.BeginFrame();
-            afterInput?.Invoke();
+            try { afterInput?.Invoke(); }
+            catch (Exception e) { Log.Exception(e, "Input stage"); }
 
             RunStarts();
             while (Clock.TakeFixedStep())
@@ -101,7 +109,8 @@ public sealed class EngineRuntime : IDisposable
                 try
                 {
                     RunList(fixedList, BehaviourHook.FixedUpdate);
-                    Physics.Step(Clock.fixedDeltaTime);
+                    try { Physics.Step(Clock.fixedDeltaTime); }
+                    catch (Exception e) { Log.Exception(e, "Physics step"); }
                     Routines.RunFixed();
                 }
                 finally { Clock.inFixedStep = false; }
@@ -113,9 +122,11 @@ public sealed class EngineRuntime : IDisposable
             Routines.RunFrameStage();
             Invokes.Run();
             RunDelayedDestroy();
-            Tweens.Update(Clock.deltaTime, Clock.unscaledDeltaTime);
+            try { Tweens.Update(Clock.deltaTime, Clock.unscaledDeltaTime); }
+            catch (Exception e) { Log.Exception(e, "Tweens"); }
             RunList(lateList, BehaviourHook.LateUpdate);
-            afterLateUpdate?.Invoke();
+            try { afterLateUpdate?.Invoke(); }
+            catch (Exception e) { Log.Exception(e, "After LateUpdate"); }
 
             if (drawHook is { } draw)
             {
@@ -127,6 +138,10 @@ public sealed class EngineRuntime : IDisposable
             RunPendingDestroy();
             Compact();
             Scenes.EndOfFrame();
+            // Objects of a scene that loaded just now may destroy themselves in Awake (duplicate singletons):
+            // that happens in this frame too, before they ever start.
+            RunPendingDestroy();
+            Compact();
         }
         finally
         {
@@ -308,6 +323,8 @@ public sealed class EngineRuntime : IDisposable
         SavePreferencesIfChanged(); // after OnDestroy hooks, which may still write
         Physics.Dispose();
         disposed = true;
-        if (ReferenceEquals(current, this)) current = null;
+        // Another engine that was current on this thread stays current.
+        if (ReferenceEquals(current, this)) current = before is { disposed: false } ? before : null;
+        before = null;
     }
 }

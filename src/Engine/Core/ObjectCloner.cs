@@ -51,10 +51,12 @@ internal static class ObjectCloner
             copyRoot.transform.position = p;
             copyRoot.transform.rotation = rotation ?? Quaternion.Identity;
         }
-        else if (parent is not null && worldPositionStays && !source.isTemplate)
+        else if (parent is not null && worldPositionStays && !source.isTemplate || parent is null && source.transform.parent is not null)
         {
+            // A copy of a child taken to the root stays where the original is seen, like one kept under a parent.
             copyRoot.transform.position = source.transform.position;
             copyRoot.transform.rotation = source.transform.rotation;
+            if (parent is null) copyRoot.transform.localScale = source.transform.lossyScale;
         }
 
         foreach (var (src, dst) in pairs) dst.OnClonedFrom(src);

@@ -252,7 +252,8 @@ public sealed class SceneObject : EngineObject
         if (isDestroyed) return;
         // Children go first so that a parent's OnDestroy still sees a consistent tree above it.
         var ch = transform.children;
-        for (int i = ch.Count - 1; i >= 0; i--) ch[i].gameObject.DestroyNow();
+        for (int i = ch.Count - 1; i >= 0; i--)
+            if (i < ch.Count) ch[i].gameObject.DestroyNow(); // an OnDestroy may take siblings with it
 
         bool wasActive = activeInHierarchyCached;
         activeInHierarchyCached = false;

@@ -16,13 +16,22 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Log lines written on this host's thread while it lives.</summary>
     public MemoryLogSink LogCapture { get; } = new(currentThreadOnly: true);
 
+    private readonly string? ownDataPath;
+
+    /// <summary>Without <paramref name="dataPath"/> the host keeps its files (preferences, logs) in a fresh
+    /// temporary folder of its own, removed on dispose, so hosts never share or leave files by accident.</summary>
     public HeadlessHost(int screenWidth = 540, int screenHeight = 960, string? dataPath = null)
     {
         Runtime = new EngineRuntime();
         Runtime.Screen.SetSize(screenWidth, screenHeight);
         Runtime.Application.platform = RuntimePlatform.Headless;
         Runtime.Application.pageOpener = static _ => true; // headless: never launch a browser
-        if (dataPath is not null) Runtime.Application.dataPath = dataPath;
+        if (dataPath is null)
+        {
+            ownDataPath = Path.Combine(Path.GetTempPath(), "mirrorspear-headless-" + Guid.NewGuid().ToString("N"));
+            dataPath = ownDataPath;
+        }
+        Runtime.Application.dataPath = dataPath;
         Log.AddSink(LogCapture);
     }
 
@@ -84,5 +93,11 @@ public sealed class HeadlessHost : IDisposable
     {
         Log.RemoveSink(LogCapture);
         Runtime.Dispose();
+        if (ownDataPath is not null)
+        {
+            try { if (Directory.Exists(ownDataPath)) Directory.Delete(ownDataPath, recursive: true); }
+            catch (IOException) { /* a file still open elsewhere: leave it to the temp cleaner */ }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 }

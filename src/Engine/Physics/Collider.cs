@@ -48,7 +48,7 @@ public abstract class Collider : Behaviour
     public PhysicsMaterial? material { get => sharedMaterial; set => sharedMaterial = value; }
 
     /// <summary>The rigid body this collider is a part of, or null for a static collider.</summary>
-    public Rigidbody? attachedRigidbody => registered ? owner : FindBody();
+    public Rigidbody? attachedRigidbody => FindBody();
 
     internal Rigidbody? FindBody()
     {

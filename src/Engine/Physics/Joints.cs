@@ -37,7 +37,7 @@ public abstract class Joint : Component
     {
         get
         {
-            if (autoConfigure) return ComputeConnectedAnchor();
+            if (autoConfigure && !built) return ComputeConnectedAnchor();
             return connectedAnchorValue;
         }
         set { connectedAnchorValue = value; Rebuild(); }
@@ -67,6 +67,12 @@ public abstract class Joint : Component
     }
 
     internal Vector3 WorldAnchor => transform.TransformPoint(anchorValue);
+
+    /// <summary>With automatic set-up the connected anchor is taken from the pose the joint is built in.</summary>
+    internal void CaptureConnectedAnchor()
+    {
+        if (autoConfigure) connectedAnchorValue = ComputeConnectedAnchor();
+    }
 
     internal Vector3 WorldConnectedAnchor => connected is null ? connectedAnchor : connected.transform.TransformPoint(connectedAnchor);
 
@@ -99,6 +105,9 @@ public abstract class Joint : Component
     /// <summary>Writes changed limits and springs to the built constraints without rebuilding them.</summary>
     internal virtual void ApplyLimits() { }
 
+    /// <summary>Compliance of limits without a spring: stiff, but soft enough to stay stable.</summary>
+    internal const float HardLimitSoftness = 1e-5f;
+
     internal static float SpringToSoftness(float spring, float damper, float dt)
     {
         // A soft constraint of stiffness k and damping c: compliance 1 / (dt (c + dt k)).
@@ -130,7 +139,7 @@ public sealed class CharacterJoint : Joint
     private SoftJointLimitSpring twistSpring, swingSpring;
 
     [NonSerialized] private TwistAngle? twist;
-    [NonSerialized] private EllipticalConeLimit? cone;
+    [NonSerialized] private ConeLimit? cone;
 
     public Vector3 swingAxis { get => swingAxisValue; set { swingAxisValue = value; Rebuild(); } }
     public SoftJointLimit lowTwistLimit { get => lowTwist; set { lowTwist = value; MarkLimits(); } }
@@ -172,8 +181,10 @@ public sealed class CharacterJoint : Joint
         twist.Initialize(twistAxis.J(), twistAxis.J(), TwistRange());
         into.Add(twist);
 
-        cone = world.CreateConstraint<EllipticalConeLimit>(a, b);
-        cone.Initialize(twistAxis.J(), twistAxis.J(), swingRef, SwingRange(swing1), SwingRange(swing2));
+        // One round cone; its opening is the wider of the two swing limits.
+        _ = swingRef;
+        cone = world.CreateConstraint<ConeLimit>(a, b);
+        cone.Initialize(twistAxis.J(), twistAxis.J(), SwingCone());
         into.Add(cone);
         ApplyLimits();
     }
@@ -182,8 +193,11 @@ public sealed class CharacterJoint : Joint
     {
         float lo = Math.Clamp(Math.Min(lowTwist.limit, highTwist.limit), -177f, 177f);
         float hi = Math.Clamp(Math.Max(lowTwist.limit, highTwist.limit), -177f, 177f);
-        return AngularLimit.FromDegree(lo, hi);
+        // The library measures the twist of the connected body against this one: the opposite sign.
+        return AngularLimit.FromDegree(-hi, -lo);
     }
+
+    private AngularLimit SwingCone() => AngularLimit.FromDegree(0f, Math.Clamp(MathF.Max(MathF.Abs(swing1.limit), MathF.Abs(swing2.limit)), 0.5f, 177f));
 
     private static AngularLimit SwingRange(SoftJointLimit l)
     {
@@ -196,12 +210,12 @@ public sealed class CharacterJoint : Joint
         limitsDirty = false;
         if (twist is null || cone is null) return;
         twist.Limit = TwistRange();
-        cone.SetLimits(SwingRange(swing1), SwingRange(swing2));
+        cone.Limit = SwingCone();
         float dt = runtime?.Clock.fixedDeltaTime ?? 0.02f;
         float ts = SpringToSoftness(twistSpring.spring, twistSpring.damper, dt);
         float ss = SpringToSoftness(swingSpring.spring, swingSpring.damper, dt);
-        twist.Softness = ts > 0f ? ts : Constraint.DefaultAngularLimitSoftness;
-        cone.Softness = ss > 0f ? ss : Constraint.DefaultAngularLimitSoftness;
+        twist.Softness = ts > 0f ? ts : HardLimitSoftness;
+        cone.Softness = ss > 0f ? ss : HardLimitSoftness;
         if (socket is not null) socket.Softness = enableProjection ? 0f : Constraint.DefaultLinearSoftness;
     }
 }

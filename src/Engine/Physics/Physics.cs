@@ -150,6 +150,8 @@ public static class Physics
             var c = s.collider;
             if (!Accepts(w, c, layerMask, q)) continue;
             if (!s.RayCast(jo, jd, out var normal, out float lambda)) continue;
+            // A ray that starts inside a collider does not hit it.
+            if (normal.LengthSquared() < 1e-12f) continue;
             if (lambda > maxDistance || nearestOnly && lambda >= best) continue;
             // One hit per collider (compound mesh colliders have several shapes).
             int dup = -1;

@@ -16,6 +16,8 @@ namespace Mirrorspear.Engine;
 internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 {
     private const float TouchSlop = 0.02f;
+    internal const int SubstepCount = 4;
+    private const float TeleportDistance = 1f;
 
     private readonly EngineRuntime runtime;
     internal readonly World world;
@@ -76,6 +78,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         this.runtime = runtime;
         world = new World();
         world.Gravity = new JVector(0f, -9.81f, 0f);
+        // Four substeps keep ragdoll joints together through hard landings at the default 0.02 s step.
+        world.SubstepCount = SubstepCount;
         world.NarrowPhaseFilter = this;
         world.BroadPhaseFilter = this;
         for (int i = 0; i < pairs.Length; i++) pairs[i] = new Pair();
@@ -333,6 +337,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             var b = other?.body ?? world.NullBody;
             if (ReferenceEquals(a, b)) continue;
             j.constraints ??= new List<Constraint>(4);
+            j.CaptureConnectedAnchor();
             try { j.Build(world, a, b, j.WorldAnchor, j.constraints); }
             catch (Exception e) { Log.Exception(e, $"Joint on '{j.name}'"); DropConstraints(j); continue; }
             j.built = true;
@@ -374,7 +379,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             var t = c.transform;
             if (t.poseVersion == c.poseVersion || c.staticBody is not { } sb) continue;
             c.poseVersion = t.poseVersion;
-            if (t.lossyScale != c.builtScale) { c.shapeDirty = true; topologyDirty = true; continue; }
+            // A move may come from being parented under a body: the collider then joins it.
+            if (t.lossyScale != c.builtScale || c.FindBody() is not null) { c.shapeDirty = true; topologyDirty = true; continue; }
             sb.Position = t.position.J();
             sb.Orientation = t.rotation.J();
             if (updateTree && c.shapes is not null)
@@ -421,7 +427,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             var rb = bodies[i];
             var b = rb.body!;
             bool driven = IsDriven(rb.transform);
-            if (driven != rb.driven) { rb.driven = driven; rb.ApplyMotionType(); if (!driven) MarkJointsOf(rb); }
+            // Joints keep the rest pose they were built in, so limits stay relative to it after the switch.
+            if (driven != rb.driven) { rb.driven = driven; rb.ApplyMotionType(); }
             if (rb.massDirty) rb.ApplyMass();
             rb.ApplyDamping(dt);
             var t = rb.transform;
@@ -430,6 +437,13 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 Vector3 tp = rb.hasMoveTarget ? rb.moveTarget : t.position;
                 Quaternion tr = rb.hasRotateTarget ? rb.rotateTarget : t.rotation;
                 var pos = b.Position.N();
+                if (!rb.hasMoveTarget && Vector3.DistanceSquared(tp, pos) > TeleportDistance * TeleportDistance)
+                {
+                    // A jump of the transform (a reset to a spawn point) is a teleport, not a sweep through the scene.
+                    b.Position = tp.J();
+                    b.Orientation = tr.J();
+                    pos = tp;
+                }
                 var v = (tp - pos) * invDt;
                 var dq = tr * Quaternion.Inverse(b.Orientation.N());
                 if (dq.W < 0f) dq = -dq;
@@ -602,7 +616,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             var p2 = b2.Position.N() + c.RelativePosition2.N();
             float sep = -Vector3.Dot(p1 - p2, n);
             var point = (p1 + p2) * 0.5f;
-            var ci = n * c.Impulse;
+            // The library keeps the last substep's impulse; the step's total is about that many times it.
+            var ci = n * (c.Impulse * world.SubstepCount);
             imp += ci;
             var nA = aIsFirst ? -n : n;
             ca.points[ca.count++] = new ContactPoint { point = point, normal = nA, separation = sep, thisCollider = p.a, otherCollider = p.b, impulse = ci };
@@ -773,8 +788,11 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
+            var p = pairs[e.slot];
+            // Skip pairs a callback already ended (their exit went out at once).
+            if (!p.used || !ReferenceEquals(p.a, e.a) || !ReferenceEquals(p.b, e.b)) continue;
             if (e.kind != EvKind.Exit && (!e.a.registered || !e.b.registered)) continue;
-            if (e.kind == EvKind.Exit || pairs[e.slot].used && ReferenceEquals(pairs[e.slot].a, e.a)) Deliver(e);
+            Deliver(e);
         }
         events.Clear();
         for (int i = 0; i < toFree.Count; i++) Release(toFree[i]);

@@ -181,16 +181,15 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (body is null || body.MotionType != MotionType.Dynamic) return;
-        var w = runtime?.Physics;
-        float dt = w?.lastDt ?? 0.02f;
+        // Forces act over the coming fixed step; applying the velocity change now gives the same motion.
+        float dt = runtime?.Clock.fixedDeltaTime ?? 0.02f;
         switch (mode)
         {
-            case ForceMode.Force: body.AddForce(force.J(), true); return;
-            case ForceMode.Acceleration: body.AddForce((force * massValue).J(), true); return;
+            case ForceMode.Force: body.Velocity = (body.Velocity.N() + force * (dt / massValue)).J(); break;
+            case ForceMode.Acceleration: body.Velocity = (body.Velocity.N() + force * dt).J(); break;
             case ForceMode.Impulse: body.Velocity = (body.Velocity.N() + force / massValue).J(); break;
             case ForceMode.VelocityChange: body.Velocity = (body.Velocity.N() + force).J(); break;
         }
-        _ = dt;
         body.SetActivationState(true);
     }
 
@@ -211,15 +210,11 @@ public sealed class Rigidbody : Component
         switch (mode)
         {
             case ForceMode.Force:
-                body.Torque = (body.Torque.N() + torque).J();
+                body.AngularVelocity = (body.AngularVelocity.N() + JVector.Transform(torque.J(), invI).N() * (runtime?.Clock.fixedDeltaTime ?? 0.02f)).J();
                 break;
             case ForceMode.Acceleration:
-            {
-                var ang = JVector.Transform(torque.J(), invI);
-                float k = ang.Length() > 0 ? torque.Length() / MathF.Max(1e-9f, ang.Length()) : 0f;
-                body.Torque = (body.Torque.N() + torque * k).J();
+                body.AngularVelocity = (body.AngularVelocity.N() + torque * (runtime?.Clock.fixedDeltaTime ?? 0.02f)).J();
                 break;
-            }
             case ForceMode.Impulse:
                 body.AngularVelocity = (body.AngularVelocity.N() + JVector.Transform(torque.J(), invI).N()).J();
                 break;

@@ -106,11 +106,17 @@ public sealed class ApplicationState
 
     private static bool DefaultPageOpener(Uri uri)
     {
-        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(uri.AbsoluteUri);
-        using var p = Process.Start(psi);
+        using var p = Process.Start(PageOpenerStartInfo(uri));
         return p is not null;
+    }
+
+    /// <summary>The desktop's opener with the page as its one argument: no shell, so nothing in the address is interpreted.</summary>
+    internal static ProcessStartInfo PageOpenerStartInfo(Uri uri)
+    {
+        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+        psi.ArgumentList.Add(uri.AbsoluteUri);
+        return psi;
     }
 
     /// <summary>Asks the window host for a capture of this frame; a relative path lands in the data folder.</summary>
@@ -128,12 +134,22 @@ public sealed class ApplicationState
     /// <summary>Reads <c>content/NAME</c> (with .json or .txt added when needed); null when there is none.</summary>
     public string? LoadTextResource(string name)
     {
-        if (string.IsNullOrWhiteSpace(name) || name.Contains("..") || Path.IsPathRooted(name)) return null;
-        foreach (var candidate in new[] { name, name + ".json", name + ".txt" })
+        if (string.IsNullOrWhiteSpace(name) || name.Contains("..") || Path.IsPathRooted(name) || name.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+            return null;
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentPath)) + Path.DirectorySeparatorChar;
+        foreach (var candidate in (ReadOnlySpan<string>)[name, name + ".json", name + ".txt"])
         {
-            string full = Path.GetFullPath(Path.Combine(contentPath, candidate));
-            if (!full.StartsWith(Path.GetFullPath(contentPath), StringComparison.Ordinal)) return null;
-            if (File.Exists(full)) return File.ReadAllText(full);
+            try
+            {
+                string full = Path.GetFullPath(Path.Combine(root, candidate));
+                if (!full.StartsWith(root, StringComparison.Ordinal)) return null;
+                if (File.Exists(full)) return File.ReadAllText(full);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Warning($"Text resource '{name}' could not be read: {e.Message}");
+                return null;
+            }
         }
         return null;
     }
@@ -192,6 +208,7 @@ public static class Application
     private static ApplicationState S => EngineRuntime.Current.Application;
 
     public static string persistentDataPath => S.dataPath;
+    public static string dataPath => S.dataPath;
     public static bool isFocused => S.isFocused;
     public static bool isPlaying => true;
     public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }

@@ -115,7 +115,8 @@ public sealed class SceneRegistry
         for (int i = old.roots.Count - 1; i >= 0; i--)
             if (i < old.roots.Count) old.roots[i].DestroyNow();
         old.isLoaded = false;
-        sceneUnloaded?.Invoke(old);
+        try { sceneUnloaded?.Invoke(old); }
+        catch (Exception e) { Log.Exception(e, "sceneUnloaded handler"); }
 
         var scene = new Scene(sceneName, index);
         active = scene;
@@ -128,7 +129,8 @@ public sealed class SceneRegistry
             Log.Exception(e, $"Building scene '{sceneName}'");
         }
         scene.isLoaded = true;
-        activeSceneChanged?.Invoke(old, scene);
+        try { activeSceneChanged?.Invoke(old, scene); }
+        catch (Exception e) { Log.Exception(e, "activeSceneChanged handler"); }
         try { sceneLoaded?.Invoke(scene, LoadSceneMode.Single); }
         catch (Exception e) { Log.Exception(e, "sceneLoaded handler"); }
     }

@@ -26,6 +26,7 @@ public sealed class PreferenceStore
     }
 
     private readonly object gate = new();
+    private readonly string folder;
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private bool loaded;
     private bool dirty;
@@ -39,8 +40,6 @@ public sealed class PreferenceStore
         ArgumentException.ThrowIfNullOrEmpty(folder);
         this.folder = folder;
     }
-
-    private readonly string folder;
 
     public string filePath => Path.Combine(folder, FileName);
 
@@ -184,8 +183,8 @@ public sealed class PreferenceStore
         }
         catch (Exception e)
         {
-            // Unreadable (permissions, a folder in its place): defaults, and the file is left where it is.
-            Log.Warning($"Preferences file '{path}' could not be read ({e.Message}); using defaults.");
+            // Unreadable: keep it out of the way of the next save, which would otherwise write over it.
+            SetAside(path, "it could not be read: " + e.Message);
             return;
         }
         var parsed = new Dictionary<string, Value>(StringComparer.Ordinal);

@@ -186,6 +186,13 @@ public class CloneTests
         var placed = EngineObject.Instantiate(original, new Vector3(0f, 3f, 0f), Quaternion.identity, parent);
         Assert.Equal(new Vector3(0f, 3f, 0f), placed.transform.position);
         Assert.Equal(3, parent.childCount);
+
+        // A copy of a child goes to the root, where the child is seen.
+        parent.localScale = new Vector3(2f, 2f, 2f);
+        var ofChild = EngineObject.Instantiate(local);
+        Assert.Null(ofChild.transform.parent);
+        Assert.True(Vector3.Distance(local.transform.position, ofChild.transform.position) < 1e-4f);
+        Assert.Equal(new Vector3(2f, 2f, 2f), ofChild.transform.localScale);
     }
 
     [Fact]
@@ -197,6 +204,11 @@ public class CloneTests
         Assert.NotSame(shape, copy);
         copy.sides = 6;
         Assert.Equal(5, shape.sides);
+
+        EngineObject.Destroy(copy);
+        host.Step();
+        Assert.True(copy == null);
+        Assert.True(shape != null);
     }
 
     [Fact]

@@ -34,6 +34,7 @@ public class LifecycleTests
             StartRoutine(Every(Wait.FixedUpdate, "fixed routine"));
             StartRoutine(Every(Wait.EndOfFrame, "end-of-frame routine"));
             InvokeRepeating(nameof(Called), 0.02f, 0.02f);
+            Engine.Tweens.To(() => 0f, _ => Journal.Add("tween"), 1f, 100f);
         }
 
         private static IEnumerator Every(object? wait, string what)
@@ -67,7 +68,7 @@ public class LifecycleTests
         Journal.Clear();
         host.Step();
         Assert.Equal([
-            "input", "p:FixedUpdate", "fixed routine", "p:Update", "routine", "invoke", "p:LateUpdate",
+            "input", "p:FixedUpdate", "fixed routine", "p:Update", "routine", "invoke", "tween", "p:LateUpdate",
             "after LateUpdate", "draw", "end-of-frame routine", "p:OnDisable", "p:OnDestroy"], Journal.Calls);
     }
 
@@ -321,8 +322,54 @@ public class LifecycleTests
         using var host = new HeadlessHost();
         new SceneObject("bad").AddComponent<Thrower>();
         Make.With<Recorder>("good", "g");
+        host.Runtime.afterInput += () => throw new InvalidOperationException("input layer broke");
+        host.Runtime.afterLateUpdate += () => throw new InvalidOperationException("late layer broke");
+        host.Runtime.drawHook = () => throw new InvalidOperationException("draw broke");
         host.Step();
         Assert.Contains("g:LateUpdate", Journal.Calls);
-        Assert.True(host.LogCapture.Contains("boom", LogLevel.Error));
+        foreach (var what in new[] { "boom", "input layer broke", "late layer broke", "draw broke" })
+            Assert.True(host.LogCapture.Contains(what, LogLevel.Error), what);
+        host.Step();
+        Assert.Equal(2, Journal.Calls.Count(c => c == "g:Update"));
+    }
+
+    private sealed class TakesSibling : Recorder
+    {
+        public SceneObject? sibling;
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            EngineObject.DestroyImmediate(sibling);
+        }
+    }
+
+    [Fact]
+    public void An_OnDestroy_that_destroys_a_sibling_does_not_break_the_parent_s_destruction()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var first = Make.With<Recorder>("first", "first");
+        var last = Make.With<TakesSibling>("last", "last");
+        first.transform.SetParent(parent.transform);
+        last.transform.SetParent(parent.transform);
+        last.sibling = first.gameObject;
+        EngineObject.Destroy(parent);
+        host.Step();
+        Assert.True(parent == null);
+        Assert.Equal(1, Journal.Calls.Count(c => c == "first:OnDestroy"));
+        Assert.Equal(1, Journal.Calls.Count(c => c == "last:OnDestroy"));
+    }
+
+    [Fact]
+    public void Disposing_one_engine_leaves_another_current_on_the_thread()
+    {
+        using var first = new HeadlessHost();
+        var second = new HeadlessHost();
+        Assert.Same(second.Runtime, EngineRuntime.Current);
+        second.Dispose();
+        Assert.Same(first.Runtime, EngineRuntime.Current);
+        first.Step();
+        first.Dispose();
+        Assert.Throws<InvalidOperationException>(() => EngineRuntime.Current);
     }
 }

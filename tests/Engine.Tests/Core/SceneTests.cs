@@ -132,4 +132,49 @@ public class SceneTests
         Assert.NotNull(SceneObject.Find("first"));
         Assert.True(host.LogCapture.Contains("bad level", LogLevel.Error));
     }
+
+    private sealed class Single : Recorder
+    {
+        public static Single? instance;
+        protected override void Awake()
+        {
+            base.Awake();
+            if (instance != null && instance != this)
+            {
+                Destroy(gameObject);
+                return;
+            }
+            instance = this;
+            DontDestroyOnLoad(gameObject);
+        }
+    }
+
+    [Fact]
+    public void A_duplicate_singleton_that_destroys_itself_in_Awake_is_gone_before_it_starts()
+    {
+        Journal.Clear();
+        Single.instance = null;
+        using var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("menu", _ => Make.With<Single>("manager", "menu"));
+        host.Runtime.Scenes.Register("game", _ => Make.With<Single>("manager", "game"));
+        SceneManager.LoadScene("menu");
+        var first = Single.instance;
+        host.Step();
+        first!.gameObject.AddComponent<SceneTests.LoadOnFrame>().scene = "game";
+        host.Step(3);
+        Assert.Same(first, Single.instance);
+        Assert.Equal(["game:Awake", "game:OnEnable", "game:OnDisable", "game:OnDestroy"], Journal.Calls.Where(c => c.StartsWith("game:")));
+        Assert.Single(EngineObject.FindObjectsOfType<Single>());
+    }
+
+    private sealed class LoadOnFrame : Behaviour
+    {
+        public string scene = "";
+        protected override void Update()
+        {
+            if (scene.Length == 0) return;
+            SceneManager.LoadScene(scene);
+            scene = "";
+        }
+    }
 }

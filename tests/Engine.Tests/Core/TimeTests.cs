@@ -34,8 +34,11 @@ public class TimeTests
 
         private void Called() => invokeDone = Time.realtimeSinceStartupAsDouble;
 
+        public bool fixedClockRight = true;
+
         protected override void FixedUpdate()
         {
+            fixedClockRight &= Time.inFixedTimeStep && Time.deltaTime == Time.fixedDeltaTime && Math.Abs(Time.time - Time.fixedTime) < 1e-6f;
             fixedSteps++;
             if (firstFixedFrame < 0) firstFixedFrame = Time.frameCount;
         }
@@ -60,19 +63,23 @@ public class TimeTests
     }
 
     [Theory]
-    [InlineData(1f, 60, 50)]
-    [InlineData(0.1f, 60, 5)]
-    [InlineData(0.0035f, 3430, 10)]
-    public void Fixed_steps_follow_game_time(float scale, int frames, int steps)
+    [InlineData(1f, 0.02f, 60, 50)]
+    [InlineData(0.1f, 0.02f, 60, 5)]
+    [InlineData(0.0035f, 0.02f, 3430, 10)]
+    [InlineData(0.0035f, 0.02f * 0.0035f, 240, 200)] // slow motion with the step scaled along: 4 s of real time
+    public void Fixed_steps_follow_game_time(float scale, float fixedStep, int frames, int steps)
     {
         using var host = new HeadlessHost();
         Time.timeScale = scale;
+        Time.fixedDeltaTime = fixedStep;
         var w = new SceneObject("w").AddComponent<Waiter>();
         w.wait = 1e6f;
         host.Step(frames);
         Assert.InRange(w.fixedSteps, steps - 1, steps);
-        Assert.Equal(host.Clock.fixedTime, w.fixedSteps * 0.02f, 4);
-        if (scale == 0.0035f) Assert.Equal(343, w.firstFixedFrame); // 0.02 s of game time every 342.9 frames
+        Assert.True(w.fixedClockRight, "inside a fixed step the clocks read the fixed step");
+        Assert.False(Time.inFixedTimeStep);
+        Assert.Equal(host.Clock.fixedTime, w.fixedSteps * fixedStep, 4);
+        if (frames == 3430) Assert.Equal(343, w.firstFixedFrame); // 0.02 s of game time every 342.9 frames
     }
 
     [Fact]
@@ -101,6 +108,20 @@ public class TimeTests
         using var host = new HeadlessHost();
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.timeScale = scale);
         Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Theory]
+    [InlineData(0f, 1e-5f)] // a step scaled by a time scale of 0
+    [InlineData(-0.02f, 1e-5f)]
+    [InlineData(float.NaN, 0.02f)]
+    [InlineData(float.PositiveInfinity, 0.02f)]
+    public void A_fixed_step_out_of_range_is_clamped_or_ignored_with_a_warning(float step, float kept)
+    {
+        using var host = new HeadlessHost();
+        Time.fixedDeltaTime = step;
+        Assert.Equal(kept, Time.fixedDeltaTime);
+        Assert.True(host.LogCapture.Contains("fixed step", LogLevel.Warning));
+        host.Step(); // and the frame still runs
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class BodyTests : PhysicsTest
     {
         Time.timeScale = timeScale;
         Time.fixedDeltaTime = fixedStep;
-        Box("Wall", new Vector3(3f, 0f, 0f), new Vector3(0.2f, 4f, 4f));
+        var wallLog = Box("Wall", new Vector3(3f, 0f, 0f), new Vector3(0.2f, 4f, 4f)).AddComponent<Recorder>();
         var probe = Ball("Probe", new Vector3(1.5f, 0f, 0f), 0.3f, trigger: true);
         var probeLog = probe.AddComponent<Recorder>();
         var spear = Box("Spear", Vector3.Zero, new Vector3(0.1f, 0.1f, 0.1f), body: true);
@@ -33,6 +33,7 @@ public sealed class BodyTests : PhysicsTest
 
         Assert.True(spear.transform.position.X < 3f - 0.1f, $"passed the wall: x = {spear.transform.position.X}");
         Assert.Equal(1, probeLog.Count("TriggerEnter:Spear"));
+        Assert.Equal(1, wallLog.Count("CollisionEnter:Spear"));
     }
 
     [Fact]
@@ -123,6 +124,23 @@ public sealed class BodyTests : PhysicsTest
         float speed = rb.velocity.Length();
         Assert.Equal(10f * expectedFraction, speed, 2);
         if (expectedFraction > 0f && distance > 0f) Assert.True(rb.velocity.X > 0f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 2f * 0.02f / 4f)]
+    [InlineData(ForceMode.Acceleration, 2f * 0.02f)]
+    [InlineData(ForceMode.Impulse, 2f / 4f)]
+    [InlineData(ForceMode.VelocityChange, 2f)]
+    public void Force_modes_scale_by_mass_and_step(ForceMode mode, float expectedSpeed)
+    {
+        var ball = Ball("Ball", Vector3.Zero, 0.5f, body: true);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.mass = 4f;
+        host.Step();
+        rb.AddForce(new Vector3(2f, 0, 0), mode);
+        host.Step();
+        Assert.Equal(expectedSpeed, rb.velocity.X, 3);
     }
 
     [Fact]

@@ -51,6 +51,19 @@ public sealed class CallbackTests : PhysicsTest
     }
 
     [Fact]
+    public void Kinematic_trigger_jumping_across_the_scene_does_not_sweep_through()
+    {
+        var spear = Ball("Spear", new Vector3(-5, 0, 0), 0.3f, body: true, trigger: true);
+        spear.GetComponent<Rigidbody>()!.isKinematic = true;
+        var log = spear.AddComponent<Recorder>();
+        Box("Enemy", Vector3.Zero, Vector3.One);
+        host.Step(2);
+        spear.transform.position = new Vector3(5, 0, 0);
+        host.Step(2);
+        Assert.Empty(log.log);
+    }
+
+    [Fact]
     public void Static_trigger_and_static_collider_do_not_meet()
     {
         var zone = Ball("Zone", Vector3.Zero, 1f, trigger: true);
@@ -84,6 +97,9 @@ public sealed class CallbackTests : PhysicsTest
         Assert.True(contact.normal.Y > 0.9f, $"normal {contact.normal}");
         Assert.InRange(contact.point.Y, -0.05f, 0.05f);
         Assert.Equal(part.GetComponent<Collider>(), contact.thisCollider);
+        Assert.True(partLog.enterVelocities[0].Y < -2f, $"relative velocity {partLog.enterVelocities[0]}");
+        Assert.True(floorLog.enterVelocities[0].Y > 2f);
+        Assert.True(partLog.enterImpulses[0].Length() > 0.1f, $"impulse {partLog.enterImpulses[0]}");
         Assert.Equal(0.5f, part.transform.position.Y, 1);
 
         rb.velocity = new Vector3(0, 8, 0);
@@ -127,5 +143,35 @@ public sealed class CallbackTests : PhysicsTest
         Assert.True(ballA.transform.position.Y < 0.5f, "ignored pair fell through");
         Assert.True(ballB.transform.position.Y < 0.5f, "ignored layers fell through");
         Assert.True(ballC.transform.position.Y > 1f, "others still collide");
+    }
+}
+
+/// <summary>Turns its own collider off when a contact begins or a trigger is entered.</summary>
+public sealed class DisableOnTouch : Behaviour
+{
+    public int exits;
+    protected override void OnCollisionEnter(Collision c) => GetComponent<Collider>()!.enabled = false;
+    protected override void OnTriggerEnter(Collider other) => GetComponent<Collider>()!.enabled = false;
+    protected override void OnCollisionExit(Collision c) => exits++;
+    protected override void OnTriggerExit(Collider other) => exits++;
+}
+
+public sealed class CallbackReentryTests : PhysicsTest
+{
+    [Fact]
+    public void Disabling_a_collider_inside_its_enter_callback_sends_one_exit_to_each_side()
+    {
+        var floor = Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var floorLog = floor.AddComponent<Recorder>();
+        var ball = Ball("Ball", new Vector3(0, 1f, 0), 0.5f, body: true);
+        var self = ball.AddComponent<DisableOnTouch>();
+        var zone = Ball("Zone", new Vector3(0, 1f, 0), 0.6f, trigger: true);
+        var zoneLog = zone.AddComponent<Recorder>();
+        host.RunFor(1.5);
+        Assert.Equal(1, zoneLog.Count("TriggerEnter:Ball"));
+        Assert.Equal(1, zoneLog.Count("TriggerExit:Ball"));
+        Assert.Equal(1, self.exits);
+        Assert.Equal(0, floorLog.Count("CollisionEnter:Ball"));
+        Assert.True(ball.transform.position.Y < -1f, "falls through once its collider is off");
     }
 }

@@ -8,6 +8,7 @@ public sealed class Recorder : Behaviour
     public readonly List<string> log = new();
     public readonly List<Collision> collisions = new();
     public readonly List<ContactPoint> firstContacts = new();
+    public readonly List<Vector3> enterVelocities = new(), enterImpulses = new();
 
     protected override void OnTriggerEnter(Collider other) => log.Add("TriggerEnter:" + other.name);
     protected override void OnTriggerStay(Collider other) => log.Add("TriggerStay:" + other.name);
@@ -17,6 +18,8 @@ public sealed class Recorder : Behaviour
     {
         log.Add("CollisionEnter:" + c.collider!.name);
         if (c.contactCount > 0) firstContacts.Add(c.GetContact(0));
+        enterVelocities.Add(c.relativeVelocity);
+        enterImpulses.Add(c.impulse);
     }
 
     protected override void OnCollisionStay(Collision c) => log.Add("CollisionStay:" + c.collider!.name);

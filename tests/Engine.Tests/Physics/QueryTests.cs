@@ -89,4 +89,49 @@ public sealed class QueryTests : PhysicsTest
         Assert.Equal(8, v);
         Assert.Throws<ArgumentException>(() => LayerMask.SetLayerName(2, "Mine"));
     }
+
+    [Fact]
+    public void Ray_starting_inside_a_collider_skips_it()
+    {
+        Box("Self", Vector3.Zero, Vector3.One);
+        Box("Target", new Vector3(5, 0, 0), Vector3.One);
+        Assert.True(EnginePhysics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 20f));
+        Assert.Equal("Target", hit.collider!.name);
+    }
+
+    [Fact]
+    public void Sphere_cast_stops_at_the_surface()
+    {
+        Box("Wall", new Vector3(5, 0, 0), new Vector3(1, 4, 4));
+        Assert.True(EnginePhysics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitX, out var hit, 20f));
+        Assert.Equal("Wall", hit.collider!.name);
+        Assert.Equal(4f, hit.distance, 1);
+        Assert.False(EnginePhysics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitX, out _, 3f));
+    }
+
+    [Fact]
+    public void Mesh_colliders_convex_hull_and_static_triangles()
+    {
+        var cube = new[]
+        {
+            new Vector3(1, -0.5f, -0.5f), new Vector3(2, -0.5f, -0.5f), new Vector3(1, 0.5f, -0.5f), new Vector3(2, 0.5f, -0.5f),
+            new Vector3(1, -0.5f, 0.5f), new Vector3(2, -0.5f, 0.5f), new Vector3(1, 0.5f, 0.5f), new Vector3(2, 0.5f, 0.5f),
+        };
+        var hull = new SceneObject("Hull");
+        hull.transform.position = new Vector3(3, 0, 0);
+        var mc = hull.AddComponent<MeshCollider>();
+        mc.convex = true;
+        mc.SetMesh(cube, null);
+        Assert.True(EnginePhysics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 20f));
+        Assert.Equal(4f, hit.distance, 2);
+
+        var ground = new SceneObject("Ground");
+        ground.transform.position = new Vector3(0, -2, 0);
+        ground.AddComponent<MeshCollider>().SetMesh(
+            new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5) },
+            new[] { 0, 2, 1, 0, 3, 2 });
+        var ball = Ball("Ball", new Vector3(-2, 0, 0), 0.5f, body: true);
+        host.RunFor(2);
+        Assert.InRange(ball.transform.position.Y, -1.55f, -1.4f);
+    }
 }

@@ -1,0 +1,329 @@
+using System.Numerics;
+
+namespace Mirrorspear.Engine;
+
+// One class per value type, so values are never boxed on the per-frame path.
+
+internal sealed class FloatTween : Tween
+{
+    private readonly Func<float> getter;
+    private readonly Action<float> setter;
+    private readonly float endParam;
+    private float start, change;
+
+    public FloatTween(Func<float> getter, Action<float> setter, float end, float duration)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        endParam = end;
+        this.duration = duration;
+    }
+
+    private protected override void Startup()
+    {
+        start = getter();
+        change = relative ? endParam : endParam - start;
+    }
+
+    private protected override void Render(float from, float to, bool fire)
+    {
+        float v = start + change * EasedAt(to);
+        if (loopType == LoopType.Incremental) v += change * loop;
+        setter(v);
+    }
+}
+
+internal sealed class Vector2Tween : Tween
+{
+    private readonly Func<Vector2> getter;
+    private readonly Action<Vector2> setter;
+    private readonly Vector2 endParam;
+    private Vector2 start, change;
+
+    public Vector2Tween(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        endParam = end;
+        this.duration = duration;
+    }
+
+    private protected override void Startup()
+    {
+        start = getter();
+        change = relative ? endParam : endParam - start;
+    }
+
+    private protected override void Render(float from, float to, bool fire)
+    {
+        Vector2 v = start + change * EasedAt(to);
+        if (loopType == LoopType.Incremental) v += change * loop;
+        setter(v);
+    }
+}
+
+internal sealed class Vector3Tween : Tween
+{
+    private readonly Func<Vector3> getter;
+    private readonly Action<Vector3> setter;
+    private readonly Vector3 endParam;
+    private Vector3 start, change;
+
+    public Vector3Tween(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        endParam = end;
+        this.duration = duration;
+    }
+
+    private protected override void Startup()
+    {
+        start = getter();
+        change = relative ? endParam : endParam - start;
+    }
+
+    private protected override void Render(float from, float to, bool fire)
+    {
+        Vector3 v = start + change * EasedAt(to);
+        if (loopType == LoopType.Incremental) v += change * loop;
+        setter(v);
+    }
+}
+
+internal sealed class ColorTween : Tween
+{
+    private readonly Func<Color> getter;
+    private readonly Action<Color> setter;
+    private readonly Color endParam;
+    private Vector4 start, change;
+
+    public ColorTween(Func<Color> getter, Action<Color> setter, Color end, float duration)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        endParam = end;
+        this.duration = duration;
+    }
+
+    private static Vector4 V(Color c) => new(c.r, c.g, c.b, c.a);
+
+    private protected override void Startup()
+    {
+        start = V(getter());
+        change = relative ? V(endParam) : V(endParam) - start;
+    }
+
+    private protected override void Render(float from, float to, bool fire)
+    {
+        Vector4 v = start + change * EasedAt(to);
+        if (loopType == LoopType.Incremental) v += change * loop;
+        setter(new Color(v.X, v.Y, v.Z, v.W));
+    }
+}
+
+/// <summary>Spherical interpolation between two rotations, the short way.</summary>
+internal sealed class QuaternionTween : Tween
+{
+    private readonly Func<Quaternion> getter;
+    private readonly Action<Quaternion> setter;
+    private readonly Quaternion endParam;
+    private Quaternion start, end;
+
+    public QuaternionTween(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        endParam = end;
+        this.duration = duration;
+    }
+
+    private protected override void Startup()
+    {
+        start = getter();
+        end = relative ? start * endParam : endParam;
+    }
+
+    private protected override void Render(float from, float to, bool fire)
+        => setter(Quaternion.Normalize(Quaternion.Slerp(start, end, EasedAt(to))));
+}
+
+/// <summary>A rotation tween given in Euler degrees.</summary>
+internal sealed class EulerRotationTween : Tween
+{
+    private readonly Func<Quaternion> getter;
+    private readonly Action<Quaternion> setter;
+    private readonly Vector3 endParam;
+    private readonly RotateMode mode;
+    private Quaternion startRotation;
+    private Vector3 startEuler, change;
+
+    public EulerRotationTween(Func<Quaternion> getter, Action<Quaternion> setter, Vector3 endEuler, float duration, RotateMode mode)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        endParam = endEuler;
+        this.duration = duration;
+        this.mode = mode;
+    }
+
+    private protected override void Startup()
+    {
+        startRotation = getter();
+        startEuler = startRotation.eulerAngles;
+        change = mode switch
+        {
+            _ when relative => endParam,
+            RotateMode.Fast => new Vector3(
+                Mathf.DeltaAngle(startEuler.X, endParam.X),
+                Mathf.DeltaAngle(startEuler.Y, endParam.Y),
+                Mathf.DeltaAngle(startEuler.Z, endParam.Z)),
+            RotateMode.FastBeyond360 => endParam - startEuler,
+            _ => endParam, // the axis-add modes always add
+        };
+    }
+
+    private protected override void Render(float from, float to, bool fire)
+    {
+        float e = EasedAt(to);
+        if (loopType == LoopType.Incremental) e += loop;
+        Vector3 delta = change * e;
+        setter(mode switch
+        {
+            RotateMode.WorldAxisAdd => Quaternion.Euler(delta) * startRotation,
+            RotateMode.LocalAxisAdd => startRotation * Quaternion.Euler(delta),
+            _ => Quaternion.Euler(startEuler + delta),
+        });
+    }
+}
+
+/// <summary>Moves along a straight line from the start to the end with parabolic hops on top.</summary>
+internal sealed class JumpTween : Tween
+{
+    private readonly Func<Vector3> getter;
+    private readonly Action<Vector3> setter;
+    private readonly Vector3 end;
+    private readonly float power;
+    private readonly int jumps;
+    private Vector3 start;
+
+    public JumpTween(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float power, int jumps, float duration)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        this.end = end;
+        this.power = power;
+        this.jumps = Math.Max(1, jumps);
+        this.duration = duration;
+        ease = Ease.Linear;
+        ownEase = true;
+    }
+
+    private protected override void Startup() => start = getter();
+
+    private protected override void Render(float from, float to, bool fire)
+    {
+        float t = EasedAt(to);
+        float h = t * jumps;
+        float f = h - MathF.Floor(h);
+        if (t >= 1f) f = 0f;
+        Vector3 p = start + (end - start) * t;
+        p.Y += power * 4f * f * (1f - f);
+        setter(p);
+    }
+}
+
+/// <summary>A delayed call, or an empty wait.</summary>
+internal sealed class CallTween : Tween
+{
+    public CallTween(float delaySeconds, Action? callback)
+    {
+        duration = Math.Max(0f, delaySeconds);
+        endCall = callback;
+        ease = Ease.Linear;
+        ownEase = true;
+    }
+
+    private protected override void Startup() { }
+
+    private protected override void Render(float from, float to, bool fire) { }
+}
+
+/// <summary>Swings a vector away from its start along <c>punch</c> and back, dying out; ends at the start.</summary>
+internal sealed class PunchTween : Tween
+{
+    private readonly Func<Vector3> getter;
+    private readonly Action<Vector3> setter;
+    private readonly Vector3 punch;
+    private readonly int vibrato;
+    private readonly float elasticity;
+    private Vector3 start;
+
+    public PunchTween(Func<Vector3> getter, Action<Vector3> setter, Vector3 punch, float duration, int vibrato, float elasticity)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        this.punch = punch;
+        this.duration = duration;
+        this.vibrato = Math.Max(1, vibrato);
+        this.elasticity = Math.Clamp(elasticity, 0f, 1f);
+        ease = Ease.Linear;
+        ownEase = true;
+    }
+
+    private protected override void Startup() => start = getter();
+
+    private protected override void Render(float from, float to, bool fire)
+    {
+        float t = Math.Clamp(EasedAt(to), 0f, 1f);
+        float s = MathF.Sin(MathF.PI * vibrato * t) * (1f - t);
+        if (s < 0f) s *= elasticity;
+        setter(t >= 1f ? start : start + punch * s);
+    }
+}
+
+/// <summary>Jitters a vector around its start through random points that shrink to nothing; ends at the start.</summary>
+internal sealed class ShakeTween : Tween
+{
+    private readonly Func<Vector3> getter;
+    private readonly Action<Vector3> setter;
+    private readonly Vector3 strength;
+    private readonly int vibrato;
+    private readonly Rng random;
+    private Vector3 start;
+    private Vector3[] points = [];
+
+    public ShakeTween(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato, Rng random)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        this.duration = duration;
+        this.strength = strength;
+        this.vibrato = Math.Max(1, vibrato);
+        this.random = random;
+        ease = Ease.Linear;
+        ownEase = true;
+    }
+
+    private protected override void Startup()
+    {
+        start = getter();
+        int n = Math.Max(2, (int)MathF.Ceiling(vibrato * MathF.Max(duration, 0.01f)));
+        points = new Vector3[n + 1];
+        for (int i = 1; i < n; i++)
+        {
+            float fade = 1f - (float)i / n;
+            points[i] = random.onUnitSphere * strength * fade;
+        }
+        // points[0] and points[n] stay zero: the shake starts and ends at rest
+    }
+
+    private protected override void Render(float from, float to, bool fire)
+    {
+        float t = Math.Clamp(EasedAt(to), 0f, 1f);
+        int n = points.Length - 1;
+        float x = t * n;
+        int i = Math.Min((int)x, n - 1);
+        setter(start + Vector3.Lerp(points[i], points[i + 1], x - i));
+    }
+}

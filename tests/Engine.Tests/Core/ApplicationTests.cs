@@ -1,0 +1,160 @@
+namespace Mirrorspear.Engine.Tests.Core;
+
+public class ApplicationTests
+{
+    [Theory]
+    [InlineData("https://example.com/page?a=1&b=2", true)]
+    [InlineData("http://example.com", true)]
+    [InlineData("HTTPS://EXAMPLE.COM/x", true)]
+    [InlineData("https://example.com/a b;rm -rf ~", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("mailto:someone@example.com", false)]
+    [InlineData("ftp://example.com/f", false)]
+    [InlineData("example.com", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("", false)]
+    public void Only_http_and_https_pages_reach_the_opener(string url, bool opens)
+    {
+        using var host = new HeadlessHost();
+        var handed = new List<Uri>();
+        host.Runtime.Application.pageOpener = u => { handed.Add(u); return true; };
+        Assert.Equal(opens, Application.OpenURL(url));
+        Assert.Equal(opens ? 1 : 0, handed.Count);
+        if (opens) Assert.Contains(handed[0].Scheme, new[] { "http", "https" });
+        else Assert.True(host.LogCapture.Contains("Refused", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_failing_opener_is_logged_not_thrown()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Application.pageOpener = _ => throw new InvalidOperationException("no browser");
+        Assert.False(Application.OpenURL("https://example.com"));
+        Assert.True(host.LogCapture.Contains("no browser", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_desktop_opener_runs_without_a_shell_and_passes_the_page_as_one_argument()
+    {
+        var psi = ApplicationState.PageOpenerStartInfo(new Uri("https://example.com/a b;$(reboot)"));
+        Assert.False(psi.UseShellExecute);
+        Assert.Single(psi.ArgumentList);
+        Assert.StartsWith("https://example.com/", psi.ArgumentList[0]);
+        Assert.DoesNotContain(' ', psi.ArgumentList[0]);
+    }
+
+    private sealed class AppProbe : Behaviour
+    {
+        protected override void OnApplicationFocus(bool hasFocus) => Journal.Add($"focus {hasFocus}");
+        protected override void OnApplicationPause(bool paused) => Journal.Add($"pause {paused}");
+        protected override void OnApplicationQuit() => Journal.Add("quit");
+        protected override void OnLowMemory() => Journal.Add("low memory");
+    }
+
+    [Fact]
+    public void Losing_focus_raises_focus_and_pause_hooks_once_per_change()
+    {
+        Journal.Clear();
+        using var host = new HeadlessHost();
+        new SceneObject("p").AddComponent<AppProbe>();
+        var asleep = new SceneObject("asleep");
+        asleep.AddComponent<AppProbe>();
+        asleep.SetActive(false);
+        var events = new List<bool>();
+        host.Runtime.Application.focusChanged += events.Add;
+
+        host.Runtime.Application.NotifyFocus(false);
+        host.Runtime.Application.NotifyFocus(false);
+        Assert.False(Application.isFocused);
+        Assert.True(host.Runtime.Application.isPaused);
+        host.Runtime.Application.NotifyFocus(true);
+        int lowMemory = 0;
+        Application.lowMemory += () => lowMemory++;
+        host.Runtime.Application.NotifyLowMemory();
+        Assert.Equal(["focus False", "pause True", "focus True", "pause False", "low memory"], Journal.Calls);
+        Assert.Equal([false, true], events);
+        Assert.Equal(1, lowMemory);
+    }
+
+    [Fact]
+    public void Quit_calls_the_quit_hook_once_and_stops_the_host_loop()
+    {
+        Journal.Clear();
+        using var host = new HeadlessHost();
+        new SceneObject("p").AddComponent<AppProbe>();
+        int quitting = 0;
+        host.Runtime.Application.quitting += () => quitting++;
+        Application.Quit();
+        Application.Quit();
+        Assert.Equal(["quit"], Journal.Calls);
+        Assert.Equal(1, quitting);
+        int frame = Time.frameCount;
+        host.RunFor(1.0);
+        Assert.Equal(frame, Time.frameCount);
+    }
+
+    [Theory]
+    [InlineData("AdsConfig", "{\"a\":1}")]
+    [InlineData("AdsConfig.json", "{\"a\":1}")]
+    [InlineData("notes", "plain")]
+    [InlineData("levels/one", "level one")]
+    [InlineData("missing", null)]
+    [InlineData("../secret", null)]
+    [InlineData("levels/../../secret", null)]
+    [InlineData("/etc/hostname", null)]
+    [InlineData("", null)]
+    [InlineData("a\0b", null)]
+    public void Text_resources_come_only_from_the_content_folder(string name, string? expected)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "ms-content-" + Guid.NewGuid().ToString("N"));
+        string content = Path.Combine(root, "content");
+        Directory.CreateDirectory(Path.Combine(content, "levels"));
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "AdsConfig.json"), "{\"a\":1}");
+            File.WriteAllText(Path.Combine(content, "notes.txt"), "plain");
+            File.WriteAllText(Path.Combine(content, "levels", "one.json"), "level one");
+            File.WriteAllText(Path.Combine(root, "secret.txt"), "do not read");
+            File.WriteAllText(Path.Combine(root, "secret"), "do not read");
+            using var host = new HeadlessHost();
+            host.Runtime.Application.contentPath = content;
+            Assert.Equal(expected, Application.LoadTextResource(name));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Random_numbers_repeat_from_the_same_start_and_stay_in_range()
+    {
+        var a = new Rng(7);
+        var b = new Rng(7);
+        var c = new Rng(8);
+        var seqA = Enumerable.Range(0, 50).Select(_ => a.value).ToArray();
+        Assert.Equal(seqA, Enumerable.Range(0, 50).Select(_ => b.value));
+        Assert.NotEqual(seqA, Enumerable.Range(0, 50).Select(_ => c.value));
+        a.InitState(7);
+        Assert.Equal(seqA[0], a.value);
+
+        for (int i = 0; i < 2000; i++)
+        {
+            Assert.InRange(a.value, 0f, 1f);
+            Assert.InRange(a.Range(-3, 3), -3, 2);
+            Assert.InRange(a.Range(2f, 5f), 2f, 5f);
+            Assert.True(a.insideUnitSphere.Length() <= 1f);
+        }
+        Assert.Equal(4, a.Range(4, 4));
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 200; i++) seen.Add(a.Range(0, 4));
+        Assert.Equal(4, seen.Count);
+
+        using var host = new HeadlessHost();
+        Random.InitState(99);
+        float first = Random.value;
+        Random.InitState(99);
+        Assert.Equal(first, Random.value);
+    }
+}

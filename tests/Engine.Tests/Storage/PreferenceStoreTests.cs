@@ -1,0 +1,321 @@
+namespace Mirrorspear.Engine.Tests.Storage;
+
+/// <summary>Each test gets a fresh data folder; engines made in it share the preference file.</summary>
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "ms-prefs-" + Guid.NewGuid().ToString("N"));
+
+    private string PrefsFile => Path.Combine(folder, PreferenceStore.FileName);
+
+    private HeadlessHost Engine() => new(dataPath: folder);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    private string[] Damaged() => Directory.Exists(folder) ? Directory.GetFiles(folder, PreferenceStore.FileName + ".damaged-*") : [];
+
+    public static TheoryData<string> Keys => new()
+    {
+        "coins",
+        "",
+        "UnlockGunAtIndex12",
+        "名前 ключ مفتاح",
+        "emoji 🗡️🪞",
+        "quote \" back\\slash \n newline \t tab \0 nul",
+        "lone \uD800 surrogate",
+        new string('k', 5000),
+    };
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void Every_type_survives_a_new_engine_under_any_key(string key)
+    {
+        using (var host = Engine())
+        {
+            PlayerPrefs.SetInt(key + "i", -123456789);
+            PlayerPrefs.SetFloat(key + "f", 0.7f);
+            PlayerPrefs.SetString(key + "s", key + " value ✓");
+            PlayerPrefs.SetFloat(key + "nan", float.NaN);
+            PlayerPrefs.SetFloat(key + "inf", float.NegativeInfinity);
+            PlayerPrefs.Save();
+        }
+        using (var host = Engine())
+        {
+            Assert.Equal(-123456789, PlayerPrefs.GetInt(key + "i"));
+            Assert.Equal(0.7f, PlayerPrefs.GetFloat(key + "f"));
+            Assert.Equal(key + " value ✓", PlayerPrefs.GetString(key + "s"));
+            Assert.True(float.IsNaN(PlayerPrefs.GetFloat(key + "nan")));
+            Assert.Equal(float.NegativeInfinity, PlayerPrefs.GetFloat(key + "inf"));
+            Assert.True(PlayerPrefs.HasKey(key + "i"));
+            Assert.False(PlayerPrefs.HasKey(key));
+            Assert.Empty(host.LogCapture.Entries);
+        }
+    }
+
+    [Fact]
+    public void Values_keep_their_type_and_a_read_of_another_type_gives_the_default()
+    {
+        using var host = Engine();
+        PlayerPrefs.SetInt("n", 3);
+        PlayerPrefs.SetFloat("f", 2.5f);
+        PlayerPrefs.SetString("s", "7");
+        Assert.Equal((9f, "x"), (PlayerPrefs.GetFloat("n", 9f), PlayerPrefs.GetString("n", "x")));
+        Assert.Equal((9, "x"), (PlayerPrefs.GetInt("f", 9), PlayerPrefs.GetString("f", "x")));
+        Assert.Equal((9, 9f), (PlayerPrefs.GetInt("s", 9), PlayerPrefs.GetFloat("s", 9f)));
+        Assert.Equal((0, 0f, ""), (PlayerPrefs.GetInt("none"), PlayerPrefs.GetFloat("none"), PlayerPrefs.GetString("none")));
+
+        PlayerPrefs.SetFloat("n", 1.5f); // a write of another type replaces the value and its type
+        Assert.Equal((1.5f, -1), (PlayerPrefs.GetFloat("n"), PlayerPrefs.GetInt("n", -1)));
+        PlayerPrefs.SetString("s", null);
+        Assert.Equal("", PlayerPrefs.GetString("s", "default"));
+        Assert.Equal((int.MaxValue, int.MinValue), RoundTripExtremes());
+
+        static (int, int) RoundTripExtremes()
+        {
+            PlayerPrefs.SetInt("max", int.MaxValue);
+            PlayerPrefs.SetInt("min", int.MinValue);
+            return (PlayerPrefs.GetInt("max"), PlayerPrefs.GetInt("min"));
+        }
+    }
+
+    public static TheoryData<string, Action> NullKeyCalls => new()
+    {
+        { "GetInt", () => PlayerPrefs.GetInt(null!) },
+        { "SetInt", () => PlayerPrefs.SetInt(null!, 1) },
+        { "GetFloat", () => PlayerPrefs.GetFloat(null!) },
+        { "SetFloat", () => PlayerPrefs.SetFloat(null!, 1f) },
+        { "GetString", () => PlayerPrefs.GetString(null!) },
+        { "SetString", () => PlayerPrefs.SetString(null!, "") },
+        { "HasKey", () => PlayerPrefs.HasKey(null!) },
+        { "DeleteKey", () => PlayerPrefs.DeleteKey(null!) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NullKeyCalls))]
+    public void A_null_key_is_refused(string call, Action act)
+    {
+        using var host = Engine();
+        Assert.Throws<ArgumentNullException>(act);
+        Assert.False(host.Runtime.Preferences.hasUnsavedChanges, call);
+    }
+
+    [Fact]
+    public void Deleting_keys_reaches_the_file_on_the_next_save()
+    {
+        using (Engine())
+        {
+            PlayerPrefs.SetInt("a", 1);
+            PlayerPrefs.SetInt("b", 2);
+            PlayerPrefs.SetInt("c", 3);
+            PlayerPrefs.Save();
+            PlayerPrefs.DeleteKey("a");
+            PlayerPrefs.DeleteKey("missing");
+            Assert.False(PlayerPrefs.HasKey("a"));
+            PlayerPrefs.Save();
+        }
+        using (Engine())
+        {
+            Assert.Equal((0, 2), (PlayerPrefs.GetInt("a"), PlayerPrefs.GetInt("b")));
+            PlayerPrefs.DeleteAll();
+            Assert.False(PlayerPrefs.HasKey("b"));
+        }
+        using (Engine())
+            Assert.False(PlayerPrefs.HasKey("b")); // the shutdown saved the change
+    }
+
+    [Fact]
+    public void Nothing_is_written_before_a_save_a_quit_or_shutdown()
+    {
+        using (var host = Engine())
+        {
+            PlayerPrefs.SetInt("coins", 5);
+            host.Step(10);
+            Assert.False(File.Exists(PrefsFile));
+            Application.Quit();
+            Assert.True(File.Exists(PrefsFile));
+            PlayerPrefs.SetInt("coins", 6); // written by the shutdown
+        }
+        using (Engine())
+            Assert.Equal(6, PlayerPrefs.GetInt("coins"));
+
+        // An engine that only reads leaves the file alone.
+        var stamp = File.GetLastWriteTimeUtc(PrefsFile);
+        File.SetLastWriteTimeUtc(PrefsFile, stamp.AddHours(-1));
+        using (Engine())
+            PlayerPrefs.GetInt("coins");
+        Assert.Equal(stamp.AddHours(-1), File.GetLastWriteTimeUtc(PrefsFile));
+    }
+
+    private sealed class SavesOnQuit : Behaviour
+    {
+        protected override void OnApplicationQuit() => PlayerPrefs.SetInt("quit hook", 1);
+        protected override void OnDestroy() => PlayerPrefs.SetInt("destroy hook", 1);
+    }
+
+    [Fact]
+    public void Writes_from_quit_and_destroy_hooks_are_kept()
+    {
+        using (var host = Engine())
+        {
+            new SceneObject("x").AddComponent<SavesOnQuit>();
+            Application.Quit();
+        }
+        using (Engine())
+            Assert.Equal((1, 1), (PlayerPrefs.GetInt("quit hook"), PlayerPrefs.GetInt("destroy hook")));
+    }
+
+    private void SaveGood(int coins)
+    {
+        using var host = Engine();
+        PlayerPrefs.SetInt("coins", coins);
+        PlayerPrefs.SetString("name", "kept");
+        Assert.True(host.Runtime.Preferences.Save());
+    }
+
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        { "not JSON", "{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":5}" },
+        { "empty", "" },
+        { "top level array", "[]" },
+        { "no format", "{\"entries\":[]}" },
+        { "later format", "{\"format\":2,\"entries\":[]}" },
+        { "int as text", "{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":\"five\"}]}" },
+        { "int with a fraction", "{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":1.5}]}" },
+        { "int out of range", "{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":3000000000}]}" },
+        { "float out of range", "{\"format\":1,\"entries\":[{\"key\":\"v\",\"float\":1e300}]}" },
+        { "no value", "{\"format\":1,\"entries\":[{\"key\":\"coins\"}]}" },
+        { "two values", "{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":1,\"string\":\"1\"}]}" },
+        { "unknown type", "{\"format\":1,\"entries\":[{\"key\":\"coins\",\"long\":1}]}" },
+        { "key twice", "{\"format\":1,\"entries\":[{\"key\":\"a\",\"int\":1},{\"key\":\"a\",\"int\":2}]}" },
+        { "bad base64", "{\"format\":1,\"entries\":[{\"key16\":\"!!\",\"int\":1}]}" },
+        { "binary", "\u0001\u0002\u00ff garbage" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_set_aside_with_one_warning_and_play_starts_from_defaults(string what, string content)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(PrefsFile, content);
+        using (var host = Engine())
+        {
+            Assert.Equal(7, PlayerPrefs.GetInt("coins", 7));
+            Assert.Equal(7, PlayerPrefs.GetInt("coins", 7));
+            var warnings = host.LogCapture.Entries.Where(e => e.Level >= LogLevel.Warning).ToList();
+            var line = Assert.Single(warnings);
+            Assert.Contains(PrefsFile, line.Message);
+            Assert.Contains("damaged", line.Message);
+            var aside = Assert.Single(Damaged());
+            Assert.Equal(content, File.ReadAllText(aside));
+            Assert.False(File.Exists(PrefsFile), what);
+
+            PlayerPrefs.SetInt("coins", 1);
+            PlayerPrefs.Save();
+        }
+        using (var host = Engine())
+        {
+            Assert.Equal(1, PlayerPrefs.GetInt("coins"));
+            Assert.Single(Damaged());
+            Assert.Empty(host.LogCapture.Entries);
+        }
+    }
+
+    [Fact]
+    public void A_second_damaged_file_never_replaces_the_first_one_set_aside()
+    {
+        Directory.CreateDirectory(folder);
+        for (int i = 0; i < 3; i++)
+        {
+            File.WriteAllText(PrefsFile, "broken " + i);
+            using var host = Engine();
+            PlayerPrefs.HasKey("x");
+        }
+        var contents = Damaged().Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["broken 0", "broken 1", "broken 2"], contents);
+    }
+
+    [Fact]
+    public void A_crash_between_writing_the_new_file_and_the_rename_keeps_the_previous_save()
+    {
+        SaveGood(100);
+        string before = File.ReadAllText(PrefsFile);
+        using (var host = Engine())
+        {
+            var store = host.Runtime.Preferences;
+            PlayerPrefs.SetInt("coins", 200);
+            string? tempSeen = null;
+            store.beforeReplace = temp =>
+            {
+                tempSeen = temp;
+                throw new IOException("power cut"); // the process dies here
+            };
+            Assert.False(store.Save());
+            Assert.True(host.LogCapture.Contains("power cut", LogLevel.Warning));
+            Assert.NotNull(tempSeen);
+            Assert.Equal(folder, Path.GetDirectoryName(tempSeen)); // same folder, so the rename is atomic
+            Assert.True(File.Exists(tempSeen));
+            Assert.Contains("200", File.ReadAllText(tempSeen));
+            Assert.Equal(before, File.ReadAllText(PrefsFile));
+            // The hook stays: the shutdown save dies at the same point, as the process would not get that far.
+        }
+        Assert.Equal(before, File.ReadAllText(PrefsFile));
+        using (var host = Engine())
+        {
+            Assert.Equal(100, PlayerPrefs.GetInt("coins"));
+            Assert.Equal("kept", PlayerPrefs.GetString("name"));
+            Assert.Empty(host.LogCapture.Entries);
+            PlayerPrefs.SetInt("coins", 300);
+            Assert.True(host.Runtime.Preferences.Save()); // the leftover is simply overwritten
+        }
+        using (Engine())
+            Assert.Equal(300, PlayerPrefs.GetInt("coins"));
+        Assert.False(File.Exists(PrefsFile + ".tmp"));
+    }
+
+    [Fact]
+    public void A_truncated_temporary_file_is_ignored()
+    {
+        SaveGood(100);
+        string good = File.ReadAllText(PrefsFile);
+        File.WriteAllText(PrefsFile + ".tmp", good.Replace("100", "999")[..(good.Length / 2)]);
+        using var host = Engine();
+        Assert.Equal(100, PlayerPrefs.GetInt("coins"));
+        Assert.Empty(host.LogCapture.Entries);
+        Assert.Empty(Damaged());
+    }
+
+    [Fact]
+    public void A_save_that_cannot_write_is_logged_and_the_values_stay_in_memory()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "blocker"), "a file where the folder should be");
+        using var host = new HeadlessHost(dataPath: Path.Combine(folder, "blocker"));
+        PlayerPrefs.SetInt("coins", 5);
+        PlayerPrefs.Save();
+        Assert.Equal(5, PlayerPrefs.GetInt("coins"));
+        Assert.True(host.LogCapture.Contains("could not be saved", LogLevel.Warning));
+        Assert.True(host.Runtime.Preferences.hasUnsavedChanges);
+    }
+
+    [Fact]
+    public void Engines_side_by_side_keep_their_own_stores()
+    {
+        string other = folder + "-other";
+        try
+        {
+            using var a = Engine();
+            using var b = new HeadlessHost(dataPath: other);
+            a.MakeCurrent();
+            PlayerPrefs.SetInt("who", 1);
+            b.MakeCurrent();
+            Assert.False(PlayerPrefs.HasKey("who"));
+            Assert.NotSame(a.Runtime.Preferences, b.Runtime.Preferences);
+        }
+        finally
+        {
+            if (Directory.Exists(other)) Directory.Delete(other, true);
+        }
+    }
+}
