@@ -121,4 +121,24 @@ public sealed class ShowcaseTests : IDisposable
         host.Step();
         Assert.False(panel.panel!.activeSelf);
     }
+
+    [Fact]
+    public void The_pickup_bobs_on_a_yoyo_tween_and_spins()
+    {
+        var pickup = EngineObject.FindObjectOfType<BobbingPickup>()!.transform;
+        float low = float.MaxValue, high = float.MinValue;
+        var rot = pickup.rotation;
+        bool spun = false;
+        for (int i = 0; i < 150; i++) // 2.5 s: more than one full bob there and back
+        {
+            host.Step();
+            low = MathF.Min(low, pickup.position.Y);
+            high = MathF.Max(high, pickup.position.Y);
+            spun |= Quaternion.Angle(rot, pickup.rotation) > 30f;
+        }
+        Assert.InRange(high - low, 0.3f, 0.4f);
+        Assert.True(spun);
+        host.RunFor(10);
+        Assert.InRange(pickup.position.Y, low - 0.01f, high + 0.01f); // yoyo: it never drifts away
+    }
 }

@@ -8,7 +8,7 @@ namespace Mirrorspear.App.Showcase;
 /// walls, a mirror, a spear at the bottom wall, a ragdoll on a ledge, a bobbing pickup, hit effects and a
 /// panel with a title, a hit counter and a reset button.
 /// </summary>
-public static partial class ShowcaseScene
+public static class ShowcaseScene
 {
     public const int SpearLayer = 8;
     public const int EnemyLayer = 9;
@@ -311,11 +311,8 @@ public static partial class ShowcaseScene
         mat.EnableKeyword(Material.EmissionKeyword);
         mat.emissionColor = new Color(0.35f, 0.25f, 0.02f);
         mr.sharedMaterial = mat;
-        AnimatePickup(so);
+        so.AddComponent<BobbingPickup>();
     }
-
-    /// <summary>The pickup's looping tweens (in the file of its behaviour).</summary>
-    static partial void AnimatePickup(SceneObject pickup);
 
     private static void ConfigureBurst(ParticleSystem ps)
     {
