@@ -1,3 +1,4 @@
+using Mirrorspear.App.Showcase;
 using Mirrorspear.Engine.Raylib.Tests.Support;
 using Mirrorspear.Tests.Support;
 
@@ -54,6 +55,72 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
     {
         var (_, shot) = Shoot("big.jpg", "--window", "270x480", "--supersize", "2");
         Assert.Equal((540, 960), (shot.Width, shot.Height));
+    }
+
+    private static bool Orange((byte R, byte G, byte B) p) => p.R > 120 && p.R > p.G + 25 && p.G > p.B + 25;
+
+    [WindowFact]
+    public void The_arena_walls_show_where_the_camera_puts_them()
+    {
+        var (_, shot) = Shoot("arena.png");
+        var layout = new ShowcaseLayout(540, 960, 20);
+        float w = ShowcaseScene.HalfWidth + ShowcaseScene.WallThickness / 2, h = ShowcaseScene.HalfHeight + ShowcaseScene.WallThickness / 2;
+        float front = -ShowcaseScene.WallDepth / 2;
+        foreach (var (name, p) in new[] { ("left", new Vector3(-w, -2f, front)), ("right", new Vector3(w, 1f, front)), ("bottom", new Vector3(-1.5f, -h, front)) })
+        {
+            var s = layout.WorldToScreen(p);
+            int orange = 0;
+            for (int dx = -2; dx <= 2; dx++)
+                for (int dy = -2; dy <= 2; dy++)
+                    if (Orange(shot.AtScreen(s.X + dx, s.Y + dy))) orange++;
+            Assert.True(orange >= 20, $"the {name} wall at {s} shows {shot.AtScreen(s.X, s.Y)}");
+        }
+        // The floor inside is not wall-coloured, and +x is on the right of the picture.
+        var centre = layout.WorldToScreen(new Vector3(0, -4.5f, ShowcaseScene.WallDepth / 2));
+        Assert.False(Orange(shot.AtScreen(centre.X, centre.Y)));
+        Assert.True(layout.WorldToScreen(Vector3.UnitX).X > layout.WorldToScreen(-Vector3.UnitX).X);
+    }
+
+    [WindowFact]
+    public void The_panel_and_its_title_are_drawn_where_the_engine_lays_them_out()
+    {
+        var (_, shot) = Shoot("panel.png");
+        var layout = new ShowcaseLayout(540, 960, 20);
+        var panelColour = Rgb(ShowcaseScene.PanelColor);
+        var title = Rgb(ShowcaseScene.TitleColor);
+        var p = layout.Panel;
+        Assert.InRange(p.width, 500, 520); // (1080 - 2 × 30) / 2
+        // Inside the panel, clear of its texts and button: the panel's own colour.
+        foreach (var (x, y) in new[] { (p.xMin + 6, p.yMin + 6), (p.xMin + 6, p.yMax - 6), (p.xMax - 6, p.yMax - 6), (p.center.X, p.yMin + 4) })
+            Assert.True(Picture.Distance(shot.AtScreen(x, y), panelColour) <= 6, $"panel at ({x}, {y}) is {shot.AtScreen(x, y)}");
+        // Just outside it: the scene.
+        Assert.True(Picture.Distance(shot.AtScreen(p.center.X, p.yMin - 8), panelColour) > 6);
+
+        // The title's glyphs fill its laid-out line box, and none spill beside it.
+        var line = layout.TitleLine;
+        int inside = 0, beside = 0;
+        for (float y = line.yMin; y < line.yMax; y++)
+        {
+            for (float x = line.xMin; x < line.xMax; x++)
+                if (Picture.Distance(shot.AtScreen(x, y), title) < 90) inside++;
+            for (float x = p.xMin + 4; x < line.xMin - 4; x++)
+                if (Picture.Distance(shot.AtScreen(x, y), title) < 90) beside++;
+        }
+        int outside = 0; // bands just above and below the line box
+        for (float x = line.xMin; x < line.xMax; x++)
+            for (int d = 3; d <= 8; d++)
+            {
+                if (Picture.Distance(shot.AtScreen(x, line.yMax + d), title) < 90) outside++;
+                if (Picture.Distance(shot.AtScreen(x, line.yMin - d), title) < 90) outside++;
+            }
+        Assert.True(inside > 0.15f * line.width * line.height, $"only {inside} title pixels in {line}");
+        Assert.Equal(0, beside);
+        Assert.Equal(0, outside);
+
+        // The button in its normal (or hovered) colour.
+        var b = layout.Button;
+        var at = shot.AtScreen(b.xMin + 5, b.yMin + 5);
+        Assert.True(Orange(at), $"button shows {at}");
     }
 
     private static (byte, byte, byte) Rgb(Color c) => ((byte)(c.r * 255 + 0.5f), (byte)(c.g * 255 + 0.5f), (byte)(c.b * 255 + 0.5f));

@@ -22,7 +22,7 @@ public static class ShowcaseScene
     public static readonly Color RagdollColor = new(0.86f, 0.26f, 0.24f);
     public static readonly Color PanelColor = new(0.07f, 0.09f, 0.15f, 1f);
     public static readonly Color TitleColor = new(1f, 0.86f, 0.52f);
-    public static readonly Color BackgroundColor = new(0.05f, 0.06f, 0.09f);
+    public static readonly Color BackgroundColor = new(0.08f, 0.1f, 0.15f);
 
     public static readonly Vector3 MirrorCentre = new(2.2f, 2.6f, 0f);
     public const float MirrorAngle = 30f;
@@ -69,8 +69,8 @@ public static class ShowcaseScene
         cam.farClipPlane = 80f;
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = BackgroundColor;
-        var pos = new Vector3(0f, -9.5f, -14.5f);
-        var look = new Vector3(0f, -0.6f, 0f);
+        var pos = new Vector3(0f, -9.4f, -14.2f);
+        var look = new Vector3(0f, -0.1f, 0f);
         camObject.transform.position = pos;
         camObject.transform.rotation = Quaternion.LookRotation(look - pos, Vector3.UnitY);
 
