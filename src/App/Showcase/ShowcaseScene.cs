@@ -20,7 +20,7 @@ public static class ShowcaseScene
     public static readonly Color FloorA = new(0.20f, 0.27f, 0.33f), FloorB = new(0.24f, 0.32f, 0.39f);
     public static readonly Color MirrorColor = new(0.62f, 0.9f, 1f);
     public static readonly Color RagdollColor = new(0.86f, 0.26f, 0.24f);
-    public static readonly Color PanelColor = new(0.07f, 0.09f, 0.15f, 1f);
+    public static readonly Color PanelColor = new(0.03f, 0.04f, 0.07f, 1f);
     public static readonly Color TitleColor = new(1f, 0.86f, 0.52f);
     public static readonly Color BackgroundColor = new(0.08f, 0.1f, 0.15f);
 
