@@ -20,7 +20,8 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>Draws into the current target (<paramref name="targetFbo"/>, 0 for the window), which is <paramref name="layout"/>'s window size; <paramref name="scale"/> is its size over the window's.</summary>
     public void Draw(Letterbox layout, int scale, uint targetFbo = 0)
     {
-        RL.ClearBackground(RaylibHost.ToRl(RaylibHost.LetterboxColor));
+        bool bars = layout.Width < layout.WindowWidth || layout.Height < layout.WindowHeight;
+        if (bars || !scene.ClearsWholeArea()) RL.ClearBackground(RaylibHost.ToRl(RaylibHost.LetterboxColor));
         scene.Draw(layout, scale, targetFbo);
         ui.Draw(layout, scale);
         Rlgl.DrawRenderBatchActive();

@@ -6,7 +6,10 @@ namespace Mirrorspear.Engine.Raylib;
 /// </summary>
 internal static class GlShaders
 {
-    public const string LitVertex = """
+    public static string LitVertexVariant(bool points, bool fog)
+        => LitVertex.Replace("#version 330\n", "#version 330\n#define WORLD " + (points || fog ? "1" : "0") + "\n");
+
+    private const string LitVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
@@ -17,7 +20,9 @@ internal static class GlShaders
         uniform mat4 uViewProj;
         uniform mat4 uLightViewProj;
         uniform vec4 uUvTransform;
+        #if WORLD
         out vec3 fWorld;
+        #endif
         out vec3 fNormal;
         out vec2 fUv;
         out vec4 fColor;
@@ -25,7 +30,9 @@ internal static class GlShaders
         void main()
         {
             vec4 world = vec4(vertexPosition, 1.0) * uModel;
+        #if WORLD
             fWorld = world.xyz;
+        #endif
             fNormal = (vec4(vertexNormal, 0.0) * uNormalMat).xyz;
             fUv = vertexTexCoord * uUvTransform.xy + uUvTransform.zw;
             fColor = vertexColor;
@@ -34,9 +41,15 @@ internal static class GlShaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>The lit fragment program with point lights and fog compiled in only when the scene uses them (software GL pays for every instruction).</summary>
+    public static string LitFragmentVariant(bool points, bool fog)
+        => LitFragment.Replace("#version 330\n", "#version 330\n#define POINTS " + (points ? "1" : "0") + "\n#define FOG " + (fog ? "1" : "0") + "\n");
+
+    private const string LitFragment = """
         #version 330
+        #if POINTS || FOG
         in vec3 fWorld;
+        #endif
         in vec3 fNormal;
         in vec2 fUv;
         in vec4 fColor;
@@ -85,6 +98,7 @@ internal static class GlShaders
                 float sh = (uShadow > 0.0 && ndl > 0.0) ? Shadowed(ndl) : 1.0;
                 // A sky/ground tint on the ambient keeps faces turned from the sun readable.
                 vec3 light = uAmbient * (0.8 + 0.2 * n.y) + uLightColor * (ndl * sh);
+        #if POINTS
                 for (int i = 0; i < uPointCount; i++)
                 {
                     vec3 d = uPointPos[i].xyz - fWorld;
@@ -92,9 +106,11 @@ internal static class GlShaders
                     float fall = clamp(1.0 - dist / uPointPos[i].w, 0.0, 1.0);
                     light += uPointColor[i].rgb * max(dot(n, d / max(dist, 1e-4)), 0.0) * fall * fall;
                 }
+        #endif
                 rgb = base.rgb * light;
             }
             rgb += uEmission;
+        #if FOG
             if (uFog.x > 0.5)
             {
                 float dist = length(fWorld - uCameraPos);
@@ -102,6 +118,7 @@ internal static class GlShaders
                         : uFog.x < 2.5 ? exp(-uFog.y * dist) : exp(-(uFog.y * dist) * (uFog.y * dist));
                 rgb = mix(uFogColor, rgb, f);
             }
+        #endif
             finalColor = vec4(rgb, base.a);
         }
         """;

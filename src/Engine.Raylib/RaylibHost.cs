@@ -146,6 +146,11 @@ public sealed class RaylibHost : IDisposable
 
     private bool drewThisFrame;
 
+    /// <summary>Draws and presents one frame of the engine's current state without running it (benchmarks time drawing alone).</summary>
+    internal void DrawOnly() => DrawFrame();
+
+    internal FrameRenderer Renderer => renderer;
+
     private void DrawFrame()
     {
         RL.BeginDrawing();

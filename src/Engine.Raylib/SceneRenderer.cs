@@ -28,12 +28,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly EngineRuntime runtime;
     private readonly GpuMeshes meshes = new();
     private readonly GpuTextures textures = new();
-    private readonly Shader lit, depth;
-    private readonly LitLocations L;
+    private readonly Shader depth;
+    private readonly LitLocations?[] variants = new LitLocations?[4];
+    private LitLocations L = null!;
     private readonly int depthModel, depthLightVp;
     private readonly uint shadowFbo, shadowTex;
     private readonly bool shadowReady;
-    public const int ShadowSize = 1024;
+    public const int ShadowSize = 512;
     private readonly Raylib_cs.Texture2D dot;
 
     private DrawItem[] items = new DrawItem[256];
@@ -55,6 +56,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private sealed class LitLocations
     {
+        public Shader shader;
         public int model, normal, viewProj, lightViewProj, uv, texture, shadowMap, color, emission, isLit,
             lightDir, lightColor, ambient, shadow, shadowTexel, pointCount, pointPos, pointColor, fog, fogColor, cameraPos;
     }
@@ -62,20 +64,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(EngineRuntime runtime)
     {
         this.runtime = runtime;
-        lit = RL.LoadShaderFromMemory(GlShaders.LitVertex, GlShaders.LitFragment);
         depth = RL.LoadShaderFromMemory(GlShaders.DepthVertex, GlShaders.DepthFragment);
-        if (lit.Id == Rlgl.GetShaderIdDefault() || depth.Id == Rlgl.GetShaderIdDefault())
-            Log.Error("The window's shaders did not compile; meshes draw with the default shader.");
-        L = new LitLocations
-        {
-            model = Loc(lit, "uModel"), normal = Loc(lit, "uNormalMat"), viewProj = Loc(lit, "uViewProj"),
-            lightViewProj = Loc(lit, "uLightViewProj"), uv = Loc(lit, "uUvTransform"), texture = Loc(lit, "uTexture"),
-            shadowMap = Loc(lit, "uShadowMap"), color = Loc(lit, "uColor"), emission = Loc(lit, "uEmission"),
-            isLit = Loc(lit, "uLit"), lightDir = Loc(lit, "uLightDir"), lightColor = Loc(lit, "uLightColor"),
-            ambient = Loc(lit, "uAmbient"), shadow = Loc(lit, "uShadow"), shadowTexel = Loc(lit, "uShadowTexel"),
-            pointCount = Loc(lit, "uPointCount"), pointPos = Loc(lit, "uPointPos"), pointColor = Loc(lit, "uPointColor"),
-            fog = Loc(lit, "uFog"), fogColor = Loc(lit, "uFogColor"), cameraPos = Loc(lit, "uCameraPos"),
-        };
+        if (depth.Id == Rlgl.GetShaderIdDefault()) Log.Error("The window's depth shader did not compile; shadows will be wrong.");
+        L = Lit(points: false, fog: false);
         depthModel = Loc(depth, "uModel");
         depthLightVp = Loc(depth, "uLightViewProj");
 
@@ -99,7 +90,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static int Loc(Shader s, string name) => RL.GetShaderLocation(s, name);
 
+    /// <summary>The lit program for what the scene uses, compiled on first need.</summary>
+    private LitLocations Lit(bool points, bool fog)
+    {
+        int k = (points ? 1 : 0) | (fog ? 2 : 0);
+        if (variants[k] is { } ready) return ready;
+        var lit = RL.LoadShaderFromMemory(GlShaders.LitVertexVariant(points, fog), GlShaders.LitFragmentVariant(points, fog));
+        if (lit.Id == Rlgl.GetShaderIdDefault()) Log.Error("The window's lit shader did not compile; meshes draw with the default shader.");
+        var l = new LitLocations
+        {
+            shader = lit,
+            model = Loc(lit, "uModel"), normal = Loc(lit, "uNormalMat"), viewProj = Loc(lit, "uViewProj"),
+            lightViewProj = Loc(lit, "uLightViewProj"), uv = Loc(lit, "uUvTransform"), texture = Loc(lit, "uTexture"),
+            shadowMap = Loc(lit, "uShadowMap"), color = Loc(lit, "uColor"), emission = Loc(lit, "uEmission"),
+            isLit = Loc(lit, "uLit"), lightDir = Loc(lit, "uLightDir"), lightColor = Loc(lit, "uLightColor"),
+            ambient = Loc(lit, "uAmbient"), shadow = Loc(lit, "uShadow"), shadowTexel = Loc(lit, "uShadowTexel"),
+            pointCount = Loc(lit, "uPointCount"), pointPos = Loc(lit, "uPointPos"), pointColor = Loc(lit, "uPointColor"),
+            fog = Loc(lit, "uFog"), fogColor = Loc(lit, "uFogColor"), cameraPos = Loc(lit, "uCameraPos"),
+        };
+        variants[k] = l;
+        return l;
+    }
+
     private RenderWorld World => runtime.Service<RenderWorld>();
+
+    /// <summary>True when the first camera clears the whole game area (so the host need not clear it first).</summary>
+    public bool ClearsWholeArea()
+    {
+        var cams = runtime.Service<CameraRegistry>().SortedByDepth();
+        if (cams.Count == 0) return false;
+        var c = cams[0];
+        var r = c.rect;
+        return c.isActiveAndEnabled && (c.clearFlags == CameraClearFlags.SolidColor || c.clearFlags == CameraClearFlags.Skybox)
+            && r.x <= 0f && r.y <= 0f && r.xMax >= 1f && r.yMax >= 1f;
+    }
 
     /// <summary>Draws every camera into <paramref name="layout"/>'s game area of the current target (<paramref name="targetFbo"/>, 0 for the window).</summary>
     public void Draw(Letterbox layout, int scale, uint targetFbo)
@@ -262,7 +286,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
-        Rlgl.DisableBackfaceCulling();
+        // Back faces into the map: lit faces then sit a body's thickness in front of what they are
+        // compared with, which keeps acne off them without a large bias.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(depth.Id);
         Rlgl.SetUniformMatrix(depthLightVp, lightViewProj);
@@ -303,7 +330,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref var it = ref items[i];
             if ((cam.cullingMask & (1 << it.Renderer.gameObject.layer)) == 0) { it.Key = float.NaN; continue; }
             bool transparent = it.Queue >= 2500 || it.Material?.mode == MaterialMode.Transparent;
-            it.Key = transparent ? -Vector3.Dot(it.Center - camPos, camFwd) : 0f;
+            // Transparent: farthest first (a more negative key); opaque: nearest first, so depth tests spare shading.
+            it.Key = transparent ? -Vector3.Dot(it.Center - camPos, camFwd) : Vector3.Dot(it.Center - camPos, camFwd);
             if (!transparent) order[opaqueCount++] = i;
         }
         SortByQueue(0, opaqueCount);
@@ -357,7 +385,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void BeginLit(Matrix4x4 viewProj, Vector3 camPos)
     {
-        Rlgl.EnableShader(lit.Id);
+        L = Lit(pointCount > 0, World.settings.fog);
+        Rlgl.EnableShader(L.shader.Id);
         Rlgl.SetUniformMatrix(L.viewProj, viewProj);
         Rlgl.SetUniformMatrix(L.lightViewProj, lightViewProj);
         var s = World.settings;
@@ -421,8 +450,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             int v = order[i];
             int q = items[v].Queue;
+            float key = items[v].Key;
             int j = i - 1;
-            while (j >= start && items[order[j]].Queue > q) { order[j + 1] = order[j]; j--; }
+            while (j >= start && (items[order[j]].Queue > q || items[order[j]].Queue == q && items[order[j]].Key > key)) { order[j + 1] = order[j]; j--; }
             order[j + 1] = v;
         }
     }
@@ -600,7 +630,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.UnloadTexture(dot);
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
         if (shadowTex != 0) Rlgl.UnloadTexture(shadowTex);
-        RL.UnloadShader(lit);
+        foreach (var v in variants)
+            if (v is not null) RL.UnloadShader(v.shader);
         RL.UnloadShader(depth);
     }
 

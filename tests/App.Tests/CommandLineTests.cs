@@ -2,6 +2,8 @@ using Mirrorspear.Tests.Support;
 
 namespace Mirrorspear.App.Tests;
 
+// The log is process-wide: runs of the app and scenes here take turns, so no test reads another's lines.
+[Collection("app")]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("mirrorspear-cli-").FullName;
@@ -52,6 +54,18 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("frames: 29", output);
         Assert.DoesNotContain("error", error);
         Assert.True(File.Exists(Path.Combine(dir, "logs", "mirrorspear.log")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Info_lines_reach_the_console_only_when_verbose(bool verbose)
+    {
+        string[] args = ["--headless", "--frames", "3", "--data-dir", dir];
+        var (code, output, _) = Run(verbose ? [.. args, "--verbose"] : args);
+        Assert.Equal(0, code);
+        Assert.Equal(verbose, output.Contains("starting"));
+        Assert.Contains("starting", File.ReadAllText(Path.Combine(dir, "logs", "mirrorspear.log"))); // the file has them always
     }
 
     [Fact]

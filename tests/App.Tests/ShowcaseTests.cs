@@ -5,6 +5,7 @@ using Mirrorspear.Engine;
 namespace Mirrorspear.App.Tests;
 
 /// <summary>The showcase's game logic on the headless host with scripted pointer input.</summary>
+[Collection("app")]
 public sealed class ShowcaseTests : IDisposable
 {
     private readonly HeadlessHost host = new(540, 960);

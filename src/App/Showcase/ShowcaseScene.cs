@@ -109,6 +109,7 @@ public static class ShowcaseScene
         var floor = Block(arena, "Floor", new Vector3(0, 0, d / 2 + 0.1f), new Vector3(2 * w + 2 * t, 2 * h + 2 * t, 0.2f),
             FloorMaterial(), collider: true);
         floor.tag = "Untagged";
+        floor.GetComponent<MeshRenderer>()!.castShadows = false; // nothing lies behind it to shade
 
         var mirrorMat = Material.Lit(MirrorColor);
         mirrorMat.name = "Mirror";
