@@ -46,11 +46,12 @@ public sealed class Animator : PoseDriver
     // Play state; copies of the object start fresh from the default state.
     [NonSerialized] private bool ready;
     [NonSerialized] private AnimatorState? current, next;
+    [NonSerialized] private AnimatorState? leaving; // the state just left: what only it animated goes back to rest
     [NonSerialized] private float currentTime, nextTime, fadeElapsed, fadeDuration;
     [NonSerialized] private bool poseDirty;
     [NonSerialized] private Dictionary<string, float>? values;
     [NonSerialized] private Dictionary<string, AnimatorControllerParameterType>? types;
-    [NonSerialized] private HashSet<string>? warned;
+    [NonSerialized] private HashSet<string>? warned, warnedParams, warnedKinds, warnedStates;
     [NonSerialized] private Dictionary<AnimationClip, int[]>? clipBindings;
     [NonSerialized] private List<Binding>? bindings;
     [NonSerialized] private Vector4[]? valA, valB;
@@ -104,6 +105,8 @@ public sealed class Animator : PoseDriver
         var s = Find(stateName);
         if (s is null) return;
         if (ReferenceEquals(s, current) && next is null && float.IsNegativeInfinity(normalizedTime)) return;
+        Leave(next);
+        Leave(current);
         current = s;
         currentTime = float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime * s.length;
         next = null;
@@ -130,6 +133,8 @@ public sealed class Animator : PoseDriver
     {
         if (current is null || seconds <= 0f)
         {
+            Leave(next);
+            Leave(current);
             current = to; currentTime = startTime; next = null; poseDirty = true;
             return;
         }
@@ -137,7 +142,8 @@ public sealed class Animator : PoseDriver
         {
             // Interrupting a fade: carry on from whichever side dominates now.
             if (ReferenceEquals(next, to)) return;
-            if (fadeElapsed >= fadeDuration * 0.5f) { current = next; currentTime = nextTime; }
+            if (fadeElapsed >= fadeDuration * 0.5f) { Leave(current); current = next; currentTime = nextTime; }
+            else Leave(next);
         }
         else if (ReferenceEquals(current, to))
         {
@@ -191,12 +197,12 @@ public sealed class Animator : PoseDriver
         if (!EnsureReady()) return;
         if (name is null || !types!.TryGetValue(name, out var t))
         {
-            WarnOnce("p:" + name, $"Animator on '{this.name}': parameter '{name}' does not exist.");
+            if (name is null || Warn(ref warnedParams, name)) Log.Warning($"Animator on '{this.name}': parameter '{name}' does not exist.");
             return;
         }
         if (t != kind && !(t is AnimatorControllerParameterType.Float or AnimatorControllerParameterType.Int && kind is AnimatorControllerParameterType.Float or AnimatorControllerParameterType.Int))
         {
-            WarnOnce("t:" + name, $"Animator on '{this.name}': parameter '{name}' is a {t}, not a {kind}.");
+            if (Warn(ref warnedKinds, name)) Log.Warning($"Animator on '{this.name}': parameter '{name}' is a {t}, not a {kind}.");
             return;
         }
         values![name] = t == AnimatorControllerParameterType.Int ? MathF.Round(v) : v;
@@ -210,15 +216,19 @@ public sealed class Animator : PoseDriver
 
     // ---- engine hooks ----
 
-    protected override void OnEnable()
+    protected override void OnEnable() => StartDefault();
+
+    private void StartDefault()
     {
-        if (EnsureReady() && current is null && ctrl!.defaultState is { } d) { current = d; currentTime = 0f; poseDirty = true; }
+        if (ctrl is not null && EnsureReady() && current is null && ctrl.defaultState is { } d) { current = d; currentTime = 0f; poseDirty = true; }
     }
 
     protected override void Update()
     {
         var rt = runtime;
-        if (rt is null || !EnsureReady() || current is null) return;
+        if (rt is null || ctrl is null) return;
+        if (current is null) StartDefault();
+        if (current is null) return;
         float dt = (updateMode == AnimatorUpdateMode.UnscaledTime ? rt.Clock.unscaledDeltaTime : rt.Clock.deltaTime) * speed;
         if (dt == 0f && !poseDirty) return;
         if (next is null) CheckTransitions();
@@ -229,6 +239,7 @@ public sealed class Animator : PoseDriver
             fadeElapsed += MathF.Abs(dt);
             if (fadeElapsed >= fadeDuration)
             {
+                Leave(current);
                 current = next;
                 currentTime = nextTime;
                 next = null;
@@ -236,6 +247,11 @@ public sealed class Animator : PoseDriver
         }
         Apply();
         poseDirty = false;
+    }
+
+    private void Leave(AnimatorState? s)
+    {
+        if (s is not null && !ReferenceEquals(s, leaving)) leaving = s;
     }
 
     private void CheckTransitions()
@@ -268,6 +284,8 @@ public sealed class Animator : PoseDriver
         var bs = bindings!;
         int[] bindA = BindingsOf(current!.clip);
         int[] bindB = next is null ? [] : BindingsOf(next.clip);
+        int[] bindL = leaving is null || ReferenceEquals(leaving, current) || ReferenceEquals(leaving, next) ? [] : BindingsOf(leaving.clip);
+        leaving = null;
         EnsureBuffers(bs.Count);
         stamp++;
         int nTouched = 0;
@@ -302,6 +320,12 @@ public sealed class Animator : PoseDriver
         else if (next is not null)
         {
             w = fadeDuration > 0f ? Mathf.Clamp01(fadeElapsed / fadeDuration) : 1f;
+        }
+        // Properties only the state just left animated return to their rest values.
+        for (int i = 0; i < bindL.Length; i++)
+        {
+            int b = bindL[i];
+            if (b >= 0 && touchStamp![b] != stamp) { touchStamp[b] = stamp; touched![nTouched++] = b; }
         }
         bool fading = next is not null;
         for (int k = 0; k < nTouched; k++)
@@ -420,12 +444,19 @@ public sealed class Animator : PoseDriver
     {
         if (!EnsureReady()) return null;
         var s = ctrl!.GetState(StripLayer(stateName));
-        if (s is null) WarnOnce("s:" + stateName, $"Animator on '{name}': no state named '{stateName}'.");
+        if (s is null && Warn(ref warnedStates, stateName ?? "")) Log.Warning($"Animator on '{name}': no state named '{stateName}'.");
         return s;
     }
 
     private static string StripLayer(string n)
         => n is not null && n.StartsWith("Base Layer.", StringComparison.Ordinal) ? n["Base Layer.".Length..] : n ?? "";
+
+    /// <summary>True the first time a name is seen (so repeated calls each frame log once and allocate nothing).</summary>
+    private static bool Warn(ref HashSet<string>? set, string key)
+    {
+        set ??= new HashSet<string>(StringComparer.Ordinal);
+        return set.Add(key);
+    }
 
     private void WarnOnce(string key, string message)
     {

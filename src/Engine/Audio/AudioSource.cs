@@ -17,6 +17,7 @@ public sealed class AudioSource : Behaviour, IListedComponent
     public float minDistance = 1f, maxDistance = 500f;
 
     [NonSerialized] private AudioVoice? voice;
+    [NonSerialized] private bool destroyWhenDone;
     [NonSerialized] private float pausedAt = -1f;
     [NonSerialized] private int slot;
 
@@ -92,7 +93,11 @@ public sealed class AudioSource : Behaviour, IListedComponent
         if (!CanPlay("Play")) return;
         if (clipRef is null) return;
         var w = World()!;
-        if (voice is not null) w.EndVoice(voice, tellHost: true);
+        if (voice is { } old)
+        {
+            voice = null; // a restart, not an end
+            w.EndVoice(old, tellHost: true);
+        }
         pausedAt = -1f;
         voice = w.StartVoice(this, clipRef, oneShot: false, 1f, MathF.Max(0f, delay));
     }
@@ -148,13 +153,36 @@ public sealed class AudioSource : Behaviour, IListedComponent
 
     private void Changed()
     {
-        if (voice is null) return;
-        runtime?.Service<AudioWorld>().ForSource(this, stop: false);
+        // One-shots follow too, so slow motion bends every sound of the source.
+        var rt = runtime;
+        if (rt is null) return;
+        var w = rt.Service<AudioWorld>();
+        if (w.voices.Length > 0) w.ForSource(this, stop: false);
     }
 
     internal void VoiceEnded(AudioVoice v)
     {
-        if (ReferenceEquals(voice, v)) voice = null;
+        if (!ReferenceEquals(voice, v)) return;
+        voice = null;
+        if (destroyWhenDone && ownerOrNull is { isDestroyed: false } go) Destroy(go);
+    }
+
+    /// <summary>Plays a clip at a point on a temporary object that removes itself when the clip has played (in real time).</summary>
+    public static AudioSource PlayClipAtPoint(AudioClip clip, System.Numerics.Vector3 position, float volume = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var go = new SceneObject("One shot audio");
+        go.transform.position = position;
+        go.SetActive(false);
+        var s = go.AddComponent<AudioSource>();
+        s.playOnAwake = false;
+        s.clip = clip;
+        s.volume = volume;
+        s.spatialBlend = 1f;
+        s.destroyWhenDone = true;
+        go.SetActive(true);
+        s.Play();
+        return s;
     }
 
     protected override void OnEnable()

@@ -127,6 +127,8 @@ public sealed class LineRenderer : Renderer
         }
     }
 
+    private protected override Material DefaultMaterial() => Material.Unlit(Color.white);
+
     private protected override void Join(RenderWorld w) => w.lineRenderers.Add(this);
     private protected override void Leave(RenderWorld w) => w.lineRenderers.Remove(this);
 }

@@ -99,7 +99,7 @@ public sealed class Material : Asset
     {
         switch (property)
         {
-            case "_Color": case "_BaseColor": color = value; break;
+            case "_Color": color = value; break;
             case "_EmissionColor": emissionColor = value; break;
             default:
                 colors[property] = value;
@@ -110,20 +110,20 @@ public sealed class Material : Asset
 
     public Color GetColor(string property) => property switch
     {
-        "_Color" or "_BaseColor" => col,
+        "_Color" => col,
         "_EmissionColor" => emission,
         _ => colors.TryGetValue(property, out var c) ? c : Color.clear,
     };
 
     public void SetTexture(string property, Texture2D? value)
     {
-        if (property is "_MainTex" or "_BaseMap") { mainTexture = value; return; }
+        if (property == "_MainTex") { mainTexture = value; return; }
         textures[property] = value;
         MarkChanged();
     }
 
     public Texture2D? GetTexture(string property)
-        => property is "_MainTex" or "_BaseMap" ? tex : textures.TryGetValue(property, out var t) ? t : null;
+        => property == "_MainTex" ? tex : textures.TryGetValue(property, out var t) ? t : null;
 
     public void SetFloat(string property, float value)
     {
@@ -138,12 +138,12 @@ public sealed class Material : Asset
     public int GetInt(string property) => (int)GetFloat(property);
 
     public bool HasProperty(string property)
-        => property is "_Color" or "_BaseColor" or "_MainTex" or "_BaseMap" or "_EmissionColor"
+        => property is "_Color" or "_MainTex" or "_EmissionColor"
            || floats.ContainsKey(property) || colors.ContainsKey(property) || textures.ContainsKey(property);
 
-    public void SetTextureScale(string property, Vector2 scale) { if (property is "_MainTex" or "_BaseMap") mainTextureScale = scale; }
+    public void SetTextureScale(string property, Vector2 scale) { if (property == "_MainTex") mainTextureScale = scale; }
 
-    public void SetTextureOffset(string property, Vector2 offset) { if (property is "_MainTex" or "_BaseMap") mainTextureOffset = offset; }
+    public void SetTextureOffset(string property, Vector2 offset) { if (property == "_MainTex") mainTextureOffset = offset; }
 
     public void CopyPropertiesFromMaterial(Material source) => CopyFrom(source);
 

@@ -30,7 +30,16 @@ public sealed class Mesh : Asset
         get => verts;
         set
         {
-            verts = value ?? [];
+            var v = value ?? [];
+            int needed = 0;
+            foreach (var sm in submeshes) foreach (int i in sm) if (i >= needed) needed = i + 1;
+            if (v.Length < needed)
+            {
+                // As engines do: refuse, so the triangles never point past the vertices.
+                Log.Error($"Mesh '{name}': {v.Length} vertices are fewer than the {needed} the triangles use; call Clear() first.");
+                return;
+            }
+            verts = v;
             RecalculateBounds();
             MarkChanged();
         }

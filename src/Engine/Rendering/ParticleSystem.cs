@@ -395,12 +395,12 @@ public sealed class ParticleSystem : Behaviour, IListedComponent
         if (state == State.Stopped && live == 0) return;
         float dt = (mainModule.useUnscaledTime ? rt.Clock.unscaledDeltaTime : rt.Clock.deltaTime) * mainModule.simulationSpeed;
         if (!(dt > 0f)) return;
-        Simulate(dt);
+        Age(dt);
         if (state == State.Playing) Advance(dt, rt.Random);
     }
 
     /// <summary>Moves the system <paramref name="seconds"/> forward at once (as if that much time passed).</summary>
-    public void Simulate(float seconds, bool withChildren, bool restart = false)
+    public void Simulate(float seconds, bool withChildren = true, bool restart = true)
     {
         if (restart) { state = State.Stopped; live = 0; PlaySelf(); }
         var rng = runtime?.Random;
@@ -411,14 +411,14 @@ public sealed class ParticleSystem : Behaviour, IListedComponent
             for (float left = seconds; left > 0f; left -= step)
             {
                 float dt = MathF.Min(step, left);
-                Simulate(dt);
+                Age(dt);
                 if (state == State.Playing) Advance(dt, rng);
             }
         }
         if (withChildren) { var list = ChildSystems(); for (int i = 0; i < list.Count; i++) list[i].Simulate(seconds, false, restart); list.Clear(); }
     }
 
-    private void Simulate(float dt)
+    private void Age(float dt)
     {
         if (live == 0 || particles is null) return;
         var g = new Vector3(0f, -9.81f, 0f) * mainModule.gravityModifier.constant;

@@ -77,13 +77,16 @@ public abstract class Renderer : Behaviour, IListedComponent
     {
         if (owned is not null && i < owned.Length && owned[i] is { } mine && ReferenceEquals(mats[i], mine) && !mine.isDestroyed) return mine;
         var src = mats[i];
-        var copy = src is null ? Material.Lit(Color.white) : (Material)src.CloneAsset();
+        var copy = src is null ? DefaultMaterial() : (Material)src.CloneAsset();
         copy.name = (src?.name ?? "Default") + " (Instance)";
         mats[i] = copy;
         if (owned is null || owned.Length < mats.Length) Array.Resize(ref owned, mats.Length);
         owned[i] = copy;
         return copy;
     }
+
+    /// <summary>What <see cref="material"/> starts from when no material was assigned.</summary>
+    private protected virtual Material DefaultMaterial() => Material.Lit(Color.white);
 
     /// <summary>The renderer's box in world space.</summary>
     public abstract Bounds bounds { get; }
@@ -162,6 +165,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Mesh? meshRef;
     private float[] weights = [];
     [NonSerialized] private Vector3[]? blendedV, blendedN;
+    [NonSerialized] private bool blending; // some weight is not zero: the buffers hold the blend
     [NonSerialized] private int bakedBlendVersion = -1, bakedMeshVersion = -1;
     [NonSerialized] private Mesh? bakedMesh;
     [NonSerialized] private bool warnedIndex;
@@ -209,12 +213,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>The blended vertices (the mesh's own when no weight is set); valid until the next change.</summary>
     public ReadOnlySpan<Vector3> blendedVertices
     {
-        get { Refresh(); return blendedV is null ? (meshRef?.vertices ?? []) : blendedV; }
+        get { Refresh(); return blending ? blendedV : (meshRef?.vertices ?? []); }
     }
 
     public ReadOnlySpan<Vector3> blendedNormals
     {
-        get { Refresh(); return blendedN is null ? (meshRef?.normals ?? []) : blendedN; }
+        get { Refresh(); return blending ? blendedN : (meshRef?.normals ?? []); }
     }
 
     /// <summary>Copies the blended vertices (and normals if a buffer is given); returns the vertex count.</summary>
@@ -276,7 +280,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         bakedMeshVersion = m.version;
         bool any = false;
         for (int i = 0; i < weights.Length && i < m.blendShapeCount; i++) if (weights[i] != 0f) { any = true; break; }
-        if (!any) { blendedV = blendedN = null; return; }
+        blending = any;
+        if (!any) return; // the buffers stay for the next blend
         var src = m.vertices;
         var srcN = m.normals;
         if (blendedV is null || blendedV.Length != src.Length) blendedV = new Vector3[src.Length];

@@ -120,6 +120,8 @@ public sealed class TrailRenderer : Renderer
         }
     }
 
+    private protected override Material DefaultMaterial() => Material.Unlit(Color.white);
+
     private protected override void Join(RenderWorld w) => w.trailRenderers.Add(this);
     private protected override void Leave(RenderWorld w) => w.trailRenderers.Remove(this);
 }

@@ -4,14 +4,51 @@ namespace Mirrorspear.Engine;
 
 // One class per value type, so values are never boxed on the per-frame path.
 
-internal sealed class FloatTween : Tween
+/// <summary>Arithmetic a straight-line tween needs; implemented by structs so calls are inlined, not boxed.</summary>
+internal interface ILinearMath<T>
 {
-    private readonly Func<float> getter;
-    private readonly Action<float> setter;
-    private readonly float endParam;
-    private float start, change;
+    static abstract T Add(T a, T b);
+    static abstract T Sub(T a, T b);
+    static abstract T Scale(T a, float k);
+}
 
-    public FloatTween(Func<float> getter, Action<float> setter, float end, float duration)
+internal struct FloatMath : ILinearMath<float>
+{
+    public static float Add(float a, float b) => a + b;
+    public static float Sub(float a, float b) => a - b;
+    public static float Scale(float a, float k) => a * k;
+}
+
+internal struct Vector2Math : ILinearMath<Vector2>
+{
+    public static Vector2 Add(Vector2 a, Vector2 b) => a + b;
+    public static Vector2 Sub(Vector2 a, Vector2 b) => a - b;
+    public static Vector2 Scale(Vector2 a, float k) => a * k;
+}
+
+internal struct Vector3Math : ILinearMath<Vector3>
+{
+    public static Vector3 Add(Vector3 a, Vector3 b) => a + b;
+    public static Vector3 Sub(Vector3 a, Vector3 b) => a - b;
+    public static Vector3 Scale(Vector3 a, float k) => a * k;
+}
+
+internal struct ColorMath : ILinearMath<Color>
+{
+    public static Color Add(Color a, Color b) => a + b;
+    public static Color Sub(Color a, Color b) => new(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a);
+    public static Color Scale(Color a, float k) => a * k;
+}
+
+/// <summary>A value moved along a straight line from where it starts to its end, eased.</summary>
+internal class LinearTween<T, TMath> : Tween where TMath : struct, ILinearMath<T>
+{
+    private readonly Func<T> getter;
+    private readonly Action<T> setter;
+    private readonly T endParam;
+    private T start = default!, change = default!;
+
+    public LinearTween(Func<T> getter, Action<T> setter, T end, float duration)
     {
         this.getter = getter;
         this.setter = setter;
@@ -22,105 +59,28 @@ internal sealed class FloatTween : Tween
     private protected override void Startup()
     {
         start = getter();
-        change = relative ? endParam : endParam - start;
+        change = relative ? endParam : TMath.Sub(endParam, start);
     }
 
     private protected override void Render(float from, float to, bool fire)
     {
-        float v = start + change * EasedAt(to);
-        if (loopType == LoopType.Incremental) v += change * loop;
-        setter(v);
+        float k = EasedAt(to);
+        if (loopType == LoopType.Incremental) k += loop;
+        setter(TMath.Add(start, TMath.Scale(change, k)));
     }
 }
 
-internal sealed class Vector2Tween : Tween
-{
-    private readonly Func<Vector2> getter;
-    private readonly Action<Vector2> setter;
-    private readonly Vector2 endParam;
-    private Vector2 start, change;
+internal sealed class FloatTween(Func<float> getter, Action<float> setter, float end, float duration)
+    : LinearTween<float, FloatMath>(getter, setter, end, duration);
 
-    public Vector2Tween(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
-    {
-        this.getter = getter;
-        this.setter = setter;
-        endParam = end;
-        this.duration = duration;
-    }
+internal sealed class Vector2Tween(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
+    : LinearTween<Vector2, Vector2Math>(getter, setter, end, duration);
 
-    private protected override void Startup()
-    {
-        start = getter();
-        change = relative ? endParam : endParam - start;
-    }
+internal sealed class Vector3Tween(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
+    : LinearTween<Vector3, Vector3Math>(getter, setter, end, duration);
 
-    private protected override void Render(float from, float to, bool fire)
-    {
-        Vector2 v = start + change * EasedAt(to);
-        if (loopType == LoopType.Incremental) v += change * loop;
-        setter(v);
-    }
-}
-
-internal sealed class Vector3Tween : Tween
-{
-    private readonly Func<Vector3> getter;
-    private readonly Action<Vector3> setter;
-    private readonly Vector3 endParam;
-    private Vector3 start, change;
-
-    public Vector3Tween(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
-    {
-        this.getter = getter;
-        this.setter = setter;
-        endParam = end;
-        this.duration = duration;
-    }
-
-    private protected override void Startup()
-    {
-        start = getter();
-        change = relative ? endParam : endParam - start;
-    }
-
-    private protected override void Render(float from, float to, bool fire)
-    {
-        Vector3 v = start + change * EasedAt(to);
-        if (loopType == LoopType.Incremental) v += change * loop;
-        setter(v);
-    }
-}
-
-internal sealed class ColorTween : Tween
-{
-    private readonly Func<Color> getter;
-    private readonly Action<Color> setter;
-    private readonly Color endParam;
-    private Vector4 start, change;
-
-    public ColorTween(Func<Color> getter, Action<Color> setter, Color end, float duration)
-    {
-        this.getter = getter;
-        this.setter = setter;
-        endParam = end;
-        this.duration = duration;
-    }
-
-    private static Vector4 V(Color c) => new(c.r, c.g, c.b, c.a);
-
-    private protected override void Startup()
-    {
-        start = V(getter());
-        change = relative ? V(endParam) : V(endParam) - start;
-    }
-
-    private protected override void Render(float from, float to, bool fire)
-    {
-        Vector4 v = start + change * EasedAt(to);
-        if (loopType == LoopType.Incremental) v += change * loop;
-        setter(new Color(v.X, v.Y, v.Z, v.W));
-    }
-}
+internal sealed class ColorTween(Func<Color> getter, Action<Color> setter, Color end, float duration)
+    : LinearTween<Color, ColorMath>(getter, setter, end, duration);
 
 /// <summary>Spherical interpolation between two rotations, the short way.</summary>
 internal sealed class QuaternionTween : Tween

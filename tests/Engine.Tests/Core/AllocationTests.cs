@@ -67,9 +67,10 @@ public class AllocationTests
             host.Step();
         }
         for (int i = 0; i < 600; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) Frame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Of(() =>
+        {
+            for (int i = 0; i < 300; i++) Frame(i);
+        });
         Assert.Equal(0, allocated);
     }
 }

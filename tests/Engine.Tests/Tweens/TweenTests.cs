@@ -294,9 +294,10 @@ public class TweenTests
             .Append(Linear(b, 0f, 0.2f).OnComplete(count))
             .SetLoops(-1, LoopType.Yoyo);
         for (int i = 0; i < 120; i++) runner.Update(1f / 60f, 1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) runner.Update(1f / 60f, 1f / 60f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Of(() =>
+        {
+            for (int i = 0; i < 300; i++) runner.Update(1f / 60f, 1f / 60f);
+        });
         Assert.Equal(0, allocated);
         Assert.True(calls > 10);
     }

@@ -49,9 +49,7 @@ public class SteadyFrameTests
         }
 
         Frames(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Of(() => Frames(120));
         Assert.Equal(0, allocated);
         Assert.True(cam.transform.position != Vector3.Zero);
     }
