@@ -57,7 +57,7 @@ for (int i = 0; i < pairs; i++)
         runtime.Input.QueuePointerUp(Screen(ShowcaseScene.MirrorCentre));
     }
     runtime.Frame(1.0 / 60);
-    if (shots is not null && (i == thrownAt - 1 || i == thrownAt + 6))
+    if (shots is not null && (i == thrownAt - 1 || i == thrownAt + 6 || i == thrownAt + 20 || i == thrownAt + 34))
         runtime.Application.CaptureScreenshot(Path.Combine(shots, $"engine-{i}.png"));
 
     for (int k = 0; k < 2; k++)

@@ -507,8 +507,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 for (int k = 0; k < n; k++) scratchPoints[k] = Vector3.Transform(pts[k], m);
             }
             var tint = lr.sharedMaterial?.color ?? Color.white;
-            Rlgl.SetTexture(textures.Get(lr.sharedMaterial?.mainTexture, frame));
-            Ribbon(n, camPos, tint, lr, null);
+            Ribbon(n, camPos, tint, textures.Get(lr.sharedMaterial?.mainTexture, frame), lr, null);
         }
 
         var trails = world.trailRenderers.Span;
@@ -524,8 +523,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int count = Vector3.DistanceSquared(scratchPoints[n], scratchPoints[n - 1]) > 1e-8f ? n + 1 : n;
             if (count < 2) continue;
             var tint = tr.sharedMaterial?.color ?? Color.white;
-            Rlgl.SetTexture(textures.Get(tr.sharedMaterial?.mainTexture, frame));
-            Ribbon(count, camPos, tint, null, tr);
+            Ribbon(count, camPos, tint, textures.Get(tr.sharedMaterial?.mainTexture, frame), null, tr);
         }
 
         var camRight = cam.transform.right;
@@ -541,8 +539,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mat = ps.sharedMaterial;
             var tint = mat?.color ?? Color.white;
             var tex = mat?.mainTexture;
-            Rlgl.SetTexture(tex is null ? dot.Id : textures.Get(tex, frame));
+            // The batch resets its texture when the mode changes, so the texture comes after Begin.
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(tex is null ? dot.Id : textures.Get(tex, frame));
             for (int k = 0; k < live.Length; k++)
             {
                 ref readonly var p = ref live[k];
@@ -580,13 +579,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>A strip that faces the camera along scratchPoints[0..n).</summary>
-    private void Ribbon(int n, Vector3 camPos, Color tint, LineRenderer? line, TrailRenderer? trail)
+    private void Ribbon(int n, Vector3 camPos, Color tint, uint texture, LineRenderer? line, TrailRenderer? trail)
     {
         var pts = scratchPoints;
         float total = 0f;
         for (int k = 1; k < n; k++) total += Vector3.Distance(pts[k - 1], pts[k]);
         if (total <= 1e-6f) return;
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
         Vector3 prevA = default, prevB = default;
         RlColor prevC = default;
         float along = 0f;

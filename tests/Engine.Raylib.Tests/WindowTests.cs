@@ -57,6 +57,8 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         Assert.Equal((540, 960), (shot.Width, shot.Height));
     }
 
+    private static bool Cyan((byte R, byte G, byte B) p) => p.B > 150 && p.G > 120 && p.R + 40 < p.B;
+
     private static bool Orange((byte R, byte G, byte B) p) => p.R > 120 && p.R > p.G + 25 && p.G > p.B + 25;
 
     [WindowFact]
@@ -75,10 +77,14 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
                     if (Orange(shot.AtScreen(s.X + dx, s.Y + dy))) orange++;
             Assert.True(orange >= 20, $"the {name} wall at {s} shows {shot.AtScreen(s.X, s.Y)}");
         }
-        // The floor inside is not wall-coloured, and +x is on the right of the picture.
+        // The floor inside is not wall-coloured.
         var centre = layout.WorldToScreen(new Vector3(0, -4.5f, ShowcaseScene.WallDepth / 2));
         Assert.False(Orange(shot.AtScreen(centre.X, centre.Y)));
-        Assert.True(layout.WorldToScreen(Vector3.UnitX).X > layout.WorldToScreen(-Vector3.UnitX).X);
+        // The mirror stands at +x: it must show on the right, and nothing like it where a mirrored picture would put it.
+        var mirror = layout.WorldToScreen(ShowcaseScene.MirrorCentre + new Vector3(0, 0, -0.6f));
+        Assert.True(mirror.X > 270, $"the mirror's centre projects to {mirror}");
+        Assert.True(Cyan(shot.AtScreen(mirror.X, mirror.Y)), $"mirror at {mirror} shows {shot.AtScreen(mirror.X, mirror.Y)}");
+        Assert.False(Cyan(shot.AtScreen(540 - mirror.X, mirror.Y)), "a mirror image of the arena");
     }
 
     [WindowFact]

@@ -322,7 +322,7 @@ public static class ShowcaseScene
         main.playOnAwake = false;
         main.startLifetime = new ParticleSystem.MinMaxCurve(0.3f, 0.6f);
         main.startSpeed = new ParticleSystem.MinMaxCurve(2f, 6f);
-        main.startSize = new ParticleSystem.MinMaxCurve(0.08f, 0.2f);
+        main.startSize = new ParticleSystem.MinMaxCurve(0.15f, 0.35f);
         main.startColor = new ParticleSystem.MinMaxGradient(new Color(1f, 0.95f, 0.6f), new Color(1f, 0.55f, 0.2f));
         main.gravityModifier = 0.6f;
         main.simulationSpace = ParticleSystemSimulationSpace.World;
