@@ -57,7 +57,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Opens the window for <paramref name="runtime"/>; on failure <paramref name="error"/> says what to do.</summary>
     public static RaylibHost? TryOpen(EngineRuntime runtime, WindowOptions options, out string error)
     {
-        error = DisplayProblem() ?? "";
+        error = DisplayProblem() ?? DisplayProbe.Problem() ?? "";
         if (error.Length > 0) return null;
         if (windowOpen)
         {

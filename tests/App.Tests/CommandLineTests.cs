@@ -77,15 +77,18 @@ public sealed class CommandLineTests : IDisposable
             Assert.Contains(o, output);
     }
 
-    [Fact]
-    public void Without_a_display_the_window_refuses_at_once_and_says_what_to_do()
+    [Theory]
+    [InlineData(null)]      // nothing set
+    [InlineData(":987")]    // set, but no server there: the window library would crash on it
+    public void Without_a_display_the_window_refuses_at_once_and_says_what_to_do(string? display)
     {
-        var run = AppProcess.Run(["--data-dir", dir, "--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var run = AppProcess.Run(["--data-dir", dir, "--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.True(run.ExitCode == 2, run.ToString());
         var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("xvfb-run", lines[0]);
         Assert.Contains("--headless", lines[0]);
+        if (display is not null) Assert.Contains(display, lines[0]);
     }
 
     [Fact]
