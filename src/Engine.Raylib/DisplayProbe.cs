@@ -15,7 +15,7 @@ internal static unsafe class DisplayProbe
         if (string.IsNullOrEmpty(display))
         {
             // Wayland alone: the window library speaks X11 (through the compositor's X server), so it needs DISPLAY.
-            return RaylibHost.NoDisplayMessage;
+            return "No X display (DISPLAY is unset; the window needs X11, which Wayland desktops provide through XWayland). Run under a virtual display with `xvfb-run`, or pass --headless.";
         }
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
             return $"Cannot open a window: the X11 client library (libX11.so.6) is missing. Install it, run under `xvfb-run`, or pass --headless.";
