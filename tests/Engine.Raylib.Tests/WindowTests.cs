@@ -55,6 +55,13 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
     {
         var (_, shot) = Shoot("big.jpg", "--window", "270x480", "--supersize", "2");
         Assert.Equal((540, 960), (shot.Width, shot.Height));
+        // Drawn at the larger size, not stretched: the layout is the one a 540 × 960 window has.
+        var layout = new ShowcaseLayout(540, 960, 20);
+        var p = layout.Panel;
+        Assert.True(Picture.Distance(shot.AtScreen(p.xMin + 8, p.yMin + 8), Rgb(ShowcaseScene.PanelColor)) <= 15);
+        Assert.True(Picture.Distance(shot.AtScreen(p.xMin + 8, p.yMin - 10), Rgb(ShowcaseScene.PanelColor)) > 15);
+        var wall = layout.WorldToScreen(new Vector3(-ShowcaseScene.HalfWidth - ShowcaseScene.WallThickness / 2, -2f, -ShowcaseScene.WallDepth / 2));
+        Assert.True(Orange(shot.AtScreen(wall.X, wall.Y)), $"wall at {wall} shows {shot.AtScreen(wall.X, wall.Y)}");
     }
 
     private static bool Cyan((byte R, byte G, byte B) p) => p.B > 150 && p.G > 120 && p.R + 40 < p.B;
