@@ -430,6 +430,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var e = m is not null && m.emissionEnabled ? m.emissionColor : Color.black;
         SetVec3(L.emission, new Vector3(e.r, e.g, e.b));
         SetInt(L.isLit, m is not null && m.mode == MaterialMode.Unlit ? 0 : 1);
+        SetFloat(L.shadow, shadowsThisFrame && it.Renderer.receiveShadows ? shadowStrength : 0f);
         var scaleUv = m?.mainTextureScale ?? Vector2.One;
         var offUv = m?.mainTextureOffset ?? Vector2.Zero;
         SetVec4(L.uv, new Vector4(scaleUv, offUv.X, offUv.Y));

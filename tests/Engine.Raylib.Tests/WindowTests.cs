@@ -24,8 +24,12 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
     [WindowFact]
     public void The_showcase_renders_a_picture_of_the_window_size()
     {
-        var (_, shot) = Shoot("showcase.png");
+        var (run, shot) = Shoot("showcase.png", "--stats");
         Assert.Equal((540, 960), (shot.Width, shot.Height));
+        foreach (var name in new[] { "startup_ms", "frame_ms_median", "frame_ms_p95", "fps_median" })
+            Assert.Matches($@"(?m)^{name}: [0-9.]+$", run.Stdout);
+        Assert.Contains("frames: 19", run.Stdout); // 20 frames, the first is start-up
+        Assert.True(File.Exists(Path.Combine(dir, "data", "logs", "mirrorspear.log")));
         Assert.True(shot.DistinctColours() > 50, $"only {shot.DistinctColours()} colours: the scene did not draw");
     }
 
