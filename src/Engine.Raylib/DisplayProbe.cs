@@ -27,6 +27,9 @@ internal static unsafe class DisplayProbe
             if (connection == 0)
                 return $"Cannot open the display '{display}' (DISPLAY). Start it, run under a virtual display with `xvfb-run`, or pass --headless.";
             close(connection);
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+                return "Cannot open a window: no OpenGL library (libGL.so.1; install libgl1-mesa-dri for software rendering), or pass --headless.";
+            NativeLibrary.Free(gl);
             return null;
         }
         catch (EntryPointNotFoundException)
