@@ -90,9 +90,35 @@ public static class AppMain
                 if (i == last - 1) runtime.Application.CaptureScreenshot(path, options.SuperSize);
             };
         }
-        host.Run(options.Frames ?? -1);
+        using (StopSignals(host.RequestStop)) host.Run(options.Frames ?? -1);
         if (options.Stats) stdout.WriteLine(host.Stats.Format());
         return Ok;
+    }
+
+    private static IDisposable StopSignals(Action stop)
+    {
+        var regs = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
+        {
+            try
+            {
+                regs.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    stop();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(regs);
+    }
+
+    private sealed class Registrations(List<System.Runtime.InteropServices.PosixSignalRegistration> regs) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in regs) r.Dispose();
+        }
     }
 
     private static int RunHeadless(AppOptions options, TextWriter stdout)
@@ -102,16 +128,14 @@ public static class AppMain
         Prepare(runtime, options);
         var stats = new FrameStats();
         bool cancelled = false;
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancelled = true; };
-        Console.CancelKeyPress += onCancel;
-        try
+        using (StopSignals(() => Volatile.Write(ref cancelled, true)))
         {
             var clock = Stopwatch.StartNew();
             double frameSeconds = host.FrameTime;
             for (int i = 0; options.Frames is not int n || i < n; i++)
             {
                 if (runtime.Application.isQuitRequested) break;
-                if (cancelled) { runtime.Application.Quit(); break; }
+                if (Volatile.Read(ref cancelled)) { runtime.Application.Quit(); break; }
                 long start = Stopwatch.GetTimestamp();
                 host.Step();
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -125,10 +149,6 @@ public static class AppMain
                 }
             }
             if (!runtime.Application.isQuitRequested) runtime.Application.Quit();
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
         }
         if (options.Stats) stdout.WriteLine(stats.Format());
         return Ok;

@@ -115,7 +115,7 @@ public sealed class RaylibHost : IDisposable
         long previous = Stopwatch.GetTimestamp();
         while (!quitRequested && (maxFrames < 0 || FramesRun < maxFrames))
         {
-            if (RL.WindowShouldClose())
+            if (RL.WindowShouldClose() || stopRequested)
             {
                 Runtime.Application.Quit();
                 break;
@@ -145,6 +145,10 @@ public sealed class RaylibHost : IDisposable
     }
 
     private bool drewThisFrame;
+    private volatile bool stopRequested;
+
+    /// <summary>Asks the loop to quit at the next frame, as the close button does; safe from any thread (signal handlers).</summary>
+    public void RequestStop() => stopRequested = true;
 
     /// <summary>Draws and presents one frame of the engine's current state without running it (benchmarks time drawing alone).</summary>
     internal void DrawOnly() => DrawFrame();
