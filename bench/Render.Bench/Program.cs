@@ -41,6 +41,7 @@ var cam = Camera.main!;
 Vector2 Screen(Vector3 w) { var p = cam.WorldToScreenPoint(w); return new Vector2(p.X, p.Y); }
 runtime.Input.QueuePointerDown(Screen(spear.transform.position + new Vector3(0, 2, 0)));
 
+int uploadsBefore = host.Renderer.Scene.meshUploads;
 var engineMs = new List<double>(pairs);
 var rawMs = new List<double>(pairs);
 long allocated = 0;
@@ -85,5 +86,7 @@ Console.WriteLine("engine_frame_ms_median: " + e.ToString("0.000", inv));
 Console.WriteLine("raw_frame_ms_median: " + r.ToString("0.000", inv));
 Console.WriteLine("render_engine_over_raw: " + (r > 0 ? e / r : 0).ToString("0.000", inv));
 Console.WriteLine("engine_draw_alloc_bytes_per_frame: " + (allocated / (double)Math.Max(1, pairs - 6)).ToString("0.0", inv));
+Console.WriteLine("engine_draw_calls_per_frame: " + host.Renderer.Scene.drawCalls.ToString(inv));
+Console.WriteLine("engine_mesh_uploads_during_run: " + (host.Renderer.Scene.meshUploads - uploadsBefore).ToString(inv));
 Console.WriteLine("frames_each: " + pairs.ToString(inv));
 return 0;

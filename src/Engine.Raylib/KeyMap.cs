@@ -26,11 +26,4 @@ internal static class KeyMap
         for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
         return [.. list];
     }
-
-    public static KeyCode ToEngine(KeyboardKey key)
-    {
-        foreach (var (w, e) in Pairs)
-            if (w == key) return e;
-        return KeyCode.None;
-    }
 }

@@ -16,10 +16,6 @@ internal static class ScreenshotFiles
         return path + ".png";
     }
 
-    public static bool Write(RlImage image, string path)
-    {
-        string ext = Path.GetExtension(path).ToLowerInvariant();
-        if (ext is ".jpg" or ".jpeg") return JpegWriter.Write(image, path);
-        return RL.ExportImage(image, path);
-    }
+    /// <summary>The image library picks the encoder from the extension.</summary>
+    public static bool Write(RlImage image, string path) => RL.ExportImage(image, path);
 }
