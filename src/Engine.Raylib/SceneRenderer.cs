@@ -540,9 +540,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mat = ps.sharedMaterial;
             var tint = mat?.color ?? Color.white;
             var tex = mat?.mainTexture;
-            // The batch resets its texture when the mode changes, so the texture comes after Begin.
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(tex is null ? dot.Id : textures.Get(tex, frame));
+            BatchDraw.BeginTriangles(tex is null ? dot.Id : textures.Get(tex, frame));
             for (int k = 0; k < live.Length; k++)
             {
                 ref readonly var p = ref live[k];
@@ -586,8 +584,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float total = 0f;
         for (int k = 1; k < n; k++) total += Vector3.Distance(pts[k - 1], pts[k]);
         if (total <= 1e-6f) return;
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(texture);
+        BatchDraw.BeginTriangles(texture);
         Vector3 prevA = default, prevB = default;
         RlColor prevC = default;
         float along = 0f;

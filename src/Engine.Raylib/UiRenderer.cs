@@ -61,9 +61,7 @@ internal sealed class UiRenderer : IDisposable
         if (n < 3) return;
         var tex = img.sprite?.texture;
         var rc = RaylibHost.ToRl(color);
-        Rlgl.Begin(DrawMode.Triangles);
-        // The batch resets its texture when the mode changes, so the texture comes after Begin.
-        Rlgl.SetTexture(tex is null ? Rlgl.GetTextureIdDefault() : textures.Get(tex, frame));
+        BatchDraw.BeginTriangles(tex is null ? Rlgl.GetTextureIdDefault() : textures.Get(tex, frame));
         Rlgl.CheckRenderBatchLimit(3 * (n - 2));
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         var p0 = ToWindow(Vector2.Transform(positions[0], item.localToScreen), layout, scale);

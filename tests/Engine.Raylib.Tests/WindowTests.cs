@@ -134,10 +134,18 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         Assert.Equal(0, beside);
         Assert.Equal(0, outside);
 
-        // The button in its normal (or hovered) colour.
+        // The button in its normal (or hovered) colour right to its corners, with its dark label inside.
         var b = layout.Button;
-        var at = shot.AtScreen(b.xMin + 5, b.yMin + 5);
-        Assert.True(Orange(at), $"button shows {at}");
+        foreach (var (x, y) in new[] { (b.xMin + 4, b.yMin + 4), (b.xMax - 4, b.yMin + 4), (b.xMin + 4, b.yMax - 4), (b.xMax - 4, b.yMax - 4) })
+            Assert.True(Orange(shot.AtScreen(x, y)), $"button at ({x}, {y}) shows {shot.AtScreen(x, y)}");
+        int dark = 0;
+        for (float y = b.yMin + 8; y < b.yMax - 8; y++)
+            for (float x = b.center.X - 40; x < b.center.X + 40; x++)
+            {
+                var px = shot.AtScreen(x, y);
+                if (px.R + px.G + px.B < 200) dark++;
+            }
+        Assert.True(dark > 100, $"only {dark} label pixels on the button");
     }
 
     private static (byte, byte, byte) Rgb(Color c) => ((byte)(c.r * 255 + 0.5f), (byte)(c.g * 255 + 0.5f), (byte)(c.b * 255 + 0.5f));

@@ -364,6 +364,22 @@ public static class ShowcaseScene
         var counter = Label(panel.transform, "Counter", HitCounterPanel.HitsText(0), 56, TextAnchor.MiddleLeft, Color.white,
             new Vector2(0, 0), new Vector2(0.6f, 0.5f), new Vector2(40, 15), new Vector2(0, 0));
 
+        var ringObject = RectTransform.CreateUiObject("Ready Ring", panel.transform);
+        var rrt = ringObject.GetComponent<RectTransform>()!;
+        rrt.anchorMin = rrt.anchorMax = new Vector2(0.42f, 0.27f);
+        rrt.sizeDelta = new Vector2(80, 80);
+        var ringImage = ringObject.AddComponent<Image>();
+        var disc = TextureBuilder.Circle(64, Color.white, 0.9f);
+        ringImage.sprite = Sprite.Create(disc, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f));
+        ringImage.color = TitleColor;
+        ringImage.type = Image.Type.Filled;
+        ringImage.fillMethod = Image.FillMethod.Radial360;
+        ringImage.fillAmount = 1f;
+        ringImage.raycastTarget = false;
+        var ready = ringObject.AddComponent<ReadyRing>();
+        ready.spear = spear;
+        ready.ring = ringImage;
+
         var buttonObject = RectTransform.CreateUiObject("Reset Button", panel.transform);
         var brt = buttonObject.GetComponent<RectTransform>()!;
         brt.anchorMin = new Vector2(0.64f, 0.08f);
