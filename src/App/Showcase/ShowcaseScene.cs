@@ -37,7 +37,7 @@ public static class ShowcaseScene
         var rig = BuildCamera();
         BuildLight();
         BuildArena();
-        var ragdoll = BuildRagdoll(RagdollFeet);
+        BuildRagdoll(RagdollFeet);
         BuildPickup(new Vector3(-2.4f, -3.6f, 0f));
         var spear = BuildSpear();
 
@@ -49,15 +49,16 @@ public static class ShowcaseScene
         var burst = burstObject.AddComponent<ParticleSystem>();
         ConfigureBurst(burst);
 
-        var effects = new SceneObject("Effects").AddComponent<HitEffects>();
+        var effectsObject = new SceneObject("Effects");
+        effectsObject.SetActive(false); // wake up (and subscribe) once the references are set
+        var effects = effectsObject.AddComponent<HitEffects>();
         effects.spear = spear;
         effects.burst = burst;
         effects.sfx = sfx;
         effects.rig = rig;
-        effects.enabled = false; effects.enabled = true; // subscribe now that the fields are set
+        effectsObject.SetActive(true);
 
         BuildPanel(spear, sfx);
-        _ = ragdoll;
     }
 
     private static CameraRig BuildCamera()
@@ -215,7 +216,7 @@ public static class ShowcaseScene
         return thrower;
     }
 
-    private static RagdollTarget BuildRagdoll(Vector3 feet)
+    private static void BuildRagdoll(Vector3 feet)
     {
         var root = new SceneObject("Ragdoll");
         root.SetActive(false); // wake up once everything (the animator's controller too) is in place
@@ -230,21 +231,19 @@ public static class ShowcaseScene
         Join(head, torso, new Vector3(0, -0.2f, 0));
 
         var lua = Limb(torso.transform, "Left Upper Arm", new Vector3(-0.34f, 1.25f, 0), 0.07f, 0.42f, mat, torso);
-        var lla = Limb(lua.transform, "Left Lower Arm", new Vector3(-0.34f, 0.86f, 0), 0.06f, 0.4f, skin, lua);
+        Limb(lua.transform, "Left Lower Arm", new Vector3(-0.34f, 0.86f, 0), 0.06f, 0.4f, skin, lua);
         var rua = Limb(torso.transform, "Right Upper Arm", new Vector3(0.34f, 1.25f, 0), 0.07f, 0.42f, mat, torso);
-        var rla = Limb(rua.transform, "Right Lower Arm", new Vector3(0.34f, 0.86f, 0), 0.06f, 0.4f, skin, rua);
+        Limb(rua.transform, "Right Lower Arm", new Vector3(0.34f, 0.86f, 0), 0.06f, 0.4f, skin, rua);
         var lul = Limb(torso.transform, "Left Upper Leg", new Vector3(-0.14f, 0.6f, 0), 0.09f, 0.45f, mat, torso);
-        var lll = Limb(lul.transform, "Left Lower Leg", new Vector3(-0.14f, 0.2f, 0), 0.08f, 0.42f, mat, lul);
+        Limb(lul.transform, "Left Lower Leg", new Vector3(-0.14f, 0.2f, 0), 0.08f, 0.42f, mat, lul);
         var rul = Limb(torso.transform, "Right Upper Leg", new Vector3(0.14f, 0.6f, 0), 0.09f, 0.45f, mat, torso);
-        var rll = Limb(rul.transform, "Right Lower Leg", new Vector3(0.14f, 0.2f, 0), 0.08f, 0.42f, mat, rul);
-        _ = (lla, rla, lll, rll);
+        Limb(rul.transform, "Right Lower Leg", new Vector3(0.14f, 0.2f, 0), 0.08f, 0.42f, mat, rul);
 
         var animator = root.AddComponent<Animator>();
         animator.runtimeAnimatorController = IdleController();
         var target = root.AddComponent<RagdollTarget>();
         target.driver = animator;
         root.SetActive(true);
-        return target;
     }
 
     /// <summary>A looping idle: arms swinging, a slight sway of the torso and head.</summary>
@@ -343,6 +342,7 @@ public static class ShowcaseScene
     private static void BuildPanel(SpearThrower spear, AudioSource sfx)
     {
         var canvasObject = RectTransform.CreateUiObject("Canvas");
+        canvasObject.SetActive(false); // wake up once the whole panel is built and wired
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
@@ -408,7 +408,7 @@ public static class ShowcaseScene
         logic.resetButton = button;
         logic.sfx = sfx;
         logic.panel = panel;
-        logic.enabled = false; logic.enabled = true; // subscribe now that the fields are set
+        canvasObject.SetActive(true);
     }
 
     private static Text Label(Transform parent, string name, string text, int size, TextAnchor align, Color color,

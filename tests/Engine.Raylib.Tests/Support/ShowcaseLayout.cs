@@ -19,7 +19,6 @@ public sealed class ShowcaseLayout
         host.Runtime.Scenes.LoadScene(SceneCatalog.DefaultScene);
         host.Step(frames);
         var cam = Camera.main!;
-        var camToWorld = cam.transform.localToWorldMatrix;
         var world = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
         var size = new Vector2(width, height);
@@ -40,6 +39,5 @@ public sealed class ShowcaseLayout
         var lo = Vector2.Transform(new Vector2(line.x, line.baseline + font.GetDescent(layout.fontSize)), m);
         var hi = Vector2.Transform(new Vector2(line.x + line.width, line.baseline + font.GetAscent(layout.fontSize)), m);
         TitleLine = Rect.MinMaxRect(lo.X, lo.Y, hi.X, hi.Y);
-        _ = camToWorld;
     }
 }
