@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using Mirrorspear.Engine;
+using Mirrorspear.Engine.Raylib;
+
+namespace Mirrorspear.App;
+
+/// <summary>The program: reads the command line, prepares the data folder and the log, builds the engine and runs it in the chosen host.</summary>
+public static class AppMain
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int BadArguments = AppCommandLine.BadArguments;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var options = AppCommandLine.Parse(args, stdout, out string? error, out int exitCode);
+        if (options is null)
+        {
+            if (error is not null) stderr.WriteLine("mirrorspear: " + error);
+            return exitCode;
+        }
+        return Run(options, stdout, stderr);
+    }
+
+    public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        if (!options.Headless && RaylibHost.DisplayProblem() is { } noDisplay)
+        {
+            stderr.WriteLine("mirrorspear: " + noDisplay);
+            return BadArguments;
+        }
+        try
+        {
+            Directory.CreateDirectory(options.DataDir);
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"mirrorspear: --data-dir: cannot create the folder '{options.DataDir}': {e.Message}");
+            return BadArguments;
+        }
+
+        var console = new WriterLogSink(stderr, stdout, options.Verbose ? LogLevel.Info : LogLevel.Warning);
+        Log.AddSink(console);
+        var fileSink = AppLogFiles.Open(options.DataDir);
+        try
+        {
+            Log.Info($"mirrorspear {typeof(AppMain).Assembly.GetName().Version} starting; data in {options.DataDir}");
+            return options.Headless ? RunHeadless(options, stdout) : RunWindow(options, stdout, stderr);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "mirrorspear stopped");
+            return Failed;
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+            if (fileSink is not null) { Log.RemoveSink(fileSink); (fileSink as IDisposable)?.Dispose(); }
+        }
+    }
+
+    private static void Prepare(EngineRuntime runtime, AppOptions options)
+    {
+        runtime.Application.dataPath = options.DataDir;
+        runtime.Application.contentPath = Path.Combine(AppContext.BaseDirectory, "content");
+        SceneCatalog.RegisterAll(runtime.Scenes);
+        runtime.Scenes.LoadScene(options.Scene);
+    }
+
+    private static int RunWindow(AppOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        using var runtime = new EngineRuntime();
+        using var host = RaylibHost.TryOpen(runtime, new WindowOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Verbose = options.Verbose,
+        }, out string error);
+        if (host is null)
+        {
+            stderr.WriteLine("mirrorspear: " + error);
+            return BadArguments;
+        }
+        Prepare(runtime, options);
+        if (options.Screenshot is { } shot && options.Frames is int last)
+        {
+            string path = Path.GetFullPath(shot);
+            host.BeforeFrame = i =>
+            {
+                if (i == last - 1) runtime.Application.CaptureScreenshot(path, options.SuperSize);
+            };
+        }
+        using (StopSignals(host.RequestStop)) host.Run(options.Frames ?? -1);
+        if (options.Stats) stdout.WriteLine(host.Stats.Format());
+        return Ok;
+    }
+
+    private static IDisposable StopSignals(Action stop)
+    {
+        var regs = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
+        {
+            try
+            {
+                regs.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    stop();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(regs);
+    }
+
+    private sealed class Registrations(List<System.Runtime.InteropServices.PosixSignalRegistration> regs) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in regs) r.Dispose();
+        }
+    }
+
+    private static int RunHeadless(AppOptions options, TextWriter stdout)
+    {
+        using var host = new HeadlessHost(options.WindowWidth, options.WindowHeight, options.DataDir);
+        var runtime = host.Runtime;
+        Prepare(runtime, options);
+        var stats = new FrameStats();
+        bool cancelled = false;
+        using (StopSignals(() => Volatile.Write(ref cancelled, true)))
+        {
+            var clock = Stopwatch.StartNew();
+            double frameSeconds = host.FrameTime;
+            for (int i = 0; options.Frames is not int n || i < n; i++)
+            {
+                if (runtime.Application.isQuitRequested) break;
+                if (Volatile.Read(ref cancelled)) { runtime.Application.Quit(); break; }
+                long start = Stopwatch.GetTimestamp();
+                host.Step();
+                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (i == 0) stats.StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                else stats.Record(ms);
+                if (options.Frames is null)
+                {
+                    // Unbounded runs keep real time: one frame per frame time.
+                    double ahead = (i + 1) * frameSeconds - clock.Elapsed.TotalSeconds;
+                    if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                }
+            }
+            if (!runtime.Application.isQuitRequested) runtime.Application.Quit();
+        }
+        if (options.Stats) stdout.WriteLine(stats.Format());
+        return Ok;
+    }
+}
+
+/// <summary>Log lines to the given writers: warnings and errors to the error writer, info (when shown) to the output.</summary>
+internal sealed class WriterLogSink(TextWriter errors, TextWriter output, LogLevel minimum) : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level < minimum) return;
+        var w = entry.Level >= LogLevel.Warning ? errors : output;
+        w.WriteLine(entry.Level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" } + entry.Message);
+    }
+}

@@ -1,0 +1,139 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Mirrorspear.Engine.Raylib;
+
+/// <summary>
+/// Plays the engine's voices: each clip becomes a 16-bit sound once per version, each voice an alias of
+/// it (so one-shots overlap), following the voice's volume, pitch, loop, pause and stop.
+/// </summary>
+internal sealed partial class AudioPlayer
+{
+    private sealed class ClipSound
+    {
+        public Sound sound;
+        public int version;
+    }
+
+    private sealed class Voice
+    {
+        public Sound alias;
+        public float volume = -1f, pitch = -1f;
+        public bool loop, paused;
+        public int seenFrame;
+    }
+
+    private readonly Dictionary<AudioClip, ClipSound> clips = new(ReferenceEqualityComparer.Instance as IEqualityComparer<AudioClip>);
+    private readonly Dictionary<int, Voice> voices = new();
+    private readonly Stack<Voice> spare = new();
+    private readonly List<int> ended = new();
+    private int frame;
+
+    partial void Play()
+    {
+        frame++;
+        var world = runtime.Service<AudioWorld>();
+        while (world.TryDequeueEvent(out var e))
+        {
+            switch (e.kind)
+            {
+                case AudioEventKind.Play:
+                case AudioEventKind.OneShot:
+                    Start(e, world);
+                    break;
+                case AudioEventKind.Stop:
+                    End(e.voiceId);
+                    break;
+                case AudioEventKind.Pause:
+                    if (voices.TryGetValue(e.voiceId, out var p)) { p.paused = true; RL.PauseSound(p.alias); }
+                    break;
+                case AudioEventKind.Resume:
+                    if (voices.TryGetValue(e.voiceId, out var r)) { r.paused = false; RL.ResumeSound(r.alias); }
+                    break;
+            }
+        }
+
+        float listener = world.paused ? 0f : world.listenerVolume;
+        var live = world.voices;
+        for (int i = 0; i < live.Length; i++)
+        {
+            var v = live[i];
+            if (!voices.TryGetValue(v.id, out var mine)) continue;
+            mine.seenFrame = frame;
+            float vol = Math.Clamp(v.volume * listener, 0f, 1f);
+            if (vol != mine.volume) { mine.volume = vol; RL.SetSoundVolume(mine.alias, vol); }
+            float pitch = Math.Clamp(v.pitch, 0.05f, 8f);
+            if (pitch != mine.pitch) { mine.pitch = pitch; RL.SetSoundPitch(mine.alias, pitch); }
+            mine.loop = v.loop;
+            // The device plays a sound once; a looping voice starts again when it ran out.
+            if (mine.loop && !mine.paused && !v.paused && !RL.IsSoundPlaying(mine.alias)) RL.PlaySound(mine.alias);
+        }
+        // Voices the engine no longer has and that finished playing give their alias back.
+        foreach (var (id, v) in voices)
+            if (v.seenFrame != frame && !RL.IsSoundPlaying(v.alias)) ended.Add(id);
+        for (int i = 0; i < ended.Count; i++) End(ended[i]);
+        ended.Clear();
+    }
+
+    private void Start(in AudioEvent e, AudioWorld world)
+    {
+        if (e.clip is null || e.clip.isDestroyed) return;
+        var baseSound = SoundOf(e.clip);
+        if (baseSound is null) return;
+        End(e.voiceId);
+        var v = spare.Count > 0 ? spare.Pop() : new Voice();
+        v.alias = RL.LoadSoundAlias(baseSound.sound);
+        v.volume = Math.Clamp(e.volume * (world.paused ? 0f : world.listenerVolume), 0f, 1f);
+        v.pitch = Math.Clamp(e.pitch, 0.05f, 8f);
+        v.loop = e.loop;
+        v.paused = false;
+        v.seenFrame = frame;
+        RL.SetSoundVolume(v.alias, v.volume);
+        RL.SetSoundPitch(v.alias, v.pitch);
+        RL.PlaySound(v.alias);
+        voices[e.voiceId] = v;
+    }
+
+    private ClipSound? SoundOf(AudioClip clip)
+    {
+        if (clips.TryGetValue(clip, out var c) && c.version == clip.version) return c;
+        if (c is not null) RL.UnloadSound(c.sound);
+        try
+        {
+            var bytes = WavEncoder.Encode(clip.rawData, clip.channels, clip.frequency);
+            var wave = RL.LoadWaveFromMemory(".wav", bytes);
+            if (wave.SampleCount == 0) { clips.Remove(clip); return null; }
+            var sound = RL.LoadSoundFromWave(wave);
+            RL.UnloadWave(wave);
+            c ??= new ClipSound();
+            c.sound = sound;
+            c.version = clip.version;
+            clips[clip] = c;
+            return c;
+        }
+        catch (ArgumentException e)
+        {
+            Log.Warning($"Clip '{clip.name}' cannot play: {e.Message}");
+            clips.Remove(clip);
+            return null;
+        }
+    }
+
+    private void End(int id)
+    {
+        if (!voices.Remove(id, out var v)) return;
+        RL.StopSound(v.alias);
+        RL.UnloadSoundAlias(v.alias);
+        v.alias = default;
+        spare.Push(v);
+    }
+
+    partial void Release()
+    {
+        if (!ready) return;
+        foreach (var v in voices.Values) { RL.StopSound(v.alias); RL.UnloadSoundAlias(v.alias); }
+        voices.Clear();
+        foreach (var c in clips.Values) RL.UnloadSound(c.sound);
+        clips.Clear();
+    }
+}

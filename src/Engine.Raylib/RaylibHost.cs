@@ -1,0 +1,319 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+using RL = Raylib_cs.Raylib;
+
+namespace Mirrorspear.Engine.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Mirrorspear";
+    /// <summary>Show the window library's own info lines.</summary>
+    public bool Verbose { get; init; }
+}
+
+/// <summary>
+/// Runs an engine in a desktop window: real clocks, the mouse as the primary pointer, keys, focus,
+/// close button, F11 full screen, the portrait game area letterboxed in the window, drawing of the
+/// render and UI models, audio, and screenshots.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    public const string NoDisplayMessage =
+        "No display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset). Run under a virtual display with `xvfb-run`, or pass --headless.";
+
+    public static readonly Color LetterboxColor = new(12 / 255f, 12 / 255f, 16 / 255f);
+
+    private static bool windowOpen;
+
+    public EngineRuntime Runtime { get; }
+    public FrameStats Stats { get; } = new();
+    public Letterbox Layout { get; private set; }
+    public int FramesRun { get; private set; }
+
+    /// <summary>Called before each frame with its index (0 first): the app queues a capture at the last one.</summary>
+    public Action<int>? BeforeFrame { get; set; }
+
+    private readonly FrameRenderer renderer;
+    private readonly AudioPlayer audio;
+    private bool quitRequested, disposed, focusKnown, lastFocus, pointerCaptured, firstFrameDrawn;
+    private Vector2 lastMouse = new(float.NaN);
+    private int lastTouchCount, appliedFrameRate = int.MinValue;
+    private readonly long processStartTicks;
+
+    /// <summary>Why a window cannot open here, or null when a display is set.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return x11 || wayland ? null : NoDisplayMessage;
+    }
+
+    /// <summary>Opens the window for <paramref name="runtime"/>; on failure <paramref name="error"/> says what to do.</summary>
+    public static RaylibHost? TryOpen(EngineRuntime runtime, WindowOptions options, out string error)
+    {
+        error = DisplayProblem() ?? DisplayProbe.Problem() ?? "";
+        if (error.Length > 0) return null;
+        if (windowOpen)
+        {
+            error = "A window is open already in this process.";
+            return null;
+        }
+        if (options.Width is < 64 or > 16384 || options.Height is < 64 or > 16384)
+        {
+            error = $"Window size {options.Width}x{options.Height} is out of range (64 to 16384 pixels a side).";
+            return null;
+        }
+        RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (runtime.Application.vSync && runtime.Application.targetFrameRate <= 0) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            error = "Could not open a window on this display. Run under a virtual display with `xvfb-run`, or pass --headless.";
+            return null;
+        }
+        windowOpen = true;
+        try
+        {
+            return new RaylibHost(runtime);
+        }
+        catch
+        {
+            RL.CloseWindow();
+            windowOpen = false;
+            throw;
+        }
+    }
+
+    private RaylibHost(EngineRuntime runtime)
+    {
+        Runtime = runtime;
+        processStartTicks = ProcessStartTimestamp();
+        RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (it closes panels)
+        RL.SetWindowMinSize(90, 160);
+        runtime.Application.platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+            : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+        UpdateLayout(force: true);
+        renderer = new FrameRenderer(runtime);
+        audio = new AudioPlayer(runtime);
+        runtime.Application.quitting += OnQuitting;
+        runtime.drawHook = DrawFrame;
+    }
+
+    private void OnQuitting() => quitRequested = true;
+
+    /// <summary>Runs frames until the game quits, the window closes, or <paramref name="maxFrames"/> ran (negative: no limit).</summary>
+    public void Run(int maxFrames = -1)
+    {
+        long previous = Stopwatch.GetTimestamp();
+        while (!quitRequested && (maxFrames < 0 || FramesRun < maxFrames))
+        {
+            if (RL.WindowShouldClose() || stopRequested)
+            {
+                Runtime.Application.Quit();
+                break;
+            }
+            ApplyFrameRate();
+            UpdateLayout(force: false);
+            PumpFocus();
+            PumpInput();
+            BeforeFrame?.Invoke(FramesRun);
+
+            long now = Stopwatch.GetTimestamp();
+            double dt = (now - previous) / (double)Stopwatch.Frequency;
+            previous = now;
+            drewThisFrame = false;
+            Runtime.Frame(FramesRun == 0 ? 1.0 / 60.0 : dt);
+            if (!drewThisFrame)
+            {
+                // The draw hook was replaced or failed before presenting: still present, so window events keep flowing.
+                RL.BeginDrawing();
+                RL.ClearBackground(ToRl(LetterboxColor));
+                RL.EndDrawing();
+            }
+            if (FramesRun > 0) Stats.Record(dt * 1000.0);
+            FramesRun++;
+        }
+        if (maxFrames >= 0 && FramesRun >= maxFrames && !Runtime.Application.isQuitRequested) Runtime.Application.Quit();
+    }
+
+    private bool drewThisFrame;
+    private volatile bool stopRequested;
+
+    /// <summary>Asks the loop to quit at the next frame, as the close button does; safe from any thread (signal handlers).</summary>
+    public void RequestStop() => stopRequested = true;
+
+    /// <summary>Draws and presents one frame of the engine's current state without running it (benchmarks time drawing alone).</summary>
+    internal void DrawOnly() => DrawFrame();
+
+    internal FrameRenderer Renderer => renderer;
+
+    private void DrawFrame()
+    {
+        RL.BeginDrawing();
+        drewThisFrame = true;
+        try
+        {
+            audio.Update();
+            renderer.Draw(Layout, 1);
+            while (Runtime.Application.TryTakeScreenshotRequest(out var request)) Capture(request);
+        }
+        finally
+        {
+            RL.EndDrawing();
+        }
+        if (!firstFrameDrawn)
+        {
+            firstFrameDrawn = true;
+            Stats.StartupMs = (Stopwatch.GetTimestamp() - processStartTicks) * 1000.0 / Stopwatch.Frequency;
+        }
+    }
+
+    private void Capture(ScreenshotRequest request)
+    {
+        try
+        {
+            string path = ScreenshotFiles.Normalise(request.Path);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            RlImage image;
+            if (request.SuperSize <= 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                image = RL.LoadImageFromScreen();
+            }
+            else
+            {
+                int s = Math.Min(request.SuperSize, 8);
+                var big = Layout.Scaled(s);
+                var target = RL.LoadRenderTexture(big.WindowWidth, big.WindowHeight);
+                RL.BeginTextureMode(target);
+                renderer.Draw(big, s, target.Id);
+                RL.EndTextureMode();
+                image = RL.LoadImageFromTexture(target.Texture);
+                unsafe { RL.ImageFlipVertical(&image); }
+                RL.UnloadRenderTexture(target);
+                // Restore the window's viewport for the rest of this frame.
+                Rlgl.Viewport(0, 0, Layout.WindowWidth, Layout.WindowHeight);
+            }
+            bool ok = ScreenshotFiles.Write(image, path);
+            RL.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot saved to {path}");
+            else Log.Error($"Could not write the screenshot '{path}'.");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Could not take the screenshot '{request.Path}': {e.Message}");
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        int target = Runtime.Application.targetFrameRate;
+        if (target == appliedFrameRate) return;
+        appliedFrameRate = target;
+        RL.SetTargetFPS(target > 0 ? target : 0);
+    }
+
+    private void UpdateLayout(bool force)
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (!force && w == Layout.WindowWidth && h == Layout.WindowHeight) return;
+        Layout = Letterbox.Fit(w, h);
+        Runtime.Screen.SetSize(Layout.Width, Layout.Height);
+        Runtime.Screen.fullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
+    }
+
+    private void PumpFocus()
+    {
+        bool focused = RL.IsWindowFocused();
+        if (!focusKnown)
+        {
+            // The first reading is the baseline: a window that starts without focus (no window manager) is not a pause.
+            focusKnown = true;
+            lastFocus = focused;
+            return;
+        }
+        if (focused == lastFocus) return;
+        lastFocus = focused;
+        Runtime.Application.NotifyFocus(focused);
+    }
+
+    private void PumpInput()
+    {
+        var input = Runtime.Input;
+        var pairs = KeyMap.Pairs;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            var (key, code) = pairs[i];
+            if (RL.IsKeyPressed(key)) input.QueueKeyDown(code);
+            if (RL.IsKeyReleased(key)) input.QueueKeyUp(code);
+        }
+        if (RL.IsKeyPressed(KeyboardKey.F11)) Runtime.Screen.fullScreen = !Runtime.Screen.fullScreen;
+        bool borderless = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (Runtime.Screen.fullScreen != borderless) RL.ToggleBorderlessWindowed();
+
+        int touches = RL.GetTouchPointCount();
+        if (touches != lastTouchCount)
+        {
+            lastTouchCount = touches;
+            input.QueueTouchCount(touches);
+        }
+        Vector2 window = touches > 0 ? RL.GetTouchPosition(0) : RL.GetMousePosition();
+        Vector2 screen = ClampToArea(Layout.WindowToScreen(window));
+        if (RL.IsMouseButtonPressed(MouseButton.Left) && Layout.ContainsWindowPoint(window))
+        {
+            pointerCaptured = true;
+            input.QueuePointerDown(screen);
+        }
+        else if (window != lastMouse)
+        {
+            input.QueuePointerMove(screen);
+        }
+        if (pointerCaptured && RL.IsMouseButtonReleased(MouseButton.Left))
+        {
+            pointerCaptured = false;
+            input.QueuePointerUp(screen);
+        }
+        lastMouse = window;
+    }
+
+    private Vector2 ClampToArea(Vector2 p)
+        => new(Math.Clamp(p.X, 0, Layout.Width - 1), Math.Clamp(p.Y, 0, Layout.Height - 1));
+
+    internal static Raylib_cs.Color ToRl(Color c)
+        => new((byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+               (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    private static long ProcessStartTimestamp()
+    {
+        try
+        {
+            var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            double agoSeconds = (DateTime.UtcNow - started).TotalSeconds;
+            return Stopwatch.GetTimestamp() - (long)(agoSeconds * Stopwatch.Frequency);
+        }
+        catch
+        {
+            return Stopwatch.GetTimestamp();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Runtime.Application.quitting -= OnQuitting;
+        if (Runtime.drawHook == DrawFrame) Runtime.drawHook = null;
+        audio.Dispose();
+        renderer.Dispose();
+        RL.CloseWindow();
+        windowOpen = false;
+    }
+}

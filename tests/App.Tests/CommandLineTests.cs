@@ -1,0 +1,110 @@
+using Mirrorspear.Tests.Support;
+
+namespace Mirrorspear.App.Tests;
+
+// The log is process-wide: runs of the app and scenes here take turns, so no test reads another's lines.
+[Collection("app")]
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("mirrorspear-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = AppMain.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--window 5x5", "'5x5'")]
+    [InlineData("--window 540by960", "'540by960'")]
+    [InlineData("--window 540x", "'540x'")]
+    [InlineData("--window 99999x960", "'99999x960'")]
+    [InlineData("--frames -3", "'-3'")]
+    [InlineData("--frames 0", "'0'")]
+    [InlineData("--frames many", "'many'")]
+    [InlineData("--scene nowhere", "'nowhere'")]
+    [InlineData("--screenshot shot.png --headless", "--headless")]
+    [InlineData("--screenshot shot.gif", "'shot.gif'")]
+    [InlineData("--supersize 3", "--screenshot")]
+    [InlineData("--screenshot a.png --supersize 9", "'9'")]
+    [InlineData("--bogus", "'--bogus'")]
+    [InlineData("--frames", "--frames")]
+    public void Bad_arguments_stop_with_one_message_naming_the_value(string args, string named)
+    {
+        var (code, output, error) = Run(["--data-dir", dir, .. args.Split(' ')]);
+        Assert.Equal(2, code);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("mirrorspear: ", lines[0]);
+        Assert.Contains(named, lines[0]);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void A_headless_run_of_some_frames_exits_cleanly_with_figures_and_a_log_file()
+    {
+        var (code, output, error) = Run("--headless", "--frames", "30", "--stats", "--data-dir", dir, "--window", "600x1000");
+        Assert.True(code == 0, error);
+        foreach (var name in new[] { "startup_ms", "frame_ms_median", "frame_ms_p95", "fps_median" })
+            Assert.Matches($@"(?m)^{name}: \d+(\.\d+)?$", output);
+        Assert.Contains("frames: 29", output);
+        Assert.DoesNotContain("error", error);
+        Assert.True(File.Exists(Path.Combine(dir, "logs", "mirrorspear.log")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Info_lines_reach_the_console_only_when_verbose(bool verbose)
+    {
+        string[] args = ["--headless", "--frames", "3", "--data-dir", dir];
+        var (code, output, _) = Run(verbose ? [.. args, "--verbose"] : args);
+        Assert.Equal(0, code);
+        Assert.Equal(verbose, output.Contains("starting"));
+        Assert.Contains("starting", File.ReadAllText(Path.Combine(dir, "logs", "mirrorspear.log"))); // the file has them always
+    }
+
+    [Fact]
+    public void Help_lists_the_options()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var o in new[] { "--headless", "--data-dir", "--scene", "--window", "--frames", "--screenshot", "--stats", "--verbose" })
+            Assert.Contains(o, output);
+    }
+
+    [Theory]
+    [InlineData(null)]      // nothing set
+    [InlineData(":987")]    // set, but no server there: the window library would crash on it
+    public void Without_a_display_the_window_refuses_at_once_and_says_what_to_do(string? display)
+    {
+        var run = AppProcess.Run(["--data-dir", dir, "--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        Assert.True(run.ExitCode == 2, run.ToString());
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("xvfb-run", lines[0]);
+        Assert.Contains("--headless", lines[0]);
+        if (display is not null) Assert.Contains(display, lines[0]);
+    }
+
+    [Fact]
+    public void The_data_folder_defaults_under_the_user_data_home()
+    {
+        string? saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/srv/data");
+            Assert.Equal("/srv/data/mirrorspear", AppOptions.DefaultDataDir());
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
+            Assert.EndsWith(Path.Combine(".local", "share", "mirrorspear"), AppOptions.DefaultDataDir());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+        }
+    }
+}
