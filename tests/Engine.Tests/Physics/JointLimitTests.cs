@@ -89,23 +89,27 @@ public abstract class ArmTest : PhysicsTest
 
 public sealed class CharacterJointLimitTests : ArmTest
 {
-    // Swing 1 (about the swing axis y) 60°, swing 2 (about z) 15°, twist -10° to 40°; the signed angle the push ends at.
-    public static TheoryData<string, Vector3, Vector3, int, float> Pushes => new()
+    // Swing 1 (about the swing axis) 60°, swing 2 (about the third axis) 15°, twist -10° to 40°; the signed
+    // angle about y (0), z (1) or x (2) that the push ends at.
+    public static TheoryData<string, Vector3, Vector3, Vector3, int, float> Pushes => new()
     {
-        { "tip forward turns it about -y", new Vector3(0, 0, 5), Vector3.Zero, 0, -60f },
-        { "tip back turns it about +y", new Vector3(0, 0, -5), Vector3.Zero, 0, 60f },
-        { "tip up turns it about +z", new Vector3(0, 5, 0), Vector3.Zero, 1, 15f },
-        { "tip down turns it about -z", new Vector3(0, -5, 0), Vector3.Zero, 1, -15f },
-        { "positive twist stops at the high limit", Vector3.Zero, new Vector3(0.2f, 0, 0), 2, 40f },
-        { "negative twist stops at the low limit", Vector3.Zero, new Vector3(-0.2f, 0, 0), 2, -10f },
+        { "tip forward turns it about -y", Vector3.UnitY, new Vector3(0, 0, 5), Vector3.Zero, 0, -60f },
+        { "tip back turns it about +y", Vector3.UnitY, new Vector3(0, 0, -5), Vector3.Zero, 0, 60f },
+        { "tip up turns it about +z", Vector3.UnitY, new Vector3(0, 5, 0), Vector3.Zero, 1, 15f },
+        { "tip down turns it about -z", Vector3.UnitY, new Vector3(0, -5, 0), Vector3.Zero, 1, -15f },
+        { "positive twist stops at the high limit", Vector3.UnitY, Vector3.Zero, new Vector3(0.2f, 0, 0), 2, 40f },
+        { "negative twist stops at the low limit", Vector3.UnitY, Vector3.Zero, new Vector3(-0.2f, 0, 0), 2, -10f },
+        // With the swing axis along z the two swing limits trade places.
+        { "swing axis z: tip up is swing 1", Vector3.UnitZ, new Vector3(0, 5, 0), Vector3.Zero, 1, 60f },
+        { "swing axis z: tip back is swing 2", Vector3.UnitZ, new Vector3(0, 0, -5), Vector3.Zero, 0, 15f },
     };
 
     [Theory]
     [MemberData(nameof(Pushes))]
-    public void Each_swing_and_the_twist_stop_at_their_own_limit(string name, Vector3 force, Vector3 torque, int axis, float expected)
+    public void Each_swing_and_the_twist_stop_at_their_own_limit(string name, Vector3 swingAxis, Vector3 force, Vector3 torque, int axis, float expected)
     {
         var j = Arm<CharacterJoint>();
-        j.swingAxis = Vector3.UnitY;
+        j.swingAxis = swingAxis;
         j.swing1Limit = new SoftJointLimit { limit = 60f };
         j.swing2Limit = new SoftJointLimit { limit = 15f };
         j.lowTwistLimit = new SoftJointLimit { limit = -10f };
