@@ -548,7 +548,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (c.a <= 0.002f || p.size <= 0f) continue;
                 var pos = local ? Vector3.Transform(p.position, m) : p.position;
                 float half = p.size * 0.5f;
-                float rad = p.rotation * Mathf.Deg2Rad;
+                float rad = p.rotation * Maths.Deg2Rad;
                 float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
                 var rx = (camRight * cs + camUp * sn) * half;
                 var ry = (camUp * cs - camRight * sn) * half;

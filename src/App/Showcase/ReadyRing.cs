@@ -24,6 +24,6 @@ public sealed class ReadyRing : Behaviour
         {
             since += Time.deltaTime;
         }
-        ring.fillAmount = Mathf.Clamp01(since / refillSeconds);
+        ring.fillAmount = Maths.Clamp01(since / refillSeconds);
     }
 }

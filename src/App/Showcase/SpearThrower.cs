@@ -71,7 +71,7 @@ public sealed class SpearThrower : Behaviour
     protected override void Update()
     {
         if (state == SpearState.Flying) return;
-        if (Input.pointerDown && !EventSystem.IsPointerOverGameObject())
+        if (Input.pointerDown && !UiPointer.IsPointerOverUi())
         {
             if (state == SpearState.Stuck) StandAt(wallPoint, wallNormal);
             isAiming = true;
@@ -99,7 +99,7 @@ public sealed class SpearThrower : Behaviour
         d.Z = 0f;
         if (d.LengthSquared() < 0.0025f) return;
         float centre = AngleOf(wallNormal);
-        float delta = Math.Clamp(Mathf.DeltaAngle(centre, AngleOf(d)), -arcHalfDegrees, arcHalfDegrees);
+        float delta = Math.Clamp(Maths.DeltaAngle(centre, AngleOf(d)), -arcHalfDegrees, arcHalfDegrees);
         transform.rotation = Quaternion.Euler(0f, 0f, centre + delta);
         if (body is not null) body.rotation = transform.rotation;
     }
@@ -223,7 +223,7 @@ public sealed class SpearThrower : Behaviour
     /// <summary>The z angle that turns the up axis along <paramref name="d"/>, in [0, 360).</summary>
     public static float AngleOf(Vector3 d)
     {
-        float a = MathF.Atan2(-d.X, d.Y) * Mathf.Rad2Deg;
+        float a = MathF.Atan2(-d.X, d.Y) * Maths.Rad2Deg;
         return a < 0f ? a + 360f : a;
     }
 

@@ -202,8 +202,8 @@ public sealed class AnimationClip : Asset
     {
         float len = length;
         bool lp = loopOverride ?? loop;
-        if (!lp) return Mathf.Clamp(time, 0f, len);
-        return wrapMode == WrapMode.PingPong ? Mathf.PingPong(time, len) : Mathf.Repeat(time, len);
+        if (!lp) return Maths.Clamp(time, 0f, len);
+        return wrapMode == WrapMode.PingPong ? Maths.PingPong(time, len) : Maths.Repeat(time, len);
     }
 
     /// <summary>Poses <paramref name="root"/> and its children as at <paramref name="time"/> seconds, without an animator.</summary>

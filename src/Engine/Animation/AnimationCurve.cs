@@ -84,8 +84,8 @@ public sealed class AnimationCurve
         {
             var mode = time < t0 ? preWrapMode : postWrapMode;
             float span = t1 - t0;
-            if (span > 0f && mode == WrapMode.Loop) time = t0 + Mathf.Repeat(time - t0, span);
-            else if (span > 0f && mode == WrapMode.PingPong) time = t0 + Mathf.PingPong(time - t0, span);
+            if (span > 0f && mode == WrapMode.Loop) time = t0 + Maths.Repeat(time - t0, span);
+            else if (span > 0f && mode == WrapMode.PingPong) time = t0 + Maths.PingPong(time - t0, span);
             else return time < t0 ? k[0].value : k[^1].value;
         }
         int i = Segment(k, time);

@@ -305,7 +305,7 @@ public sealed class Animator : PoseDriver
         float w = 0f;
         if (next?.clip is { } cb)
         {
-            w = fadeDuration > 0f ? Mathf.Clamp01(fadeElapsed / fadeDuration) : 1f;
+            w = fadeDuration > 0f ? Maths.Clamp01(fadeElapsed / fadeDuration) : 1f;
             float t = cb.WrapTime(nextTime, next.loop);
             var curves = cb.curves;
             for (int i = 0; i < bindB.Length; i++)
@@ -319,7 +319,7 @@ public sealed class Animator : PoseDriver
         }
         else if (next is not null)
         {
-            w = fadeDuration > 0f ? Mathf.Clamp01(fadeElapsed / fadeDuration) : 1f;
+            w = fadeDuration > 0f ? Maths.Clamp01(fadeElapsed / fadeDuration) : 1f;
         }
         // Properties only the state just left animated return to their rest values.
         for (int i = 0; i < bindL.Length; i++)

@@ -38,14 +38,14 @@ public sealed class AudioSource : Behaviour, IListedComponent
     public float volume
     {
         get => vol;
-        set { vol = Mathf.Clamp01(value); Changed(); }
+        set { vol = Maths.Clamp01(value); Changed(); }
     }
 
     /// <summary>Speed and pitch factor, 0.01 to 3 (backwards play is not supported).</summary>
     public float pitch
     {
         get => pit;
-        set { pit = float.IsNaN(value) ? 1f : Mathf.Clamp(value, 0.01f, 3f); Changed(); }
+        set { pit = float.IsNaN(value) ? 1f : Maths.Clamp(value, 0.01f, 3f); Changed(); }
     }
 
     public bool loop
@@ -72,7 +72,7 @@ public sealed class AudioSource : Behaviour, IListedComponent
         set
         {
             if (voice is null || clipRef is null) return;
-            voice.position = Mathf.Clamp(value, 0f, clipRef.length);
+            voice.position = Maths.Clamp(value, 0f, clipRef.length);
         }
     }
 
@@ -207,7 +207,7 @@ public sealed class AudioListener : Behaviour
     public static float volume
     {
         get => W.listenerVolume;
-        set => W.listenerVolume = Mathf.Clamp01(value);
+        set => W.listenerVolume = Maths.Clamp01(value);
     }
 
     /// <summary>Pauses every voice (their positions stop advancing) until cleared.</summary>

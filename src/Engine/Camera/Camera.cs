@@ -95,8 +95,8 @@ public sealed class Camera : Behaviour
             var s = Screen;
             float w = s?.width ?? 540, h = s?.height ?? 960;
             var r = rect;
-            float x0 = Mathf.Clamp01(r.xMin), y0 = Mathf.Clamp01(r.yMin);
-            float x1 = Mathf.Clamp01(r.xMax), y1 = Mathf.Clamp01(r.yMax);
+            float x0 = Maths.Clamp01(r.xMin), y0 = Maths.Clamp01(r.yMin);
+            float x1 = Maths.Clamp01(r.xMax), y1 = Maths.Clamp01(r.yMax);
             return new Rect(x0 * w, y0 * h, MathF.Max(0f, x1 - x0) * w, MathF.Max(0f, y1 - y0) * h);
         }
     }
@@ -142,7 +142,7 @@ public sealed class Camera : Behaviour
                     0, 0, 2f / (f - n), 0,
                     0, 0, -(f + n) / (f - n), 1);
             }
-            float cot = 1f / MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
+            float cot = 1f / MathF.Tan(fieldOfView * Maths.Deg2Rad * 0.5f);
             return new Matrix4x4(
                 cot / a, 0, 0, 0,
                 0, cot, 0, 0,
@@ -158,7 +158,7 @@ public sealed class Camera : Behaviour
     {
         float a = aspect;
         if (orthographic) return new Vector2(orthographicSize * a, orthographicSize);
-        float t = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f) * z;
+        float t = MathF.Tan(fieldOfView * Maths.Deg2Rad * 0.5f) * z;
         return new Vector2(t * a, t);
     }
 

@@ -3,97 +3,97 @@ using System.Collections;
 namespace Mirrorspear.Engine;
 
 /// <summary>What a timed routine may yield. <c>yield return null</c> waits one frame.</summary>
-public abstract class YieldInstruction
+public abstract class WaitInstruction
 {
     /// <summary>Pooled instructions go back to their pool once the scheduler has read them.</summary>
     internal virtual void Consumed() { }
 }
 
 /// <summary>Waits the given seconds of game time (stretched by the time scale).</summary>
-public class WaitForSeconds : YieldInstruction
+public class WaitSeconds : WaitInstruction
 {
     public float seconds;
-    public WaitForSeconds(float seconds) => this.seconds = seconds;
+    public WaitSeconds(float seconds) => this.seconds = seconds;
 }
 
 /// <summary>Waits the given seconds of real time, whatever the time scale.</summary>
-public class WaitForSecondsRealtime : YieldInstruction
+public class WaitRealtime : WaitInstruction
 {
     public float seconds;
-    public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
+    public WaitRealtime(float seconds) => this.seconds = seconds;
 }
 
 /// <summary>Waits until the condition is true, checked once a frame.</summary>
-public class WaitUntil : YieldInstruction
+public class WaitUntilTrue : WaitInstruction
 {
     public Func<bool> condition;
-    public WaitUntil(Func<bool> condition) => this.condition = condition;
+    public WaitUntilTrue(Func<bool> condition) => this.condition = condition;
 }
 
 /// <summary>Waits while the condition is true, checked once a frame.</summary>
-public class WaitWhile : YieldInstruction
+public class WaitWhileTrue : WaitInstruction
 {
     public Func<bool> condition;
-    public WaitWhile(Func<bool> condition) => this.condition = condition;
+    public WaitWhileTrue(Func<bool> condition) => this.condition = condition;
 }
 
-public sealed class WaitForEndOfFrame : YieldInstruction;
+public sealed class WaitEndOfFrame : WaitInstruction;
 
-public sealed class WaitForFixedUpdate : YieldInstruction;
+public sealed class WaitFixedStep : WaitInstruction;
 
 /// <summary>
 /// Yield instructions. <c>Seconds</c>, <c>Realtime</c>, <c>Until</c> and <c>While</c> hand out pooled
-/// objects: yield them directly (keep your own <c>new WaitForSeconds</c> to reuse one).
+/// objects: yield them directly (keep your own <c>new WaitSeconds</c> to reuse one).
 /// </summary>
 public static class Wait
 {
-    public static readonly WaitForEndOfFrame EndOfFrame = new();
-    public static readonly WaitForFixedUpdate FixedUpdate = new();
+    public static readonly WaitEndOfFrame EndOfFrame = new();
+    public static readonly WaitFixedStep FixedUpdate = new();
 
     [ThreadStatic] private static Stack<PooledSeconds>? secondsPool;
     [ThreadStatic] private static Stack<PooledRealtime>? realtimePool;
     [ThreadStatic] private static Stack<PooledUntil>? untilPool;
     [ThreadStatic] private static Stack<PooledWhile>? whilePool;
 
-    public static YieldInstruction Seconds(float s)
+    public static WaitInstruction Seconds(float s)
     {
         var p = (secondsPool ??= new()).Count > 0 ? secondsPool.Pop() : new PooledSeconds();
         p.seconds = s;
         return p;
     }
 
-    public static YieldInstruction Realtime(float s)
+    public static WaitInstruction Realtime(float s)
     {
         var p = (realtimePool ??= new()).Count > 0 ? realtimePool.Pop() : new PooledRealtime();
         p.seconds = s;
         return p;
     }
 
-    public static YieldInstruction Until(Func<bool> condition)
+    public static WaitInstruction Until(Func<bool> condition)
     {
         var p = (untilPool ??= new()).Count > 0 ? untilPool.Pop() : new PooledUntil();
         p.condition = condition;
         return p;
     }
 
-    public static YieldInstruction While(Func<bool> condition)
+    public static WaitInstruction While(Func<bool> condition)
     {
         var p = (whilePool ??= new()).Count > 0 ? whilePool.Pop() : new PooledWhile();
         p.condition = condition;
         return p;
     }
 
-    private sealed class PooledSeconds() : WaitForSeconds(0f)
+    private sealed class PooledSeconds() : WaitSeconds(0f)
     {
         internal override void Consumed() => (secondsPool ??= new()).Push(this);
     }
 
-    private sealed class PooledRealtime() : WaitForSecondsRealtime(0f)
+    private sealed class PooledRealtime() : WaitRealtime(0f)
     {
         internal override void Consumed() => (realtimePool ??= new()).Push(this);
     }
 
-    private sealed class PooledUntil() : WaitUntil(static () => true)
+    private sealed class PooledUntil() : WaitUntilTrue(static () => true)
     {
         internal override void Consumed()
         {
@@ -102,7 +102,7 @@ public static class Wait
         }
     }
 
-    private sealed class PooledWhile() : WaitWhile(static () => false)
+    private sealed class PooledWhile() : WaitWhileTrue(static () => false)
     {
         internal override void Consumed()
         {
@@ -113,7 +113,7 @@ public static class Wait
 }
 
 /// <summary>A running timed routine. Yield it from another routine to wait for it to finish.</summary>
-public sealed class Routine : YieldInstruction
+public sealed class Routine : WaitInstruction
 {
     internal static readonly Routine Finished = new() { isDone = true };
 
@@ -178,32 +178,32 @@ public sealed class Routine : YieldInstruction
                 case null:
                     wait = WaitKind.NextFrame;
                     return;
-                case WaitForSeconds w:
+                case WaitSeconds w:
                     wait = WaitKind.GameTime;
                     waitUntil = clock.timeAsDouble + w.seconds;
                     w.Consumed();
                     return;
-                case WaitForSecondsRealtime w:
+                case WaitRealtime w:
                     wait = WaitKind.RealTime;
                     waitUntil = clock.realtimeSinceStartupAsDouble + w.seconds;
                     w.Consumed();
                     return;
-                case WaitUntil w:
+                case WaitUntilTrue w:
                     if (SafeCondition(w.condition)) { w.Consumed(); continue; }
                     wait = WaitKind.Until;
                     condition = w.condition;
                     w.Consumed();
                     return;
-                case WaitWhile w:
+                case WaitWhileTrue w:
                     if (!SafeCondition(w.condition)) { w.Consumed(); continue; }
                     wait = WaitKind.While;
                     condition = w.condition;
                     w.Consumed();
                     return;
-                case WaitForEndOfFrame:
+                case WaitEndOfFrame:
                     wait = WaitKind.EndOfFrame;
                     return;
-                case WaitForFixedUpdate:
+                case WaitFixedStep:
                     wait = WaitKind.FixedUpdate;
                     return;
                 case Routine r:

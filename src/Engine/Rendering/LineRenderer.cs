@@ -90,7 +90,7 @@ public sealed class LineRenderer : Renderer
     public int numCornerVertices { get => cornerVerts; set { value = Math.Clamp(value, 0, 90); if (cornerVerts != value) { cornerVerts = value; ver++; } } }
 
     /// <summary>Width at <paramref name="t"/> in [0, 1] along the line (0 = first point).</summary>
-    public float EvaluateWidth(float t) => Mathf.Lerp(wStart, wEnd, t) * wMul;
+    public float EvaluateWidth(float t) => Maths.Lerp(wStart, wEnd, t) * wMul;
 
     public Color EvaluateColor(float t) => Color.Lerp(cStart, cEnd, t);
 

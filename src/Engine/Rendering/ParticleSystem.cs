@@ -246,7 +246,7 @@ public sealed class ParticleSystem : Behaviour, IListedComponent
     public float time
     {
         get => cycleTime;
-        set => cycleTime = Mathf.Clamp(value, 0f, mainModule.duration);
+        set => cycleTime = Maths.Clamp(value, 0f, mainModule.duration);
     }
 
     /// <summary>The live particles; valid until the next simulation step.</summary>
@@ -442,7 +442,7 @@ public sealed class ParticleSystem : Behaviour, IListedComponent
             p.rotation += p.angularVelocity * dt;
             float t = p.normalizedAge;
             p.color = colorOn ? p.startColor * Color.Lerp(colorModule.startColor, colorModule.endColor, t) : p.startColor;
-            p.size = sizeOn ? p.startSize * Mathf.Lerp(sizeModule.startSize, sizeModule.endSize, t) : p.startSize;
+            p.size = sizeOn ? p.startSize * Maths.Lerp(sizeModule.startSize, sizeModule.endSize, t) : p.startSize;
         }
     }
 
@@ -578,7 +578,7 @@ public sealed class ParticleSystem : Behaviour, IListedComponent
             {
                 // Cone: a point on the base disc; the direction leans out with the distance from the axis.
                 var q = rng.insideUnitCircle;
-                float tan = MathF.Tan(Mathf.Clamp(s.angle, 0f, 89.9f) * Mathf.Deg2Rad);
+                float tan = MathF.Tan(Maths.Clamp(s.angle, 0f, 89.9f) * Maths.Deg2Rad);
                 pos = new Vector3(q.X * s.radius, q.Y * s.radius, 0f);
                 dir = Vector3.Normalize(new Vector3(q.X * tan, q.Y * tan, 1f));
                 break;
@@ -586,6 +586,6 @@ public sealed class ParticleSystem : Behaviour, IListedComponent
         }
         pos += s.position;
         if (s.randomDirectionAmount > 0f)
-            dir = Vector3.Lerp(dir, rng.onUnitSphere, Mathf.Clamp01(s.randomDirectionAmount)).normalized is var d && d != Vector3.Zero ? d : dir;
+            dir = Vector3.Lerp(dir, rng.onUnitSphere, Maths.Clamp01(s.randomDirectionAmount)).normalized is var d && d != Vector3.Zero ? d : dir;
     }
 }

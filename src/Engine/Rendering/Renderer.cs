@@ -200,7 +200,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             return;
         }
         if (float.IsNaN(weight)) return;
-        weight = Mathf.Clamp(weight, 0f, 100f);
+        weight = Maths.Clamp(weight, 0f, 100f);
         if (weights.Length < m.blendShapeCount) Array.Resize(ref weights, m.blendShapeCount);
         if (weights[index] == weight) return;
         weights[index] = weight;

@@ -53,7 +53,7 @@ public static class TextureBuilder
                 float tx = Smooth(fx - ix), ty = Smooth(fy - iy);
                 float v00 = grid[iy * lattice + ix], v10 = grid[iy * lattice + ix + 1];
                 float v01 = grid[(iy + 1) * lattice + ix], v11 = grid[(iy + 1) * lattice + ix + 1];
-                float v = Mathf.Lerp(Mathf.Lerp(v00, v10, tx), Mathf.Lerp(v01, v11, tx), ty);
+                float v = Maths.Lerp(Maths.Lerp(v00, v10, tx), Maths.Lerp(v01, v11, tx), ty);
                 t.SetPixel(x, y, Color.Lerp(lo, hi, v));
             }
         t.Apply();
@@ -65,7 +65,7 @@ public static class TextureBuilder
     {
         var c = color ?? Color.white;
         var t = new Texture2D(size, size) { name = "Circle" };
-        float r = size / 2f, inner = Mathf.Clamp01(hardness);
+        float r = size / 2f, inner = Maths.Clamp01(hardness);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {

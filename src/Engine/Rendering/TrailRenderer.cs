@@ -105,7 +105,7 @@ public sealed class TrailRenderer : Renderer
         ver++;
     }
 
-    public float EvaluateWidth(float tFromNewest) => Mathf.Lerp(startWidth, endWidth, tFromNewest) * widthMultiplier;
+    public float EvaluateWidth(float tFromNewest) => Maths.Lerp(startWidth, endWidth, tFromNewest) * widthMultiplier;
 
     public Color EvaluateColor(float tFromNewest) => Color.Lerp(startColor, endColor, tFromNewest);
 

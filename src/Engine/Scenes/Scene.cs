@@ -37,7 +37,7 @@ public sealed class Scene
 public enum LoadSceneMode { Single, Additive }
 
 /// <summary>Progress of an asynchronous scene load. With <see cref="allowSceneActivation"/> false it holds at 0.9.</summary>
-public sealed class AsyncOperation : YieldInstruction
+public sealed class AsyncOperation : WaitInstruction
 {
     internal int framesLeft;
     internal readonly string sceneName;

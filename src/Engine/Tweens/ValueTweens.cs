@@ -135,9 +135,9 @@ internal sealed class EulerRotationTween : Tween
         {
             _ when relative => endParam,
             RotateMode.Fast => new Vector3(
-                Mathf.DeltaAngle(startEuler.X, endParam.X),
-                Mathf.DeltaAngle(startEuler.Y, endParam.Y),
-                Mathf.DeltaAngle(startEuler.Z, endParam.Z)),
+                Maths.DeltaAngle(startEuler.X, endParam.X),
+                Maths.DeltaAngle(startEuler.Y, endParam.Y),
+                Maths.DeltaAngle(startEuler.Z, endParam.Z)),
             RotateMode.FastBeyond360 => endParam - startEuler,
             _ => endParam, // the axis-add modes always add
         };

@@ -105,7 +105,7 @@ public sealed class CanvasScaler : Behaviour
         float rw = referenceResolution.X > 0f ? width / referenceResolution.X : 1f;
         float rh = referenceResolution.Y > 0f ? height / referenceResolution.Y : 1f;
         if (rw <= 0f || rh <= 0f) return 1f;
-        float m = Mathf.Clamp01(matchWidthOrHeight);
+        float m = Maths.Clamp01(matchWidthOrHeight);
         return MathF.Pow(2f, MathF.Log2(rw) * (1f - m) + MathF.Log2(rh) * m);
     }
 }

@@ -38,7 +38,7 @@ public sealed class Image : Graphic
     public float fillAmount
     {
         get => fillAmountValue;
-        set => fillAmountValue = Mathf.Clamp01(value);
+        set => fillAmountValue = Maths.Clamp01(value);
     }
 
     /// <summary>The sprite's size in pixels, or (0, 0) without one.</summary>
@@ -148,7 +148,7 @@ public sealed class Image : Graphic
 
     private static Vector2 EdgePoint(Vector2 c, Vector2 half, float degrees)
     {
-        float a = degrees * Mathf.Deg2Rad;
+        float a = degrees * Maths.Deg2Rad;
         float x = MathF.Cos(a), y = MathF.Sin(a);
         float m = MathF.Max(MathF.Abs(x), MathF.Abs(y));
         return new Vector2(c.X + x / m * half.X, c.Y + y / m * half.Y);

@@ -151,7 +151,7 @@ internal sealed class UiWorld
                     return; // a switched-off sub-canvas hides its subtree
                 case CanvasGroup g when g.enabled && !g.isDestroyed:
                     if (g.ignoreParentGroups) { alpha = 1f; blocks = true; interactable = true; }
-                    alpha *= Mathf.Clamp01(g.alpha);
+                    alpha *= Maths.Clamp01(g.alpha);
                     blocks &= g.blocksRaycasts;
                     interactable &= g.interactable;
                     break;

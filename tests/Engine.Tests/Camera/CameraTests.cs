@@ -72,7 +72,7 @@ public class CameraTests
                 Assert.Equal(fov / 2f, Vector3.Angle(t.forward, top.direction), 1);
                 Assert.True(Vector3.Dot(top.direction, t.up) > 0f);
                 var right = cam.ScreenPointToRay(new Vector3(w, h / 2f, 0));
-                float halfH = MathF.Atan(MathF.Tan(fov * Mathf.Deg2Rad / 2f) * w / h) * Mathf.Rad2Deg;
+                float halfH = MathF.Atan(MathF.Tan(fov * Maths.Deg2Rad / 2f) * w / h) * Maths.Rad2Deg;
                 Assert.Equal(halfH, Vector3.Angle(t.forward, right.direction), 1);
                 Assert.True(Vector3.Dot(right.direction, t.right) > 0f);
             }

@@ -22,12 +22,12 @@ public class MathTests
     {
         float got = op switch
         {
-            "DeltaAngle" => Mathf.DeltaAngle(a, b),
-            "Repeat" => Mathf.Repeat(a, b),
-            "PingPong" => Mathf.PingPong(a, b),
-            "MoveTowards" => Mathf.MoveTowards(a, b, 3f),
-            "InverseLerp" => Mathf.InverseLerp(a, b, 3f),
-            "LerpAngle" => Mathf.LerpAngle(a, b, 0.5f),
+            "DeltaAngle" => Maths.DeltaAngle(a, b),
+            "Repeat" => Maths.Repeat(a, b),
+            "PingPong" => Maths.PingPong(a, b),
+            "MoveTowards" => Maths.MoveTowards(a, b, 3f),
+            "InverseLerp" => Maths.InverseLerp(a, b, 3f),
+            "LerpAngle" => Maths.LerpAngle(a, b, 0.5f),
             _ => throw new ArgumentException(op),
         };
         Assert.Equal(expected, got, 4);
@@ -39,7 +39,7 @@ public class MathTests
         float x = 0f, v = 0f;
         for (int i = 0; i < 600; i++)
         {
-            x = Mathf.SmoothDamp(x, 10f, ref v, 0.3f, 1f / 60f);
+            x = Maths.SmoothDamp(x, 10f, ref v, 0.3f, 1f / 60f);
             Assert.InRange(x, 0f, 10f);
         }
         Assert.Equal(10f, x, 3);

@@ -28,7 +28,7 @@ public class TimeTests
 
         private IEnumerator RealWait()
         {
-            yield return new WaitForSecondsRealtime(wait);
+            yield return new WaitRealtime(wait);
             realWaitDone = Time.realtimeSinceStartupAsDouble;
         }
 

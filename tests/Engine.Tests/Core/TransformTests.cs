@@ -19,7 +19,7 @@ public class TransformTests
     public void A_turn_about_z_takes_up_to_minus_sin_cos(float degrees)
     {
         using var host = new HeadlessHost();
-        float t = degrees * Mathf.Deg2Rad;
+        float t = degrees * Maths.Deg2Rad;
         var expected = new Vector3(-MathF.Sin(t), MathF.Cos(t), 0f);
         Near(expected, Vector3.Transform(Vector3.up, Quaternion.Euler(0f, 0f, degrees)));
         var tr = new SceneObject("x").transform;

@@ -34,22 +34,22 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         using (var host = Engine())
         {
-            PlayerPrefs.SetInt(key + "i", -123456789);
-            PlayerPrefs.SetFloat(key + "f", 0.7f);
-            PlayerPrefs.SetString(key + "s", key + " value ✓");
-            PlayerPrefs.SetFloat(key + "nan", float.NaN);
-            PlayerPrefs.SetFloat(key + "inf", float.NegativeInfinity);
-            PlayerPrefs.Save();
+            Preferences.SetInt(key + "i", -123456789);
+            Preferences.SetFloat(key + "f", 0.7f);
+            Preferences.SetString(key + "s", key + " value ✓");
+            Preferences.SetFloat(key + "nan", float.NaN);
+            Preferences.SetFloat(key + "inf", float.NegativeInfinity);
+            Preferences.Save();
         }
         using (var host = Engine())
         {
-            Assert.Equal(-123456789, PlayerPrefs.GetInt(key + "i"));
-            Assert.Equal(0.7f, PlayerPrefs.GetFloat(key + "f"));
-            Assert.Equal(key + " value ✓", PlayerPrefs.GetString(key + "s"));
-            Assert.True(float.IsNaN(PlayerPrefs.GetFloat(key + "nan")));
-            Assert.Equal(float.NegativeInfinity, PlayerPrefs.GetFloat(key + "inf"));
-            Assert.True(PlayerPrefs.HasKey(key + "i"));
-            Assert.False(PlayerPrefs.HasKey(key));
+            Assert.Equal(-123456789, Preferences.GetInt(key + "i"));
+            Assert.Equal(0.7f, Preferences.GetFloat(key + "f"));
+            Assert.Equal(key + " value ✓", Preferences.GetString(key + "s"));
+            Assert.True(float.IsNaN(Preferences.GetFloat(key + "nan")));
+            Assert.Equal(float.NegativeInfinity, Preferences.GetFloat(key + "inf"));
+            Assert.True(Preferences.HasKey(key + "i"));
+            Assert.False(Preferences.HasKey(key));
             Assert.Empty(host.LogCapture.Entries);
         }
     }
@@ -58,38 +58,38 @@ public sealed class PreferenceStoreTests : IDisposable
     public void Values_keep_their_type_and_a_read_of_another_type_gives_the_default()
     {
         using var host = Engine();
-        PlayerPrefs.SetInt("n", 3);
-        PlayerPrefs.SetFloat("f", 2.5f);
-        PlayerPrefs.SetString("s", "7");
-        Assert.Equal((9f, "x"), (PlayerPrefs.GetFloat("n", 9f), PlayerPrefs.GetString("n", "x")));
-        Assert.Equal((9, "x"), (PlayerPrefs.GetInt("f", 9), PlayerPrefs.GetString("f", "x")));
-        Assert.Equal((9, 9f), (PlayerPrefs.GetInt("s", 9), PlayerPrefs.GetFloat("s", 9f)));
-        Assert.Equal((0, 0f, ""), (PlayerPrefs.GetInt("none"), PlayerPrefs.GetFloat("none"), PlayerPrefs.GetString("none")));
+        Preferences.SetInt("n", 3);
+        Preferences.SetFloat("f", 2.5f);
+        Preferences.SetString("s", "7");
+        Assert.Equal((9f, "x"), (Preferences.GetFloat("n", 9f), Preferences.GetString("n", "x")));
+        Assert.Equal((9, "x"), (Preferences.GetInt("f", 9), Preferences.GetString("f", "x")));
+        Assert.Equal((9, 9f), (Preferences.GetInt("s", 9), Preferences.GetFloat("s", 9f)));
+        Assert.Equal((0, 0f, ""), (Preferences.GetInt("none"), Preferences.GetFloat("none"), Preferences.GetString("none")));
 
-        PlayerPrefs.SetFloat("n", 1.5f); // a write of another type replaces the value and its type
-        Assert.Equal((1.5f, -1), (PlayerPrefs.GetFloat("n"), PlayerPrefs.GetInt("n", -1)));
-        PlayerPrefs.SetString("s", null);
-        Assert.Equal("", PlayerPrefs.GetString("s", "default"));
+        Preferences.SetFloat("n", 1.5f); // a write of another type replaces the value and its type
+        Assert.Equal((1.5f, -1), (Preferences.GetFloat("n"), Preferences.GetInt("n", -1)));
+        Preferences.SetString("s", null);
+        Assert.Equal("", Preferences.GetString("s", "default"));
         Assert.Equal((int.MaxValue, int.MinValue), RoundTripExtremes());
 
         static (int, int) RoundTripExtremes()
         {
-            PlayerPrefs.SetInt("max", int.MaxValue);
-            PlayerPrefs.SetInt("min", int.MinValue);
-            return (PlayerPrefs.GetInt("max"), PlayerPrefs.GetInt("min"));
+            Preferences.SetInt("max", int.MaxValue);
+            Preferences.SetInt("min", int.MinValue);
+            return (Preferences.GetInt("max"), Preferences.GetInt("min"));
         }
     }
 
     public static TheoryData<string, Action> NullKeyCalls => new()
     {
-        { "GetInt", () => PlayerPrefs.GetInt(null!) },
-        { "SetInt", () => PlayerPrefs.SetInt(null!, 1) },
-        { "GetFloat", () => PlayerPrefs.GetFloat(null!) },
-        { "SetFloat", () => PlayerPrefs.SetFloat(null!, 1f) },
-        { "GetString", () => PlayerPrefs.GetString(null!) },
-        { "SetString", () => PlayerPrefs.SetString(null!, "") },
-        { "HasKey", () => PlayerPrefs.HasKey(null!) },
-        { "DeleteKey", () => PlayerPrefs.DeleteKey(null!) },
+        { "GetInt", () => Preferences.GetInt(null!) },
+        { "SetInt", () => Preferences.SetInt(null!, 1) },
+        { "GetFloat", () => Preferences.GetFloat(null!) },
+        { "SetFloat", () => Preferences.SetFloat(null!, 1f) },
+        { "GetString", () => Preferences.GetString(null!) },
+        { "SetString", () => Preferences.SetString(null!, "") },
+        { "HasKey", () => Preferences.HasKey(null!) },
+        { "DeleteKey", () => Preferences.DeleteKey(null!) },
     };
 
     [Theory]
@@ -106,23 +106,23 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         using (Engine())
         {
-            PlayerPrefs.SetInt("a", 1);
-            PlayerPrefs.SetInt("b", 2);
-            PlayerPrefs.SetInt("c", 3);
-            PlayerPrefs.Save();
-            PlayerPrefs.DeleteKey("a");
-            PlayerPrefs.DeleteKey("missing");
-            Assert.False(PlayerPrefs.HasKey("a"));
-            PlayerPrefs.Save();
+            Preferences.SetInt("a", 1);
+            Preferences.SetInt("b", 2);
+            Preferences.SetInt("c", 3);
+            Preferences.Save();
+            Preferences.DeleteKey("a");
+            Preferences.DeleteKey("missing");
+            Assert.False(Preferences.HasKey("a"));
+            Preferences.Save();
         }
         using (Engine())
         {
-            Assert.Equal((0, 2), (PlayerPrefs.GetInt("a"), PlayerPrefs.GetInt("b")));
-            PlayerPrefs.DeleteAll();
-            Assert.False(PlayerPrefs.HasKey("b"));
+            Assert.Equal((0, 2), (Preferences.GetInt("a"), Preferences.GetInt("b")));
+            Preferences.DeleteAll();
+            Assert.False(Preferences.HasKey("b"));
         }
         using (Engine())
-            Assert.False(PlayerPrefs.HasKey("b")); // the shutdown saved the change
+            Assert.False(Preferences.HasKey("b")); // the shutdown saved the change
     }
 
     [Fact]
@@ -130,28 +130,28 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         using (var host = Engine())
         {
-            PlayerPrefs.SetInt("coins", 5);
+            Preferences.SetInt("coins", 5);
             host.Step(10);
             Assert.False(File.Exists(PrefsFile));
             Application.Quit();
             Assert.True(File.Exists(PrefsFile));
-            PlayerPrefs.SetInt("coins", 6); // written by the shutdown
+            Preferences.SetInt("coins", 6); // written by the shutdown
         }
         using (Engine())
-            Assert.Equal(6, PlayerPrefs.GetInt("coins"));
+            Assert.Equal(6, Preferences.GetInt("coins"));
 
         // An engine that only reads leaves the file alone.
         var stamp = File.GetLastWriteTimeUtc(PrefsFile);
         File.SetLastWriteTimeUtc(PrefsFile, stamp.AddHours(-1));
         using (Engine())
-            PlayerPrefs.GetInt("coins");
+            Preferences.GetInt("coins");
         Assert.Equal(stamp.AddHours(-1), File.GetLastWriteTimeUtc(PrefsFile));
     }
 
     private sealed class SavesOnQuit : Behaviour
     {
-        protected override void OnApplicationQuit() => PlayerPrefs.SetInt("quit hook", 1);
-        protected override void OnDestroy() => PlayerPrefs.SetInt("destroy hook", 1);
+        protected override void OnApplicationQuit() => Preferences.SetInt("quit hook", 1);
+        protected override void OnDestroy() => Preferences.SetInt("destroy hook", 1);
     }
 
     [Fact]
@@ -163,14 +163,14 @@ public sealed class PreferenceStoreTests : IDisposable
             Application.Quit();
         }
         using (Engine())
-            Assert.Equal((1, 1), (PlayerPrefs.GetInt("quit hook"), PlayerPrefs.GetInt("destroy hook")));
+            Assert.Equal((1, 1), (Preferences.GetInt("quit hook"), Preferences.GetInt("destroy hook")));
     }
 
     private void SaveGood(int coins)
     {
         using var host = Engine();
-        PlayerPrefs.SetInt("coins", coins);
-        PlayerPrefs.SetString("name", "kept");
+        Preferences.SetInt("coins", coins);
+        Preferences.SetString("name", "kept");
         Assert.True(host.Runtime.Preferences.Save());
     }
 
@@ -201,8 +201,8 @@ public sealed class PreferenceStoreTests : IDisposable
         File.WriteAllText(PrefsFile, content);
         using (var host = Engine())
         {
-            Assert.Equal(7, PlayerPrefs.GetInt("coins", 7));
-            Assert.Equal(7, PlayerPrefs.GetInt("coins", 7));
+            Assert.Equal(7, Preferences.GetInt("coins", 7));
+            Assert.Equal(7, Preferences.GetInt("coins", 7));
             var warnings = host.LogCapture.Entries.Where(e => e.Level >= LogLevel.Warning).ToList();
             var line = Assert.Single(warnings);
             Assert.Contains(PrefsFile, line.Message);
@@ -211,12 +211,12 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Equal(content, File.ReadAllText(aside));
             Assert.False(File.Exists(PrefsFile), what);
 
-            PlayerPrefs.SetInt("coins", 1);
-            PlayerPrefs.Save();
+            Preferences.SetInt("coins", 1);
+            Preferences.Save();
         }
         using (var host = Engine())
         {
-            Assert.Equal(1, PlayerPrefs.GetInt("coins"));
+            Assert.Equal(1, Preferences.GetInt("coins"));
             Assert.Single(Damaged());
             Assert.Empty(host.LogCapture.Entries);
         }
@@ -230,7 +230,7 @@ public sealed class PreferenceStoreTests : IDisposable
         {
             File.WriteAllText(PrefsFile, "broken " + i);
             using var host = Engine();
-            PlayerPrefs.HasKey("x");
+            Preferences.HasKey("x");
         }
         var contents = Damaged().Select(File.ReadAllText).Order().ToArray();
         Assert.Equal(["broken 0", "broken 1", "broken 2"], contents);
@@ -244,7 +244,7 @@ public sealed class PreferenceStoreTests : IDisposable
         using (var host = Engine())
         {
             var store = host.Runtime.Preferences;
-            PlayerPrefs.SetInt("coins", 200);
+            Preferences.SetInt("coins", 200);
             string? tempSeen = null;
             store.beforeReplace = temp =>
             {
@@ -263,14 +263,14 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(before, File.ReadAllText(PrefsFile));
         using (var host = Engine())
         {
-            Assert.Equal(100, PlayerPrefs.GetInt("coins"));
-            Assert.Equal("kept", PlayerPrefs.GetString("name"));
+            Assert.Equal(100, Preferences.GetInt("coins"));
+            Assert.Equal("kept", Preferences.GetString("name"));
             Assert.Empty(host.LogCapture.Entries);
-            PlayerPrefs.SetInt("coins", 300);
+            Preferences.SetInt("coins", 300);
             Assert.True(host.Runtime.Preferences.Save()); // the leftover is simply overwritten
         }
         using (Engine())
-            Assert.Equal(300, PlayerPrefs.GetInt("coins"));
+            Assert.Equal(300, Preferences.GetInt("coins"));
         Assert.False(File.Exists(PrefsFile + ".tmp"));
     }
 
@@ -281,7 +281,7 @@ public sealed class PreferenceStoreTests : IDisposable
         string good = File.ReadAllText(PrefsFile);
         File.WriteAllText(PrefsFile + ".tmp", good.Replace("100", "999")[..(good.Length / 2)]);
         using var host = Engine();
-        Assert.Equal(100, PlayerPrefs.GetInt("coins"));
+        Assert.Equal(100, Preferences.GetInt("coins"));
         Assert.Empty(host.LogCapture.Entries);
         Assert.Empty(Damaged());
     }
@@ -292,9 +292,9 @@ public sealed class PreferenceStoreTests : IDisposable
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "blocker"), "a file where the folder should be");
         using var host = new HeadlessHost(dataPath: Path.Combine(folder, "blocker"));
-        PlayerPrefs.SetInt("coins", 5);
-        PlayerPrefs.Save();
-        Assert.Equal(5, PlayerPrefs.GetInt("coins"));
+        Preferences.SetInt("coins", 5);
+        Preferences.Save();
+        Assert.Equal(5, Preferences.GetInt("coins"));
         Assert.True(host.LogCapture.Contains("could not be saved", LogLevel.Warning));
         Assert.True(host.Runtime.Preferences.hasUnsavedChanges);
     }
@@ -308,9 +308,9 @@ public sealed class PreferenceStoreTests : IDisposable
             using var a = Engine();
             using var b = new HeadlessHost(dataPath: other);
             a.MakeCurrent();
-            PlayerPrefs.SetInt("who", 1);
+            Preferences.SetInt("who", 1);
             b.MakeCurrent();
-            Assert.False(PlayerPrefs.HasKey("who"));
+            Assert.False(Preferences.HasKey("who"));
             Assert.NotSame(a.Runtime.Preferences, b.Runtime.Preferences);
         }
         finally

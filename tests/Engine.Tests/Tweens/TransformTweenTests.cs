@@ -17,7 +17,7 @@ public class TransformTweenTests
         a.TweenRotation(new Vector3(0, 10, 0), 1f).SetEase(Ease.Linear);
         b.TweenRotation(new Vector3(0, 720, 0), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear);
         host.Step(30);
-        Assert.True(MathF.Abs(Mathf.DeltaAngle(0f, Yaw(a))) < 0.01f, $"yaw {Yaw(a)}");
+        Assert.True(MathF.Abs(Maths.DeltaAngle(0f, Yaw(a))) < 0.01f, $"yaw {Yaw(a)}");
         host.Step(8); // b: 720 * 38/60 = 456 → 96
         Assert.Equal(96f, Yaw(b), 1);
         host.Step(22);

@@ -115,7 +115,7 @@ public class PointerTests
     private sealed class OverProbe : Behaviour
     {
         public readonly List<bool> Seen = [];
-        protected override void Update() => Seen.Add(EventSystem.IsPointerOverGameObject());
+        protected override void Update() => Seen.Add(UiPointer.IsPointerOverUi());
     }
 
     [Theory]
@@ -147,7 +147,7 @@ public class PointerTests
         f.Host.PointerDown(at);
         f.Host.Step();
         Assert.Equal([expected], probe.Seen);
-        Assert.Equal(expected, EventSystem.current!.IsPointerOverGameObject(0));
+        Assert.Equal(expected, UiPointer.current!.IsPointerOverUi(0));
     }
 
     private static void MoveAway(Fixture f) => f.A.gameObject.SetActive(false);

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Mirrorspear.Engine;
 
 /// <summary>Float helpers in the shape game code expects.</summary>
-public static class Mathf
+public static class Maths
 {
     public const float PI = MathF.PI;
     public const float Deg2Rad = MathF.PI / 180f;
@@ -78,8 +78,8 @@ public static class VectorExtensions
         {
             float denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
             if (denom < 1e-15f) return 0f;
-            float dot = Mathf.Clamp(Vector3.Dot(from, to) / denom, -1f, 1f);
-            return MathF.Acos(dot) * Mathf.Rad2Deg;
+            float dot = Maths.Clamp(Vector3.Dot(from, to) / denom, -1f, 1f);
+            return MathF.Acos(dot) * Maths.Rad2Deg;
         }
 
         public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
@@ -137,12 +137,12 @@ public static class QuaternionExtensions
 
         /// <summary>Rotation from Euler angles in degrees (z first, then x, then y).</summary>
         public static Quaternion Euler(float x, float y, float z)
-            => Quaternion.CreateFromYawPitchRoll(y * Mathf.Deg2Rad, x * Mathf.Deg2Rad, z * Mathf.Deg2Rad);
+            => Quaternion.CreateFromYawPitchRoll(y * Maths.Deg2Rad, x * Maths.Deg2Rad, z * Maths.Deg2Rad);
 
         public static Quaternion Euler(Vector3 degrees) => Quaternion.Euler(degrees.X, degrees.Y, degrees.Z);
 
         public static Quaternion AngleAxis(float degrees, Vector3 axis)
-            => Quaternion.CreateFromAxisAngle(axis.normalized, degrees * Mathf.Deg2Rad);
+            => Quaternion.CreateFromAxisAngle(axis.normalized, degrees * Maths.Deg2Rad);
 
         /// <summary>Rotation whose forward (z) is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as allowed.</summary>
         public static Quaternion LookRotation(Vector3 forward, Vector3 up)
@@ -186,7 +186,7 @@ public static class QuaternionExtensions
         public static float Angle(Quaternion a, Quaternion b)
         {
             float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-            return dot > 1f - 1e-6f ? 0f : MathF.Acos(dot) * 2f * Mathf.Rad2Deg;
+            return dot > 1f - 1e-6f ? 0f : MathF.Acos(dot) * 2f * Maths.Rad2Deg;
         }
 
         public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
@@ -211,7 +211,7 @@ internal static class EulerMath
         // Rotation matrix columns of q (column-vector convention): R = Ry * Rx * Rz.
         float x = q.X, y = q.Y, z = q.Z, w = q.W;
         float m12 = 2f * (y * z - w * x); // row 1, col 2
-        float sinX = Mathf.Clamp(-m12, -1f, 1f);
+        float sinX = Maths.Clamp(-m12, -1f, 1f);
         float ex, ey, ez;
         if (MathF.Abs(sinX) < 0.99999f)
         {
@@ -231,7 +231,7 @@ internal static class EulerMath
             ey = 0f;
             ez = MathF.Atan2(-m01, m00);
         }
-        return new Vector3(Wrap(ex * Mathf.Rad2Deg), Wrap(ey * Mathf.Rad2Deg), Wrap(ez * Mathf.Rad2Deg));
+        return new Vector3(Wrap(ex * Maths.Rad2Deg), Wrap(ey * Maths.Rad2Deg), Wrap(ez * Maths.Rad2Deg));
     }
 
     private static float Wrap(float deg)

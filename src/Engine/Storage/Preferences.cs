@@ -1,7 +1,7 @@
 namespace Mirrorspear.Engine;
 
 /// <summary>The running engine's preference store.</summary>
-public static class PlayerPrefs
+public static class Preferences
 {
     private static PreferenceStore S => EngineRuntime.Current.Preferences;
 

@@ -27,10 +27,10 @@ public sealed class UiInput
     public SceneObject? currentSelectedGameObject { get; set; }
 
     /// <summary>Whether the pointer was over a UI raycast target at this frame's input stage.</summary>
-    public bool IsPointerOverGameObject() => pointerOverGraphic is { isDestroyed: false };
+    public bool IsPointerOverUi() => pointerOverGraphic is { isDestroyed: false };
 
     /// <summary>The same test for a touch; there is one primary pointer, so every id answers for it.</summary>
-    public bool IsPointerOverGameObject(int pointerId) => IsPointerOverGameObject();
+    public bool IsPointerOverUi(int pointerId) => IsPointerOverUi();
 
     /// <summary>The top-most raycast target under a screen point, from this frame's layout.</summary>
     public Graphic? Raycast(Vector2 screenPoint) => world?.Raycast(screenPoint);
@@ -96,15 +96,15 @@ public sealed class UiInput
 }
 
 /// <summary>The running engine's UI input: the pointer-over-UI test and the current selection.</summary>
-public static class EventSystem
+public static class UiPointer
 {
     /// <summary>The UI input of the running engine (null with no engine on this thread).</summary>
     public static UiInput? current => EngineRuntime.CurrentOrNull?.Service<UiInput>();
 
     /// <summary>Whether the primary pointer is over a UI raycast target (as hit-tested at this frame's input).</summary>
-    public static bool IsPointerOverGameObject() => current?.IsPointerOverGameObject() ?? false;
+    public static bool IsPointerOverUi() => current?.IsPointerOverUi() ?? false;
 
-    public static bool IsPointerOverGameObject(int pointerId) => current?.IsPointerOverGameObject(pointerId) ?? false;
+    public static bool IsPointerOverUi(int pointerId) => current?.IsPointerOverUi(pointerId) ?? false;
 
     public static SceneObject? currentSelectedGameObject => current?.currentSelectedGameObject;
 
