@@ -64,7 +64,7 @@ internal sealed unsafe class RawRenderer : IDisposable
         Rlgl.DisableFramebuffer();
 
         var textures = new Dictionary<Mirrorspear.Engine.Texture2D, Raylib_cs.Texture2D>();
-        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+        foreach (var root in SceneManager.GetActiveScene().GetRootObjects())
             foreach (var mr in root.GetComponentsInChildren<MeshRenderer>())
             {
                 if (mr.sharedMesh is not { } m) continue;
@@ -100,7 +100,7 @@ internal sealed unsafe class RawRenderer : IDisposable
         var panel = EngineObject.FindObjectOfType<HitCounterPanel>()!;
         var button = panel.resetButton!;
         ui = (panel.panel!.GetComponent<RectTransform>()!.screenRect, button.rectTransform.screenRect,
-              panel.panel.transform.Find("Title")!.gameObject.GetComponent<Text>()!, panel.counter!,
+              panel.panel.transform.Find("Title")!.sceneObject.GetComponent<Text>()!, panel.counter!,
               button.GetComponentInChildren<Text>()!, ShowcaseScene.PanelColor, button.colors.normalColor);
     }
 

@@ -98,8 +98,8 @@ public sealed class RaylibHost : IDisposable
         processStartTicks = ProcessStartTimestamp();
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (it closes panels)
         RL.SetWindowMinSize(90, 160);
-        runtime.Application.platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
-            : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+        runtime.Application.platform = OperatingSystem.IsWindows() ? RuntimePlatform.Windows
+            : OperatingSystem.IsMacOS() ? RuntimePlatform.MacOS : RuntimePlatform.Linux;
         UpdateLayout(force: true);
         renderer = new FrameRenderer(runtime);
         audio = new AudioPlayer(runtime);

@@ -328,7 +328,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < itemCount; i++)
         {
             ref var it = ref items[i];
-            if ((cam.cullingMask & (1 << it.Renderer.gameObject.layer)) == 0) { it.Key = float.NaN; continue; }
+            if ((cam.cullingMask & (1 << it.Renderer.sceneObject.layer)) == 0) { it.Key = float.NaN; continue; }
             bool transparent = it.Queue >= 2500 || it.Material?.mode == MaterialMode.Transparent;
             // Transparent: farthest first (a more negative key); opaque: nearest first, so depth tests spare shading.
             it.Key = transparent ? -Vector3.Dot(it.Center - camPos, camFwd) : Vector3.Dot(it.Center - camPos, camFwd);
@@ -497,7 +497,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < lines.Length; i++)
         {
             var lr = lines[i];
-            if (!lr.isVisible || lr.positionCount < 2 || (cam.cullingMask & (1 << lr.gameObject.layer)) == 0) continue;
+            if (!lr.isVisible || lr.positionCount < 2 || (cam.cullingMask & (1 << lr.sceneObject.layer)) == 0) continue;
             int n = lr.positionCount;
             EnsureScratch(n);
             var pts = lr.positions;
@@ -516,7 +516,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var tr = trails[i];
             int n = tr.positionCount;
-            if (!tr.isVisible || n < 1 || (cam.cullingMask & (1 << tr.gameObject.layer)) == 0) continue;
+            if (!tr.isVisible || n < 1 || (cam.cullingMask & (1 << tr.sceneObject.layer)) == 0) continue;
             EnsureScratch(n + 1);
             for (int k = 0; k < n; k++) scratchPoints[k] = tr.GetPosition(k);
             // The last stretch runs up to the object itself.
@@ -534,7 +534,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var ps = systems[i];
             var live = ps.liveParticles;
-            if (live.Length == 0 || !ps.isActiveAndEnabled || (cam.cullingMask & (1 << ps.gameObject.layer)) == 0) continue;
+            if (live.Length == 0 || !ps.isActiveAndEnabled || (cam.cullingMask & (1 << ps.sceneObject.layer)) == 0) continue;
             bool local = ps.main.simulationSpace == ParticleSystemSimulationSpace.Local;
             var m = ps.transform.localToWorldMatrix;
             var mat = ps.sharedMaterial;

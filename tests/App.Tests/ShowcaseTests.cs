@@ -56,7 +56,7 @@ public sealed class ShowcaseTests : IDisposable
         ThrowAt(ShowcaseScene.MirrorCentre);
         Assert.True(host.RunUntil(() => spear.state == SpearState.Stuck, 3), $"still {spear.state} at {spear.transform.position}");
         Assert.Equal(1, spear.mirrorHits);
-        Assert.Equal("Right Wall", spear.stuckIn!.gameObject.name);
+        Assert.Equal("Right Wall", spear.stuckIn!.sceneObject.name);
         // The spear rests in the wall's face, pointing into it, and stays there.
         var rest = spear.transform.position;
         var tip = rest + spear.transform.up * spear.tipLength;

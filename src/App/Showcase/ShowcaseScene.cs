@@ -240,7 +240,7 @@ public static class ShowcaseScene
         Limb(rul.transform, "Right Lower Leg", new Vector3(0.14f, 0.2f, 0), 0.08f, 0.42f, mat, rul);
 
         var animator = root.AddComponent<Animator>();
-        animator.runtimeAnimatorController = IdleController();
+        animator.controller = IdleController();
         var target = root.AddComponent<RagdollTarget>();
         target.driver = animator;
         root.SetActive(true);
@@ -319,10 +319,10 @@ public static class ShowcaseScene
         var main = ps.main;
         main.loop = false;
         main.playOnAwake = false;
-        main.startLifetime = new ParticleSystem.MinMaxCurve(0.3f, 0.6f);
-        main.startSpeed = new ParticleSystem.MinMaxCurve(2f, 6f);
-        main.startSize = new ParticleSystem.MinMaxCurve(0.15f, 0.35f);
-        main.startColor = new ParticleSystem.MinMaxGradient(new Color(1f, 0.95f, 0.6f), new Color(1f, 0.55f, 0.2f));
+        main.startLifetime = new ParticleSystem.ValueRange(0.3f, 0.6f);
+        main.startSpeed = new ParticleSystem.ValueRange(2f, 6f);
+        main.startSize = new ParticleSystem.ValueRange(0.15f, 0.35f);
+        main.startColor = new ParticleSystem.ColorRange(new Color(1f, 0.95f, 0.6f), new Color(1f, 0.55f, 0.2f));
         main.gravityModifier = 0.6f;
         main.simulationSpace = ParticleSystemSimulationSpace.World;
         main.maxParticles = 200;

@@ -67,7 +67,7 @@ public sealed class Animator : PoseDriver
         public Vector4 rest;
     }
 
-    public AnimatorController? runtimeAnimatorController
+    public AnimatorController? controller
     {
         get => ctrl;
         set
@@ -79,9 +79,7 @@ public sealed class Animator : PoseDriver
         }
     }
 
-    public AnimatorController? controller { get => runtimeAnimatorController; set => runtimeAnimatorController = value; }
-
-    public bool hasBoundPlayables => ctrl is not null;
+    public bool hasController => ctrl is not null;
 
     /// <summary>A stable hash of a state or parameter name.</summary>
     public static int StringToHash(string name)
@@ -363,7 +361,7 @@ public sealed class Animator : PoseDriver
             case AnimatedProperty.LocalEulerAngles:
                 t.localRotation = new Quaternion(v.X, v.Y, v.Z, v.W); break;
             case AnimatedProperty.BlendShapeWeight:
-                (skin ?? t.gameObject.GetComponent<SkinnedMeshRenderer>())?.SetBlendShapeWeight(index, v.X); break;
+                (skin ?? t.sceneObject.GetComponent<SkinnedMeshRenderer>())?.SetBlendShapeWeight(index, v.X); break;
         }
     }
 
@@ -404,7 +402,7 @@ public sealed class Animator : PoseDriver
             if (found < 0)
             {
                 var bind = new Binding { target = target, kind = kind, index = c.blendShapeIndex };
-                if (kind == AnimatedProperty.BlendShapeWeight) bind.skin = target.gameObject.GetComponent<SkinnedMeshRenderer>();
+                if (kind == AnimatedProperty.BlendShapeWeight) bind.skin = target.sceneObject.GetComponent<SkinnedMeshRenderer>();
                 bind.rest = kind switch
                 {
                     AnimatedProperty.LocalPosition => new Vector4(target.localPosition, 0f),

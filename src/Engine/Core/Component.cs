@@ -7,8 +7,8 @@ public abstract class Component : EngineObject
 {
     private SceneObject? owner;
 
-    public SceneObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
-    public Transform transform => gameObject.transform;
+    public SceneObject sceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public Transform transform => sceneObject.transform;
 
     public override string name
     {
@@ -18,11 +18,11 @@ public abstract class Component : EngineObject
 
     public string tag
     {
-        get => gameObject.tag;
-        set => gameObject.tag = value;
+        get => sceneObject.tag;
+        set => sceneObject.tag = value;
     }
 
-    public bool CompareTag(string t) => gameObject.CompareTag(t);
+    public bool CompareTag(string t) => sceneObject.CompareTag(t);
 
     internal EngineRuntime? runtime => owner?.runtime;
     internal SceneObject? ownerOrNull => owner;
@@ -42,20 +42,20 @@ public abstract class Component : EngineObject
     internal void DestroyComponentNow()
     {
         if (isDestroyed || this is Transform) return;
-        var so = gameObject;
+        var so = sceneObject;
         if (so.activeInHierarchy) OnHierarchyActiveChanged(false);
         OnDestroyedInternal();
         so.DetachComponent(this);
         isDestroyed = true;
     }
 
-    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public Component? GetComponent(Type type) => gameObject.GetComponent(type);
-    public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);
-    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
-    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
-    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+    public Component? GetComponent(Type type) => sceneObject.GetComponent(type);
+    public bool TryGetComponent<T>(out T component) where T : class => sceneObject.TryGetComponent(out component);
+    public T[] GetComponents<T>() where T : class => sceneObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => sceneObject.GetComponentInParent<T>();
 
     /// <summary>Shallow copy for the cloner; references are fixed up afterwards.</summary>
     internal Component CloneShallow()
@@ -112,7 +112,7 @@ public abstract class Behaviour : Component
         {
             awoken = true;
             runtime?.SafeCall(this, BehaviourHook.Awake);
-            if (isDestroyed || !gameObject.activeInHierarchy) return;
+            if (isDestroyed || !sceneObject.activeInHierarchy) return;
         }
         SyncRunningState();
     }
@@ -122,7 +122,7 @@ public abstract class Behaviour : Component
     {
         var rt = runtime;
         if (rt is null) return;
-        bool shouldRun = enabledFlag && !isDestroyed && gameObject.activeInHierarchyCached;
+        bool shouldRun = enabledFlag && !isDestroyed && sceneObject.activeInHierarchyCached;
         if (shouldRun == enabledRunning) return;
         enabledRunning = shouldRun;
         if (shouldRun)
@@ -235,7 +235,7 @@ public abstract class Behaviour : Component
     {
         ArgumentNullException.ThrowIfNull(routine);
         var rt = runtime ?? throw new InvalidOperationException("The behaviour is not in a running scene.");
-        if (!gameObject.activeInHierarchy)
+        if (!sceneObject.activeInHierarchy)
         {
             Log.Warning($"Routine couldn't be started because the object '{name}' is inactive.");
             return Routine.Finished;

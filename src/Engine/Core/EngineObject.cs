@@ -76,7 +76,7 @@ public abstract class EngineObject
         switch (obj)
         {
             case SceneObject so: so.DestroyNow(); break;
-            case Transform t: t.gameObject.DestroyNow(); break;
+            case Transform t: t.sceneObject.DestroyNow(); break;
             case Component c: c.DestroyComponentNow(); break;
             default: obj.isDestroyed = true; break; // assets: gone for everyone holding them
         }
@@ -88,11 +88,11 @@ public abstract class EngineObject
         var so = obj switch
         {
             SceneObject s => s,
-            Component c => c.gameObject,
+            Component c => c.sceneObject,
             _ => null,
         };
         if (so is null || so.isTemplate) return;
-        EngineRuntime.Current.Scenes.MoveToPersistent(so.transform.root.gameObject);
+        EngineRuntime.Current.Scenes.MoveToPersistent(so.transform.root.sceneObject);
     }
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
@@ -108,7 +108,7 @@ public abstract class EngineObject
     private static bool IsTemplateObject(EngineObject obj) => obj switch
     {
         SceneObject s => s.isTemplate,
-        Component c => c.gameObject.isTemplate,
+        Component c => c.sceneObject.isTemplate,
         _ => false,
     };
 }

@@ -24,7 +24,7 @@ internal static class ObjectCloner
         SceneObject source = original switch
         {
             SceneObject so => so,
-            Component c => c.gameObject,
+            Component c => c.sceneObject,
             _ => throw new ArgumentException($"Cannot copy a {original.GetType().Name}.", nameof(original)),
         };
 
@@ -92,7 +92,7 @@ internal static class ObjectCloner
         }
         foreach (var child in src.transform.children)
         {
-            var childCopy = CopyTree(child.gameObject, rt, map, pairs);
+            var childCopy = CopyTree(child.sceneObject, rt, map, pairs);
             dst.transform.AddChildForClone(childCopy.transform);
         }
         return dst;

@@ -135,7 +135,7 @@ public sealed class Routine : WaitInstruction
     internal void Init(Behaviour owner, IEnumerator root)
     {
         this.owner = owner;
-        ownerObject = owner.gameObject;
+        ownerObject = owner.sceneObject;
         stack[0] = root;
         depth = 1;
         isDone = false;

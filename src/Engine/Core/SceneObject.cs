@@ -8,14 +8,14 @@ public sealed class SceneObject : EngineObject
     private int layerValue;
 
     public Transform transform { get; }
-    public SceneObject gameObject => this;
+    public SceneObject sceneObject => this;
     public string tag { get; set; } = "Untagged";
 
     /// <summary>Template objects live outside every scene and never run; they are copied by Instantiate.</summary>
     public bool isTemplate { get; internal set; }
 
     /// <summary>The scene this object belongs to (the one of its root); null for templates.</summary>
-    public Scene? scene => transform.root.gameObject.ownerScene;
+    public Scene? scene => transform.root.sceneObject.ownerScene;
 
     internal Scene? ownerScene;
     internal EngineRuntime? runtime;
@@ -90,7 +90,7 @@ public sealed class SceneObject : EngineObject
     {
         if (isTemplate || isDestroyed || !activeSelfFlag) return false;
         var p = transform.parent;
-        return p is null || p.gameObject.ComputeActiveInHierarchy();
+        return p is null || p.sceneObject.ComputeActiveInHierarchy();
     }
 
     /// <summary>Recomputes the active state of this subtree and runs the lifecycle hooks that follow from it.</summary>
@@ -108,12 +108,12 @@ public sealed class SceneObject : EngineObject
             // Components of this object first, then children, as engines wake hierarchies.
             for (int i = 0; i < components.Count; i++) components[i].OnHierarchyActiveChanged(true);
             var ch = transform.children;
-            for (int i = 0; i < ch.Count; i++) ch[i].gameObject.RefreshActiveInHierarchy();
+            for (int i = 0; i < ch.Count; i++) ch[i].sceneObject.RefreshActiveInHierarchy();
         }
         else
         {
             var ch = transform.children;
-            for (int i = 0; i < ch.Count; i++) ch[i].gameObject.RefreshActiveInHierarchy();
+            for (int i = 0; i < ch.Count; i++) ch[i].sceneObject.RefreshActiveInHierarchy();
             for (int i = 0; i < components.Count; i++) components[i].OnHierarchyActiveChanged(false);
             runtime?.Routines.StopAllOf(this);
         }
@@ -131,8 +131,8 @@ public sealed class SceneObject : EngineObject
     {
         foreach (var c in transform.children)
         {
-            yield return c.gameObject;
-            foreach (var d in c.gameObject.EnumerateTree()) yield return d;
+            yield return c.sceneObject;
+            foreach (var d in c.sceneObject.EnumerateTree()) yield return d;
         }
     }
 
@@ -210,7 +210,7 @@ public sealed class SceneObject : EngineObject
         var ch = transform.children;
         for (int i = 0; i < ch.Count; i++)
         {
-            var go = ch[i].gameObject;
+            var go = ch[i].sceneObject;
             if (!includeInactive && !go.activeSelf) continue;
             var found = go.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -230,14 +230,14 @@ public sealed class SceneObject : EngineObject
         if (!includeInactive && !activeSelf) return;
         GetComponents(results);
         var ch = transform.children;
-        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.GetComponentsInChildren(results, includeInactive);
+        for (int i = 0; i < ch.Count; i++) ch[i].sceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = transform; t is not null; t = t.parent)
         {
-            var c = t.gameObject.GetComponent<T>();
+            var c = t.sceneObject.GetComponent<T>();
             if (c is not null) return c;
         }
         return null;
@@ -253,7 +253,7 @@ public sealed class SceneObject : EngineObject
         // Children go first so that a parent's OnDestroy still sees a consistent tree above it.
         var ch = transform.children;
         for (int i = ch.Count - 1; i >= 0; i--)
-            if (i < ch.Count) ch[i].gameObject.DestroyNow(); // an OnDestroy may take siblings with it
+            if (i < ch.Count) ch[i].sceneObject.DestroyNow(); // an OnDestroy may take siblings with it
 
         bool wasActive = activeInHierarchyCached;
         activeInHierarchyCached = false;
@@ -276,7 +276,7 @@ public sealed class SceneObject : EngineObject
 
     public static SceneObject? FindWithTag(string tag) => EngineRuntime.Current.Scenes.FindWithTag(tag);
 
-    public static List<SceneObject> FindGameObjectsWithTag(string tag)
+    public static List<SceneObject> FindObjectsWithTag(string tag)
     {
         var list = new List<SceneObject>();
         EngineRuntime.Current.Scenes.FindAllWithTag(tag, list);

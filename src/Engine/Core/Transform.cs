@@ -67,7 +67,7 @@ public sealed class Transform : Component
         {
             Transform? next = null;
             for (int i = 0; i < t!.children.Count; i++)
-                if (t.children[i].gameObject.name == part) { next = t.children[i]; break; }
+                if (t.children[i].sceneObject.name == part) { next = t.children[i]; break; }
             if (next is null) return null;
             t = next;
         }
@@ -89,8 +89,8 @@ public sealed class Transform : Component
         if (ReferenceEquals(newParent, parentTransform)) return;
         if (newParent is not null && newParent.IsChildOf(this))
             throw new InvalidOperationException($"Cannot parent '{name}' under its own child '{newParent.name}'.");
-        var so = gameObject;
-        if (newParent is not null && newParent.gameObject.isTemplate != so.isTemplate)
+        var so = sceneObject;
+        if (newParent is not null && newParent.sceneObject.isTemplate != so.isTemplate)
             throw new InvalidOperationException("Templates and scene objects cannot be parented to each other.");
 
         Vector3 wp = position;

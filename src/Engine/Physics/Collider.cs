@@ -54,7 +54,7 @@ public abstract class Collider : Behaviour
     {
         for (var t = ownerOrNull?.transform; t is not null; t = t.parent)
         {
-            var comps = t.gameObject.components;
+            var comps = t.sceneObject.components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Rigidbody rb && rb.registered) return rb;
         }

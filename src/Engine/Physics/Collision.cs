@@ -17,9 +17,9 @@ public sealed class Collision
     public Rigidbody? rigidbody { get; internal set; }
 
     /// <summary>The other body's object, or the other collider's object when it has no body.</summary>
-    public SceneObject? gameObject => rigidbody is { } rb ? rb.gameObject : collider?.gameObject;
+    public SceneObject? sceneObject => rigidbody is { } rb ? rb.sceneObject : collider?.sceneObject;
 
-    public Transform? transform => gameObject?.transform;
+    public Transform? transform => sceneObject?.transform;
 
     /// <summary>Velocity of this side relative to the other before the contact was solved.</summary>
     public Vector3 relativeVelocity { get; internal set; }

@@ -515,9 +515,9 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     {
         for (var p = t; p is not null; p = p.parent)
         {
-            var comps = p.gameObject.components;
+            var comps = p.sceneObject.components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is PoseDriver d && d.enabled) return p.gameObject.activeInHierarchy;
+                if (comps[i] is PoseDriver d && d.enabled) return p.sceneObject.activeInHierarchy;
         }
         return false;
     }
@@ -587,13 +587,13 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     private bool Listens(Collider c)
     {
         if (c.ownerOrNull is { } so && HasHooks(so, HookMask.Collisions)) return true;
-        return c.owner is { } rb && !ReferenceEquals(rb.ownerOrNull, c.ownerOrNull) && HasHooks(rb.gameObject, HookMask.Collisions);
+        return c.owner is { } rb && !ReferenceEquals(rb.ownerOrNull, c.ownerOrNull) && HasHooks(rb.sceneObject, HookMask.Collisions);
     }
 
     private bool ListensTrigger(Collider c)
     {
         if (c.ownerOrNull is { } so && HasHooks(so, HookMask.Triggers)) return true;
-        return c.owner is { } rb && !ReferenceEquals(rb.ownerOrNull, c.ownerOrNull) && HasHooks(rb.gameObject, HookMask.Triggers);
+        return c.owner is { } rb && !ReferenceEquals(rb.ownerOrNull, c.ownerOrNull) && HasHooks(rb.sceneObject, HookMask.Triggers);
     }
 
     private static bool HasHooks(SceneObject so, HookMask mask)

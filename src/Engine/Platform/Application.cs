@@ -5,7 +5,7 @@ namespace Mirrorspear.Engine;
 
 public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, AutoRotation }
 
-public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Headless }
+public enum RuntimePlatform { Linux, Windows, MacOS, Headless }
 
 /// <summary>A request for a screen capture; the window host fulfils it after drawing the frame.</summary>
 public sealed record ScreenshotRequest(string Path, int SuperSize);
@@ -36,7 +36,7 @@ public sealed class ApplicationState
     public bool runInBackground { get; set; } = true;
     public string version { get; set; } = "1.0.0";
     public string identifier { get; set; } = "com.mirrorspear.game";
-    public RuntimePlatform platform { get; set; } = RuntimePlatform.LinuxPlayer;
+    public RuntimePlatform platform { get; set; } = RuntimePlatform.Linux;
     public bool internetReachable { get; set; } = true;
 
     /// <summary>Raised when the game asks to quit; hosts stop their loop.</summary>

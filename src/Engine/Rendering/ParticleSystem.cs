@@ -39,15 +39,15 @@ public struct Particle
 public sealed class ParticleSystem : Behaviour, IListedComponent
 {
     /// <summary>A number, fixed or drawn uniformly between two constants.</summary>
-    public struct MinMaxCurve
+    public struct ValueRange
     {
         public ParticleSystemCurveMode mode;
         public float constantMin;
         public float constantMax;
 
-        public MinMaxCurve(float constant) { mode = ParticleSystemCurveMode.Constant; constantMin = constantMax = constant; }
+        public ValueRange(float constant) { mode = ParticleSystemCurveMode.Constant; constantMin = constantMax = constant; }
 
-        public MinMaxCurve(float min, float max) { mode = ParticleSystemCurveMode.TwoConstants; constantMin = min; constantMax = max; }
+        public ValueRange(float min, float max) { mode = ParticleSystemCurveMode.TwoConstants; constantMin = min; constantMax = max; }
 
         /// <summary>The value in constant mode (the upper constant in two-constants mode).</summary>
         public float constant
@@ -58,19 +58,19 @@ public sealed class ParticleSystem : Behaviour, IListedComponent
 
         public readonly float Evaluate(Rng rng) => mode == ParticleSystemCurveMode.Constant ? constantMax : rng.Range(constantMin, constantMax);
 
-        public static implicit operator MinMaxCurve(float v) => new(v);
+        public static implicit operator ValueRange(float v) => new(v);
     }
 
     /// <summary>A colour, fixed or mixed at random between two.</summary>
-    public struct MinMaxGradient
+    public struct ColorRange
     {
         public ParticleSystemGradientMode mode;
         public Color colorMin;
         public Color colorMax;
 
-        public MinMaxGradient(Color c) { mode = ParticleSystemGradientMode.Color; colorMin = colorMax = c; }
+        public ColorRange(Color c) { mode = ParticleSystemGradientMode.Color; colorMin = colorMax = c; }
 
-        public MinMaxGradient(Color min, Color max) { mode = ParticleSystemGradientMode.TwoColors; colorMin = min; colorMax = max; }
+        public ColorRange(Color min, Color max) { mode = ParticleSystemGradientMode.TwoColors; colorMin = min; colorMax = max; }
 
         public Color color
         {
@@ -80,21 +80,21 @@ public sealed class ParticleSystem : Behaviour, IListedComponent
 
         public readonly Color Evaluate(Rng rng) => mode == ParticleSystemGradientMode.Color ? colorMax : Color.Lerp(colorMin, colorMax, rng.value);
 
-        public static implicit operator MinMaxGradient(Color c) => new(c);
+        public static implicit operator ColorRange(Color c) => new(c);
     }
 
     /// <summary><see cref="count"/> particles at <see cref="time"/> seconds into each cycle, repeated <see cref="cycleCount"/> times (0 = every interval for ever).</summary>
     public struct Burst
     {
         public float time;
-        public MinMaxCurve count;
+        public ValueRange count;
         public int cycleCount;
         public float repeatInterval;
         public float probability;
 
         public Burst(float time, int count) : this(time, count, 1, 0.01f) { }
 
-        public Burst(float time, MinMaxCurve count, int cycleCount = 1, float repeatInterval = 0.01f)
+        public Burst(float time, ValueRange count, int cycleCount = 1, float repeatInterval = 0.01f)
         {
             this.time = time; this.count = count; this.cycleCount = cycleCount;
             this.repeatInterval = repeatInterval; this.probability = 1f;
@@ -108,14 +108,14 @@ public sealed class ParticleSystem : Behaviour, IListedComponent
 
         public float duration = 5f;
         public bool loop = true;
-        public MinMaxCurve startLifetime = 5f;
-        public MinMaxCurve startSpeed = 5f;
-        public MinMaxCurve startSize = 1f;
-        public MinMaxGradient startColor = Color.white;
+        public ValueRange startLifetime = 5f;
+        public ValueRange startSpeed = 5f;
+        public ValueRange startSize = 1f;
+        public ColorRange startColor = Color.white;
         /// <summary>Degrees.</summary>
-        public MinMaxCurve startRotation = 0f;
-        public MinMaxCurve startDelay = 0f;
-        public MinMaxCurve gravityModifier = 0f;
+        public ValueRange startRotation = 0f;
+        public ValueRange startDelay = 0f;
+        public ValueRange gravityModifier = 0f;
         public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.Local;
         public float simulationSpeed = 1f;
         public bool useUnscaledTime;
@@ -148,7 +148,7 @@ public sealed class ParticleSystem : Behaviour, IListedComponent
     {
         public bool enabled = true;
         /// <summary>Particles per second while emitting.</summary>
-        public MinMaxCurve rateOverTime = 10f;
+        public ValueRange rateOverTime = 10f;
         internal Burst[] bursts = [];
 
         public int burstCount => bursts.Length;
@@ -357,7 +357,7 @@ public sealed class ParticleSystem : Behaviour, IListedComponent
         var list = scratch ??= new List<ParticleSystem>(8);
         list.Clear();
         if (ownerOrNull is null) return list;
-        gameObject.GetComponentsInChildren(list, includeInactive: false);
+        sceneObject.GetComponentsInChildren(list, includeInactive: false);
         list.Remove(this);
         return list;
     }

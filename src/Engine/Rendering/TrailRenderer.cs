@@ -76,7 +76,7 @@ public sealed class TrailRenderer : Renderer
         }
         if (!emitting)
         {
-            if (autodestruct && count == 0 && time > 0f) Destroy(gameObject);
+            if (autodestruct && count == 0 && time > 0f) Destroy(sceneObject);
             return;
         }
         var p = transform.position;

@@ -17,7 +17,7 @@ public sealed class Scene
 
     public int rootCount => roots.Count;
 
-    public SceneObject[] GetRootGameObjects() => roots.ToArray();
+    public SceneObject[] GetRootObjects() => roots.ToArray();
 
     internal void AddRootInternal(SceneObject so)
     {

@@ -179,7 +179,7 @@ public sealed class SceneRegistry
                 if (r.name == first && r.activeInHierarchy)
                 {
                     var t = r.transform.Find(path[(first.Length + 1)..]);
-                    if (t is not null && t.gameObject.activeInHierarchy) return t.gameObject;
+                    if (t is not null && t.sceneObject.activeInHierarchy) return t.sceneObject;
                 }
                 continue;
             }
@@ -210,7 +210,7 @@ public sealed class SceneRegistry
         if (match(so)) return so;
         foreach (var c in so.transform.children)
         {
-            var f = FindInTree(c.gameObject, match);
+            var f = FindInTree(c.sceneObject, match);
             if (f is not null) return f;
         }
         return null;
@@ -220,7 +220,7 @@ public sealed class SceneRegistry
     {
         if (!so.activeInHierarchy) return;
         if (match(so)) into.Add(so);
-        foreach (var c in so.transform.children) CollectInTree(c.gameObject, match, into);
+        foreach (var c in so.transform.children) CollectInTree(c.sceneObject, match, into);
     }
 
     /// <summary>Destroys everything, kept objects too (the engine is shutting down).</summary>

@@ -22,7 +22,7 @@ public sealed class Canvas : Behaviour
     [NonSerialized] private bool warnedMode;
     [NonSerialized] private RectTransform? rectCache;
 
-    public RectTransform rectTransform => UiObjects.RectOf(gameObject, ref rectCache);
+    public RectTransform rectTransform => UiObjects.RectOf(sceneObject, ref rectCache);
 
     /// <summary>Canvas units to pixels for the current screen (1 without a <see cref="CanvasScaler"/>).</summary>
     public float scaleFactor
@@ -36,7 +36,7 @@ public sealed class Canvas : Behaviour
 
     internal float ComputeScaleFactor(float w, float h)
     {
-        var scaler = gameObject.GetComponent<CanvasScaler>();
+        var scaler = sceneObject.GetComponent<CanvasScaler>();
         return scaler is null || !scaler.enabled ? 1f : scaler.GetScale(w, h);
     }
 
@@ -46,7 +46,7 @@ public sealed class Canvas : Behaviour
         get
         {
             for (var t = transform.parent; t is not null; t = t.parent)
-                if (t.gameObject.GetComponent<Canvas>() is { enabled: true }) return false;
+                if (t.sceneObject.GetComponent<Canvas>() is { enabled: true }) return false;
             return true;
         }
     }
@@ -58,7 +58,7 @@ public sealed class Canvas : Behaviour
         {
             Canvas root = this;
             for (var t = transform.parent; t is not null; t = t.parent)
-                if (t.gameObject.GetComponent<Canvas>() is { enabled: true } c) root = c;
+                if (t.sceneObject.GetComponent<Canvas>() is { enabled: true } c) root = c;
             return root;
         }
     }

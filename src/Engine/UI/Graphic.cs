@@ -26,7 +26,7 @@ public abstract class Graphic : Behaviour
     [NonSerialized] internal Color tint = Color.white;
     [NonSerialized] internal bool tintSet;
 
-    public RectTransform rectTransform => UiObjects.RectOf(gameObject, ref rectCache);
+    public RectTransform rectTransform => UiObjects.RectOf(sceneObject, ref rectCache);
 
     /// <summary>The colour to draw with: <see cref="color"/> times the selectable's tint.</summary>
     public Color drawColor => tintSet ? colorValue * tint : colorValue;
@@ -37,7 +37,7 @@ public abstract class Graphic : Behaviour
         get
         {
             for (var t = transform; t is not null; t = t.parent)
-                if (t.gameObject.GetComponent<Canvas>() is { enabled: true } c) return c;
+                if (t.sceneObject.GetComponent<Canvas>() is { enabled: true } c) return c;
             return null;
         }
     }

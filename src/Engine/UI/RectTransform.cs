@@ -169,7 +169,7 @@ public sealed class RectTransform : Component
     private RectTransform? ParentRect()
     {
         var p = transform.parent;
-        return p is null ? null : p.gameObject.GetComponent<RectTransform>();
+        return p is null ? null : p.sceneObject.GetComponent<RectTransform>();
     }
 
     private ScreenState? Screen => ownerOrNull?.runtime?.Screen ?? EngineRuntime.CurrentOrNull?.Screen;
@@ -192,7 +192,7 @@ public sealed class RectTransform : Component
         {
             var s = Screen;
             float w = s?.width ?? 540, h = s?.height ?? 960;
-            var canvas = gameObject.GetComponent<Canvas>();
+            var canvas = sceneObject.GetComponent<Canvas>();
             float scale = canvas is null ? 1f : canvas.ComputeScaleFactor(w, h);
             if (cacheValid && cachedParent is null && w == cachedScreenW && h == cachedScreenH && scale == cachedScale
                 && (canvas is not null || fieldsVersion == cachedFieldsVersion && pose == cachedPoseVersion)) return;
@@ -250,7 +250,7 @@ public sealed class RectTransform : Component
     /// <summary>A new object with a RectTransform under <paramref name="parent"/> (a template when the parent is one).</summary>
     public static SceneObject CreateUiObject(string name, Transform? parent = null)
     {
-        var so = parent is not null && parent.gameObject.isTemplate ? SceneObject.CreateTemplate(name) : new SceneObject(name);
+        var so = parent is not null && parent.sceneObject.isTemplate ? SceneObject.CreateTemplate(name) : new SceneObject(name);
         so.AddComponent<RectTransform>();
         if (parent is not null) so.transform.SetParent(parent, false);
         return so;
@@ -273,7 +273,7 @@ public static class RectTransformExtensions
 }
 
 /// <summary>Screen-point helpers over rectangles; overlay canvases need no camera (pass null).</summary>
-public static class RectTransformUtility
+public static class RectUtility
 {
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam = null)
         => rect.ContainsScreenPoint(screenPoint);

@@ -135,7 +135,7 @@ public abstract class Selectable : Behaviour
     [NonSerialized] private Graphic? tinted;
     [NonSerialized] private RectTransform? rectCache;
 
-    public RectTransform rectTransform => UiObjects.RectOf(gameObject, ref rectCache);
+    public RectTransform rectTransform => UiObjects.RectOf(sceneObject, ref rectCache);
 
     /// <summary>Interactable, and not switched off by a canvas group above.</summary>
     public bool IsInteractable() => interactableValue && groupAllowsInteraction;
@@ -156,7 +156,7 @@ public abstract class Selectable : Behaviour
     {
         var rt = runtime;
         if (rt is null) return;
-        if (targetGraphic is null) targetGraphic = gameObject.GetComponent<Graphic>();
+        if (targetGraphic is null) targetGraphic = sceneObject.GetComponent<Graphic>();
         UiWorld.Of(rt).AddSelectable(this);
         ApplyTint();
     }

@@ -19,12 +19,12 @@ public sealed class UiInput
     /// <summary>The raycast target under the pointer at this frame's input stage, or null.</summary>
     public Graphic? pointerOverGraphic { get; private set; }
 
-    public SceneObject? pointerOverGameObject => pointerOverGraphic?.ownerOrNull;
+    public SceneObject? pointerOverObject => pointerOverGraphic?.ownerOrNull;
 
     /// <summary>The selectable the current press started on, or null.</summary>
     public Selectable? pressedSelectable => pressed;
 
-    public SceneObject? currentSelectedGameObject { get; set; }
+    public SceneObject? currentSelectedObject { get; set; }
 
     /// <summary>Whether the pointer was over a UI raycast target at this frame's input stage.</summary>
     public bool IsPointerOverUi() => pointerOverGraphic is { isDestroyed: false };
@@ -55,7 +55,7 @@ public sealed class UiInput
             if (pressed is not null) pressed.pointerDown = false;
             pressed = over;
             if (pressed is not null) pressed.pointerDown = true;
-            currentSelectedGameObject = pressed?.ownerOrNull;
+            currentSelectedObject = pressed?.ownerOrNull;
         }
 
         if (input.pointerUpThisFrame || pressed is not null && !input.pointerHeldNow && !input.pointerDownThisFrame)
@@ -80,10 +80,10 @@ public sealed class UiInput
         if (hit is null) return null;
         for (var t = hit.transform; t is not null; t = t.parent)
         {
-            var comps = t.gameObject.components;
+            var comps = t.sceneObject.components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Selectable s && s.enabled && !s.isDestroyed) return s;
-            if (t.gameObject.GetComponent<Canvas>() is { enabled: true } c && c.isRootCanvas) break;
+            if (t.sceneObject.GetComponent<Canvas>() is { enabled: true } c && c.isRootCanvas) break;
         }
         return null;
     }
@@ -106,10 +106,10 @@ public static class UiPointer
 
     public static bool IsPointerOverUi(int pointerId) => current?.IsPointerOverUi(pointerId) ?? false;
 
-    public static SceneObject? currentSelectedGameObject => current?.currentSelectedGameObject;
+    public static SceneObject? currentSelectedObject => current?.currentSelectedObject;
 
-    public static void SetSelectedGameObject(SceneObject? selected)
+    public static void SetSelectedObject(SceneObject? selected)
     {
-        if (current is { } c) c.currentSelectedGameObject = selected;
+        if (current is { } c) c.currentSelectedObject = selected;
     }
 }

@@ -134,7 +134,7 @@ internal sealed class UiWorld
         for (int i = 0; i < span.Length; i++)
         {
             span[i].firstItem = itemList.Count;
-            Walk(span[i].canvas.gameObject, 1f, true, true, isRoot: true);
+            Walk(span[i].canvas.sceneObject, 1f, true, true, isRoot: true);
             span[i].itemCount = itemList.Count - span[i].firstItem;
         }
         for (int i = 0; i < selectables.Count; i++) selectables[i].ApplyTint();
@@ -187,7 +187,7 @@ internal sealed class UiWorld
         var children = so.transform.children;
         for (int i = 0; i < children.Count; i++)
         {
-            var child = children[i].gameObject;
+            var child = children[i].sceneObject;
             if (child.activeSelf && !child.isDestroyed) Walk(child, alpha, blocks, interactable, isRoot: false);
         }
     }

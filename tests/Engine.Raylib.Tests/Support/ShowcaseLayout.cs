@@ -31,7 +31,7 @@ public sealed class ShowcaseLayout
         var panel = EngineObject.FindObjectOfType<HitCounterPanel>()!;
         Panel = panel.panel!.GetComponent<RectTransform>()!.screenRect;
         Button = panel.resetButton!.rectTransform.screenRect;
-        var title = panel.panel.transform.Find("Title")!.gameObject.GetComponent<Text>()!;
+        var title = panel.panel.transform.Find("Title")!.sceneObject.GetComponent<Text>()!;
         var layout = title.GetLayout();
         var line = layout.lines[0];
         var m = title.rectTransform.localToScreenMatrix;

@@ -44,7 +44,7 @@ public class AnimatorTests
         ctrl.AddTransition(AnimatorController.AnyState, "Sad", AnimatorCondition.If("sad"), 0f);
 
         var anim = body.AddComponent<Animator>();
-        anim.runtimeAnimatorController = ctrl;
+        anim.controller = ctrl;
         return (anim, head.transform, face);
     }
 
@@ -181,7 +181,7 @@ public class AnimatorTests
     {
         using var host = new HeadlessHost();
         var (anim, head, _) = Rig(host);
-        var body = head.gameObject.AddComponent<Rigidbody>();
+        var body = head.sceneObject.AddComponent<Rigidbody>();
         anim.Play("Dance");
         host.RunFor(0.5);
         Assert.True(body.isDriven);
@@ -200,7 +200,7 @@ public class AnimatorTests
         var (anim, head, _) = Rig(host);
         anim.Play("Dance");
         host.Step();
-        var copy = EngineObject.Instantiate(anim.gameObject).GetComponent<Animator>()!;
+        var copy = EngineObject.Instantiate(anim.sceneObject).GetComponent<Animator>()!;
         var copyHead = copy.transform.Find("Hips/Head")!;
         copy.updateMode = AnimatorUpdateMode.UnscaledTime;
         host.Step();

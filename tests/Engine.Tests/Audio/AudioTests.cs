@@ -116,13 +116,13 @@ public class AudioSourceTests
         AudioListener.volume = 3f;
         Assert.Equal(1f, AudioListener.volume);
 
-        s.gameObject.SetActive(false);
+        s.sceneObject.SetActive(false);
         Assert.False(s.isPlaying);
         Assert.Equal(0, World(host).sources.Count);
         s.Play(); // an inactive source cannot play
         Assert.False(s.isPlaying);
         Assert.Contains(host.LogCapture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("inactive"));
-        s.gameObject.SetActive(true);
+        s.sceneObject.SetActive(true);
         Assert.True(s.isPlaying); // plays on enable again
     }
 

@@ -82,7 +82,7 @@ public class CameraTests
                 Near(t.forward, top.direction, 1e-4f);
                 Assert.Equal(cam.orthographicSize, Vector3.Dot(top.origin - t.position, t.up), 3);
             }
-            EngineObject.DestroyImmediate(cam.gameObject);
+            EngineObject.DestroyImmediate(cam.sceneObject);
         }
     }
 
@@ -124,7 +124,7 @@ public class CameraTests
 
         first.enabled = false;
         Assert.Same(second, Camera.main);
-        second.gameObject.SetActive(false);
+        second.sceneObject.SetActive(false);
         Assert.Null(Camera.main);
         Assert.Equal([other], Camera.allCameras);
 

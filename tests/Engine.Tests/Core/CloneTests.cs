@@ -83,7 +83,7 @@ public class CloneTests
         var f = Build(fromTemplate);
         var copy = EngineObject.Instantiate(f.Root);
         var rp = copy.GetComponent<Part>()!;
-        var child = copy.transform.GetChild(0).gameObject;
+        var child = copy.transform.GetChild(0).sceneObject;
         var cp = child.GetComponent<Part>()!;
 
         Assert.Equal("root(Clone)", copy.name);
@@ -127,7 +127,7 @@ public class CloneTests
         host.Step();
         Assert.Empty(Journal.Calls);
         Assert.False(f.Root.activeInHierarchy);
-        Assert.DoesNotContain(SceneManager.GetActiveScene().GetRootGameObjects(), r => r.name == "root");
+        Assert.DoesNotContain(SceneManager.GetActiveScene().GetRootObjects(), r => r.name == "root");
 
         var copy = EngineObject.Instantiate(f.Root, new Vector3(4f, 0f, 0f), Quaternion.Euler(0f, 0f, 90f));
         Assert.Equal(["root:Awake", "root:OnEnable", "child:Awake", "child:OnEnable"], Journal.Calls);
@@ -150,14 +150,14 @@ public class CloneTests
         host.Step(2);
         f.RootPart.number = 99;
         f.ChildPart.enabled = false;
-        f.Root.transform.GetChild(0).gameObject.SetActive(false);
+        f.Root.transform.GetChild(0).sceneObject.SetActive(false);
         Journal.Clear();
 
         var copyPart = EngineObject.Instantiate(f.RootPart);
-        Assert.Equal("root(Clone)", copyPart.gameObject.name);
+        Assert.Equal("root(Clone)", copyPart.sceneObject.name);
         Assert.Equal(99, copyPart.number);
         Assert.Equal(new Vector3(0f, 5f, 0f), copyPart.transform.position);
-        var copyChild = copyPart.transform.GetChild(0).gameObject;
+        var copyChild = copyPart.transform.GetChild(0).sceneObject;
         Assert.False(copyChild.activeSelf);
         Assert.False(copyChild.GetComponent<Part>()!.enabled);
         Assert.Equal(["root:Awake", "root:OnEnable"], Journal.Calls);

@@ -51,7 +51,7 @@ public class LifecycleTests
         protected override void Update()
         {
             base.Update();
-            if (Time.frameCount == 2) Destroy(gameObject);
+            if (Time.frameCount == 2) Destroy(sceneObject);
         }
     }
 
@@ -132,22 +132,22 @@ public class LifecycleTests
         var hidden = Make.With<Recorder>("hidden", "h");
         child.transform.SetParent(parent.transform);
         hidden.transform.SetParent(parent.transform);
-        hidden.gameObject.SetActive(false);
+        hidden.sceneObject.SetActive(false);
         host.Step(3);
         int ticks = child.Ticks;
         Assert.True(ticks >= 3);
         Journal.Clear();
 
-        parent.gameObject.SetActive(false);
+        parent.sceneObject.SetActive(false);
         Assert.Equal(["c:OnDisable", "p:OnDisable"], Journal.Calls);
-        Assert.False(child.gameObject.activeInHierarchy);
-        Assert.True(child.gameObject.activeSelf);
+        Assert.False(child.sceneObject.activeInHierarchy);
+        Assert.True(child.sceneObject.activeSelf);
         Assert.False(child.isActiveAndEnabled);
         host.Step(3);
         Assert.Equal(ticks, child.Ticks);
 
         Journal.Clear();
-        parent.gameObject.SetActive(true);
+        parent.sceneObject.SetActive(true);
         Assert.Equal(["p:OnEnable", "c:OnEnable"], Journal.Calls); // the inactive child stays asleep
         host.Step(3);
         Assert.Equal(ticks, child.Ticks); // stopped routines do not come back
@@ -210,12 +210,12 @@ public class LifecycleTests
         host.Step();
         Journal.Clear();
 
-        EngineObject.Destroy(parent.gameObject);
-        EngineObject.Destroy(parent.gameObject); // twice is harmless
-        Assert.True(parent.gameObject.isDestroyPending);
+        EngineObject.Destroy(parent.sceneObject);
+        EngineObject.Destroy(parent.sceneObject); // twice is harmless
+        Assert.True(parent.sceneObject.isDestroyPending);
         Assert.False(parent == null);
         Assert.NotNull(SceneObject.Find("child"));
-        var childObject = child.gameObject;
+        var childObject = child.sceneObject;
         host.Step();
         Assert.False(EngineObject.IsAlive(child));
         Assert.True(childObject == null);
@@ -232,7 +232,7 @@ public class LifecycleTests
     {
         using var host = new HeadlessHost();
         var a = Make.With<Recorder>("a", "a");
-        var go = a.gameObject;
+        var go = a.sceneObject;
         var b = go.AddComponent<Counter>();
         b.Id = "b";
         host.Step();
@@ -250,7 +250,7 @@ public class LifecycleTests
         Assert.Equal(["a:OnDisable", "a:OnDestroy"], Journal.Calls);
         Assert.True(a == null);
         Assert.True(go == null);
-        Assert.Empty(SceneManager.GetActiveScene().GetRootGameObjects());
+        Assert.Empty(SceneManager.GetActiveScene().GetRootObjects());
     }
 
     [Fact]
@@ -282,7 +282,7 @@ public class LifecycleTests
         host.Runtime.Scenes.Register("two", _ => Make.With<Recorder>("fresh", "fresh"));
         SceneManager.LoadScene("one");
         var keeper = EngineObject.FindObjectOfType<Keeper>()!;
-        Assert.Equal("DontDestroyOnLoad", keeper.gameObject.scene!.name);
+        Assert.Equal("DontDestroyOnLoad", keeper.sceneObject.scene!.name);
         host.Step();
         Journal.Clear();
 
@@ -352,7 +352,7 @@ public class LifecycleTests
         var last = Make.With<TakesSibling>("last", "last");
         first.transform.SetParent(parent.transform);
         last.transform.SetParent(parent.transform);
-        last.sibling = first.gameObject;
+        last.sibling = first.sceneObject;
         EngineObject.Destroy(parent);
         host.Step();
         Assert.True(parent == null);

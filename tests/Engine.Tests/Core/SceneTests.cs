@@ -48,7 +48,7 @@ public class SceneTests
         host.Step(2);
         Assert.Equal("game", SceneManager.GetActiveScene().name);
         Assert.True(thing == null);
-        Assert.DoesNotContain(SceneManager.GetActiveScene().GetRootGameObjects(), o => o.name == "splash thing");
+        Assert.DoesNotContain(SceneManager.GetActiveScene().GetRootObjects(), o => o.name == "splash thing");
     }
 
     private sealed class AsyncWaiter : Behaviour
@@ -141,11 +141,11 @@ public class SceneTests
             base.Awake();
             if (instance != null && instance != this)
             {
-                Destroy(gameObject);
+                Destroy(sceneObject);
                 return;
             }
             instance = this;
-            DontDestroyOnLoad(gameObject);
+            DontDestroyOnLoad(sceneObject);
         }
     }
 
@@ -160,7 +160,7 @@ public class SceneTests
         SceneManager.LoadScene("menu");
         var first = Single.instance;
         host.Step();
-        first!.gameObject.AddComponent<SceneTests.LoadOnFrame>().scene = "game";
+        first!.sceneObject.AddComponent<SceneTests.LoadOnFrame>().scene = "game";
         host.Step(3);
         Assert.Same(first, Single.instance);
         Assert.Equal(["game:Awake", "game:OnEnable", "game:OnDisable", "game:OnDestroy"], Journal.Calls.Where(c => c.StartsWith("game:")));

@@ -316,7 +316,7 @@ public class TimeTests
     {
         var (host, s) = Setup();
         using var _ = host;
-        s.gameObject.SetActive(false);
+        s.sceneObject.SetActive(false);
         var r = s.Run(s.Forever());
         Assert.True(r.isDone);
         Assert.Empty(s.seen);

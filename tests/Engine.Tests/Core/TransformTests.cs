@@ -100,8 +100,8 @@ public class TransformTests
 
         child.SetParent(null, worldPositionStays: true);
         Near(new Vector3(5f, 10f, 0f), child.position);
-        Assert.Same(SceneManager.GetActiveScene(), child.gameObject.scene);
-        Assert.Contains(child.gameObject, SceneManager.GetActiveScene().GetRootGameObjects());
+        Assert.Same(SceneManager.GetActiveScene(), child.sceneObject.scene);
+        Assert.Contains(child.sceneObject, SceneManager.GetActiveScene().GetRootObjects());
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class TransformTests
         // (5,0,0) scaled by 2 and turned a quarter about y goes to (0,0,-10), then moves by the parent.
         Near(new Vector3(1f, 2f, -7f), child.position);
         SameRotation(Quaternion.Euler(0f, 90f, 0f) * Quaternion.Euler(0f, 0f, 30f), child.rotation);
-        Assert.DoesNotContain(child.gameObject, SceneManager.GetActiveScene().GetRootGameObjects());
+        Assert.DoesNotContain(child.sceneObject, SceneManager.GetActiveScene().GetRootObjects());
         Assert.Same(parent, child.parent);
         Assert.Equal(1, parent.childCount);
     }

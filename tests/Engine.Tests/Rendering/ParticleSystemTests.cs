@@ -54,7 +54,7 @@ public class ParticleSystemTests
         ps.main.duration = 1f;
         ps.main.startLifetime = 10f;
         ps.emission.rateOverTime = 30f;
-        ps.emission.SetBursts([new ParticleSystem.Burst(0.25f, 5), new ParticleSystem.Burst(0.5f, new ParticleSystem.MinMaxCurve(2), 3, 0.1f)]);
+        ps.emission.SetBursts([new ParticleSystem.Burst(0.25f, 5), new ParticleSystem.Burst(0.5f, new ParticleSystem.ValueRange(2), 3, 0.1f)]);
         host.RunFor(2.4);
         // Rate: 30/s for 2.4 s; bursts: 5 + 3×2 in each of two full cycles, then the first burst of the third.
         int expected = 72 + 2 * (5 + 3 * 2) + 5;
@@ -193,7 +193,7 @@ public class ParticleSystemTests
         {
             using var host = new HeadlessHost();
             var ps = Puff("p", 10);
-            ps.main.startSpeed = new ParticleSystem.MinMaxCurve(1f, 4f);
+            ps.main.startSpeed = new ParticleSystem.ValueRange(1f, 4f);
             ps.shape.shapeType = ParticleSystemShapeType.Sphere;
             host.Step(5);
             return ps.liveParticles.ToArray();
@@ -209,7 +209,7 @@ public class ParticleSystemTests
         ps.main.maxParticles = 200;
         ps.main.startLifetime = 1f;
         ps.emission.rateOverTime = 100f;
-        ps.emission.SetBursts([new ParticleSystem.Burst(0f, new ParticleSystem.MinMaxCurve(3), 0, 0.2f)]);
+        ps.emission.SetBursts([new ParticleSystem.Burst(0f, new ParticleSystem.ValueRange(3), 0, 0.2f)]);
         ps.colorOverLifetime.enabled = true;
         ps.sizeOverLifetime.enabled = true;
         host.Step(120);

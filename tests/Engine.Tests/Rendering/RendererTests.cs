@@ -28,7 +28,7 @@ public class RendererTests
         Assert.Same(shared, b.sharedMaterial);
 
         // A copy of an object whose renderer owns a copy shares that copy until it asks for its own.
-        var c = EngineObject.Instantiate(a.gameObject).GetComponent<MeshRenderer>()!;
+        var c = EngineObject.Instantiate(a.sceneObject).GetComponent<MeshRenderer>()!;
         Assert.Same(own, c.sharedMaterial);
         Assert.NotSame(own, c.material);
         Assert.Equal(Color.blue, c.material.color);
@@ -89,14 +89,14 @@ public class RendererTests
 
         rs[1].enabled = false;
         objs[2].SetActive(false);
-        Assert.Equal(new[] { rs[0], rs[3] }, w.meshRenderers.Span.ToArray().OrderBy(r => r.gameObject.name));
+        Assert.Equal(new[] { rs[0], rs[3] }, w.meshRenderers.Span.ToArray().OrderBy(r => r.sceneObject.name));
 
         rs[1].enabled = true;
         objs[2].SetActive(true);
         EngineObject.Destroy(objs[0]);
         EngineObject.Destroy(light);
         host.Step();
-        Assert.Equal(new[] { rs[1], rs[2], rs[3] }, w.meshRenderers.Span.ToArray().OrderBy(r => r.gameObject.name));
+        Assert.Equal(new[] { rs[1], rs[2], rs[3] }, w.meshRenderers.Span.ToArray().OrderBy(r => r.sceneObject.name));
         Assert.Equal(0, w.lights.Count);
 
         // Removing in any order keeps the stored indices right.

@@ -40,7 +40,7 @@ public class ImageTests
     {
         using var host = new HeadlessHost(1080, 1920);
         var canvas = MakeCanvas();
-        var img = MakeRect(canvas.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(200, 200)).gameObject.AddComponent<Image>();
+        var img = MakeRect(canvas.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(200, 200)).sceneObject.AddComponent<Image>();
         img.type = Image.Type.Filled;
         img.fillMethod = method;
         img.fillOrigin = origin;
@@ -63,7 +63,7 @@ public class ImageTests
     {
         using var host = new HeadlessHost(1080, 1920);
         var canvas = MakeCanvas();
-        var img = MakeRect(canvas.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(200, 100)).gameObject.AddComponent<Image>();
+        var img = MakeRect(canvas.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(200, 100)).sceneObject.AddComponent<Image>();
         img.fillAmount = 1.7f;
         Assert.Equal(1f, img.fillAmount);
         img.fillAmount = -2f;

@@ -96,14 +96,14 @@ public class LayoutTests
         using var host = new HeadlessHost(1080, 1920);
         var top = MakeCanvas(sortingOrder: 5, name: "top");
         var bottom = MakeCanvas(sortingOrder: 0, name: "bottom");
-        var a = MakeRect(bottom.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(10, 10), "a").gameObject.AddComponent<Image>();
-        var a1 = MakeRect(a.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(10, 10), "a1").gameObject.AddComponent<Text>();
-        var b = MakeRect(bottom.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(10, 10), "b").gameObject.AddComponent<Image>();
-        var hidden = MakeRect(bottom.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(10, 10), "hidden").gameObject.AddComponent<Image>();
-        hidden.gameObject.SetActive(false);
-        var t = MakeRect(top.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(10, 10), "t").gameObject.AddComponent<Image>();
+        var a = MakeRect(bottom.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(10, 10), "a").sceneObject.AddComponent<Image>();
+        var a1 = MakeRect(a.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(10, 10), "a1").sceneObject.AddComponent<Text>();
+        var b = MakeRect(bottom.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(10, 10), "b").sceneObject.AddComponent<Image>();
+        var hidden = MakeRect(bottom.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(10, 10), "hidden").sceneObject.AddComponent<Image>();
+        hidden.sceneObject.SetActive(false);
+        var t = MakeRect(top.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(10, 10), "t").sceneObject.AddComponent<Image>();
         var offCanvas = MakeCanvas(sortingOrder: 9, name: "off");
-        MakeRect(offCanvas.transform, Vector2.Zero, Vector2.One, new(.5f, .5f), Vector2.Zero, Vector2.Zero).gameObject.AddComponent<Image>();
+        MakeRect(offCanvas.transform, Vector2.Zero, Vector2.One, new(.5f, .5f), Vector2.Zero, Vector2.Zero).sceneObject.AddComponent<Image>();
         offCanvas.enabled = false;
 
         host.Step();

@@ -27,15 +27,15 @@ public class PointerTests
         public Button MakeButton(string name, float x, Transform? parent = null)
         {
             var rt = MakeRect(parent ?? Canvas.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), new(x, 0), new(200, 100), name);
-            rt.gameObject.AddComponent<Image>();
-            return rt.gameObject.AddComponent<Button>();
+            rt.sceneObject.AddComponent<Image>();
+            return rt.sceneObject.AddComponent<Button>();
         }
 
         /// <summary>An image over A, added after it (so drawn on top).</summary>
         public Image Blocker(Transform? parent = null)
         {
             var rt = MakeRect(parent ?? Canvas.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), new(-200, 0), new(300, 300), "blocker");
-            var img = rt.gameObject.AddComponent<Image>();
+            var img = rt.sceneObject.AddComponent<Image>();
             img.color = Color.clear; // invisible, still blocks
             return img;
         }
@@ -79,7 +79,7 @@ public class PointerTests
             case "A not interactable": f.A.interactable = false; break;
             case "A's component disabled": f.A.enabled = false; break;
             case "A under a canvas group that is not interactable":
-                f.A.gameObject.AddComponent<CanvasGroup>().interactable = false;
+                f.A.sceneObject.AddComponent<CanvasGroup>().interactable = false;
                 break;
             case "A covered by an invisible raycast target": f.Blocker(); break;
             case "A covered by a higher canvas created earlier":
@@ -92,11 +92,11 @@ public class PointerTests
                 break;
             }
             case "cover is not a raycast target": f.Blocker().raycastTarget = false; break;
-            case "cover is inactive": f.Blocker().gameObject.SetActive(false); break;
+            case "cover is inactive": f.Blocker().sceneObject.SetActive(false); break;
             case "press on A's label":
             {
                 var label = MakeRect(f.A.transform, Vector2.Zero, Vector2.One, new(.5f, .5f), Vector2.Zero, Vector2.Zero, "label");
-                label.gameObject.AddComponent<Text>().text = "Play";
+                label.sceneObject.AddComponent<Text>().text = "Play";
                 break;
             }
             case "tap within one frame":
@@ -137,10 +137,10 @@ public class PointerTests
             case "over nothing": at = Fixture.Empty; break;
             case "over an invisible raycast target": MoveAway(f); f.Blocker(); break;
             case "over an image that is not a raycast target": MoveAway(f); f.Blocker().raycastTarget = false; break;
-            case "over an inactive image": MoveAway(f); f.Blocker().gameObject.SetActive(false); break;
+            case "over an inactive image": MoveAway(f); f.Blocker().sceneObject.SetActive(false); break;
             case "over a disabled image": MoveAway(f); f.Blocker().enabled = false; break;
             case "canvas disabled": f.Canvas.enabled = false; break;
-            case "canvas group does not block": f.Canvas.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false; break;
+            case "canvas group does not block": f.Canvas.sceneObject.AddComponent<CanvasGroup>().blocksRaycasts = false; break;
         }
         f.Host.Step();
         probe.Seen.Clear();
@@ -150,7 +150,7 @@ public class PointerTests
         Assert.Equal(expected, UiPointer.current!.IsPointerOverUi(0));
     }
 
-    private static void MoveAway(Fixture f) => f.A.gameObject.SetActive(false);
+    private static void MoveAway(Fixture f) => f.A.sceneObject.SetActive(false);
 
     [Fact]
     public void Button_state_and_tint_follow_the_pointer_for_the_host()
@@ -199,7 +199,7 @@ public class PointerTests
         Assert.True(f.Host.LogCapture.Contains("boom", LogLevel.Error));
 
         f.A.onClick.RemoveListener(count);
-        var copy = EngineObject.Instantiate(f.A.gameObject, f.Canvas.transform).GetComponent<Button>()!;
+        var copy = EngineObject.Instantiate(f.A.sceneObject, f.Canvas.transform).GetComponent<Button>()!;
         int copyClicks = 0;
         copy.onClick.AddListener(() => copyClicks++);
         copy.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 500);
@@ -218,9 +218,9 @@ public class PointerTests
     {
         using var f = new Fixture();
         var rt = MakeRect(f.Canvas.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), new(0, -400), new(100, 100), "toggle");
-        rt.gameObject.AddComponent<Image>();
-        var toggle = rt.gameObject.AddComponent<Toggle>();
-        var mark = MakeRect(rt.transform, Vector2.Zero, Vector2.One, new(.5f, .5f), Vector2.Zero, Vector2.Zero, "mark").gameObject.AddComponent<Image>();
+        rt.sceneObject.AddComponent<Image>();
+        var toggle = rt.sceneObject.AddComponent<Toggle>();
+        var mark = MakeRect(rt.transform, Vector2.Zero, Vector2.One, new(.5f, .5f), Vector2.Zero, Vector2.Zero, "mark").sceneObject.AddComponent<Image>();
         mark.raycastTarget = false;
         toggle.graphic = mark;
         var seen = new List<bool>();

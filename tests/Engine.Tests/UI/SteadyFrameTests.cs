@@ -19,12 +19,12 @@ public class SteadyFrameTests
         for (int i = 0; i < 6; i++)
         {
             var rt = MakeRect(canvas.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), new(0, i * 150), new(300, 120), "b" + i);
-            rt.gameObject.AddComponent<Image>();
-            rt.gameObject.AddComponent<Button>().onClick.AddListener(static () => { });
+            rt.sceneObject.AddComponent<Image>();
+            rt.sceneObject.AddComponent<Button>().onClick.AddListener(static () => { });
             var label = MakeRect(rt.transform, Vector2.Zero, Vector2.One, new(.5f, .5f), Vector2.Zero, Vector2.Zero, "label");
-            label.gameObject.AddComponent<Text>().text = "Button " + i;
+            label.sceneObject.AddComponent<Text>().text = "Button " + i;
         }
-        var bar = MakeRect(canvas.transform, Vector2.Zero, Vector2.One, new(.5f, .5f), Vector2.Zero, Vector2.Zero, "bar").gameObject.AddComponent<Image>();
+        var bar = MakeRect(canvas.transform, Vector2.Zero, Vector2.One, new(.5f, .5f), Vector2.Zero, Vector2.Zero, "bar").sceneObject.AddComponent<Image>();
         bar.type = Image.Type.Filled;
         host.Runtime.drawHook = () =>
         {

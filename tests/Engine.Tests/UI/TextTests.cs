@@ -122,7 +122,7 @@ public class TextTests
         using var host = new HeadlessHost(1080, 1920);
         var canvas = MakeCanvas();
         var rt = MakeRect(canvas.transform, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(400, 100));
-        var text = rt.gameObject.AddComponent<Text>();
+        var text = rt.sceneObject.AddComponent<Text>();
         text.text = "Level complete! Double your coins";
         text.fontSize = 60;
         int wrapped = text.GetLayout().lineCount;
