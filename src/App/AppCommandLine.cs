@@ -8,6 +8,9 @@ public static class AppCommandLine
 {
     public const int BadArguments = 2;
 
+    /// <summary>The largest capture side the window asks of the GPU (textures larger than this fail, or take the process down).</summary>
+    public const int MaxCaptureSide = 16384;
+
     /// <summary>The parsed options, or null with <paramref name="exitCode"/> set (help was shown, or an argument was wrong and <paramref name="error"/> says why).</summary>
     public static AppOptions? Parse(string[] args, TextWriter output, out string? error, out int exitCode)
     {
@@ -83,6 +86,9 @@ public static class AppCommandLine
                 return Fail($"--supersize: '{scaleText}' is not a capture scale; give a whole number from 1 to 8.", out error, out exitCode);
             if (options.Screenshot is null)
                 return Fail("--supersize needs --screenshot FILE.", out error, out exitCode);
+            int side = Math.Max(options.WindowWidth, options.WindowHeight) * k;
+            if (side > MaxCaptureSide)
+                return Fail($"--supersize: '{scaleText}' makes a capture {side} pixels a side; a capture has at most {MaxCaptureSide} (a smaller --window or --supersize fits).", out error, out exitCode);
             options = options with { SuperSize = k };
         }
 

@@ -24,18 +24,21 @@ public static class AppMain
 
     public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr)
     {
+        if (WritableFolderProblem(options.DataDir) is { } dataProblem)
+        {
+            // Preferences and logs would be lost without a word: better to stop now and say where.
+            stderr.WriteLine($"mirrorspear: --data-dir: {dataProblem}");
+            return BadArguments;
+        }
+        if (options.Screenshot is { } shotPath
+            && WritableFolderProblem(Path.GetDirectoryName(Path.GetFullPath(shotPath)) ?? ".") is { } shotProblem)
+        {
+            stderr.WriteLine($"mirrorspear: --screenshot '{shotPath}': {shotProblem}");
+            return BadArguments;
+        }
         if (!options.Headless && RaylibHost.DisplayProblem() is { } noDisplay)
         {
             stderr.WriteLine("mirrorspear: " + noDisplay);
-            return BadArguments;
-        }
-        try
-        {
-            Directory.CreateDirectory(options.DataDir);
-        }
-        catch (Exception e)
-        {
-            stderr.WriteLine($"mirrorspear: --data-dir: cannot create the folder '{options.DataDir}': {e.Message}");
             return BadArguments;
         }
 
@@ -56,6 +59,29 @@ public static class AppMain
         {
             Log.RemoveSink(console);
             if (fileSink is not null) { Log.RemoveSink(fileSink); (fileSink as IDisposable)?.Dispose(); }
+        }
+    }
+
+    /// <summary>Creates <paramref name="folder"/> if needed and checks a file can be written in it; null when it can.</summary>
+    internal static string? WritableFolderProblem(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e)
+        {
+            return $"cannot create the folder '{folder}': {e.Message}";
+        }
+        string probe = Path.Combine(folder, $".mirrorspear-write-{Environment.ProcessId}.tmp");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e)
+        {
+            return $"cannot write in the folder '{folder}': {e.Message}";
         }
     }
 
@@ -90,15 +116,26 @@ public static class AppMain
                 if (i == last - 1) runtime.Application.CaptureScreenshot(path, options.SuperSize);
             };
         }
-        using (StopSignals(host.RequestStop)) host.Run(options.Frames ?? -1);
+        using (StopSignals(host.RequestStop))
+        {
+            Log.Info("Running: close the window or press Ctrl+C to quit.");
+            host.Run(options.Frames ?? -1);
+        }
         if (options.Stats) stdout.WriteLine(host.Stats.Format());
+        if (options.Screenshot is { } asked && host.ScreenshotsSaved == 0)
+        {
+            // The capture's own error is logged already; a scripted run must not look like it worked.
+            if (host.FramesRun < options.Frames) Log.Error($"No screenshot '{asked}': the run stopped after {host.FramesRun} of {options.Frames} frames.");
+            return Failed;
+        }
         return Ok;
     }
 
     private static IDisposable StopSignals(Action stop)
     {
         var regs = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
-        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
+        // A closed terminal (SIGHUP) ends the run through the game's quit too, so nothing is lost.
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP })
         {
             try
             {
@@ -130,6 +167,7 @@ public static class AppMain
         bool cancelled = false;
         using (StopSignals(() => Volatile.Write(ref cancelled, true)))
         {
+            Log.Info("Running: press Ctrl+C to quit.");
             var clock = Stopwatch.StartNew();
             double frameSeconds = host.FrameTime;
             for (int i = 0; options.Frames is not int n || i < n; i++)

@@ -34,6 +34,8 @@ public sealed class RaylibHost : IDisposable
     public FrameStats Stats { get; } = new();
     public Letterbox Layout { get; private set; }
     public int FramesRun { get; private set; }
+    /// <summary>Screenshots written to their files so far.</summary>
+    public int ScreenshotsSaved { get; private set; }
 
     /// <summary>Called before each frame with its index (0 first): the app queues a capture at the last one.</summary>
     public Action<int>? BeforeFrame { get; set; }
@@ -182,35 +184,58 @@ public sealed class RaylibHost : IDisposable
         {
             string path = ScreenshotFiles.Normalise(request.Path);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            RlImage image;
-            if (request.SuperSize <= 1)
-            {
-                Rlgl.DrawRenderBatchActive();
-                image = RL.LoadImageFromScreen();
-            }
-            else
-            {
-                int s = Math.Min(request.SuperSize, 8);
-                var big = Layout.Scaled(s);
-                var target = RL.LoadRenderTexture(big.WindowWidth, big.WindowHeight);
-                RL.BeginTextureMode(target);
-                renderer.Draw(big, s, target.Id);
-                RL.EndTextureMode();
-                image = RL.LoadImageFromTexture(target.Texture);
-                unsafe { RL.ImageFlipVertical(&image); }
-                RL.UnloadRenderTexture(target);
-                // Restore the window's viewport for the rest of this frame.
-                Rlgl.Viewport(0, 0, Layout.WindowWidth, Layout.WindowHeight);
-            }
-            bool ok = ScreenshotFiles.Write(image, path);
+            var image = request.SuperSize <= 1 ? CaptureWindow() : CaptureLarger(request.SuperSize, path);
+            bool ok = image.Width > 0 && ScreenshotFiles.Write(image, path);
             RL.UnloadImage(image);
-            if (ok) Log.Info($"Screenshot saved to {path}");
+            if (ok)
+            {
+                ScreenshotsSaved++;
+                Log.Info($"Screenshot saved to {path}");
+            }
             else Log.Error($"Could not write the screenshot '{path}'.");
         }
         catch (Exception e)
         {
             Log.Error($"Could not take the screenshot '{request.Path}': {e.Message}");
         }
+    }
+
+    private static RlImage CaptureWindow()
+    {
+        Rlgl.DrawRenderBatchActive();
+        return RL.LoadImageFromScreen();
+    }
+
+    /// <summary>Draws the frame again into a target <paramref name="scale"/> times the window's size and reads it back.</summary>
+    private RlImage CaptureLarger(int scale, string path)
+    {
+        int s = Math.Min(scale, 8);
+        // A target larger than the GPU's textures fails, and reading it back takes the process down.
+        int fits = Math.Max(1, GlLimits.MaxTextureSize / Math.Max(Layout.WindowWidth, Layout.WindowHeight));
+        if (s > fits)
+        {
+            Log.Warning($"Screenshot '{path}': {s} times the window is larger than the GPU draws; capturing at {fits} times.");
+            s = fits;
+        }
+        if (s <= 1) return CaptureWindow();
+        var big = Layout.Scaled(s);
+        var target = RL.LoadRenderTexture(big.WindowWidth, big.WindowHeight);
+        if (!RL.IsRenderTextureValid(target))
+        {
+            if (target.Id != 0) RL.UnloadRenderTexture(target);
+            Log.Warning($"Screenshot '{path}': no {big.WindowWidth}x{big.WindowHeight} target on this GPU; capturing the window as it is.");
+            Rlgl.Viewport(0, 0, Layout.WindowWidth, Layout.WindowHeight);
+            return CaptureWindow();
+        }
+        RL.BeginTextureMode(target);
+        renderer.Draw(big, s, target.Id);
+        RL.EndTextureMode();
+        var image = RL.LoadImageFromTexture(target.Texture);
+        unsafe { RL.ImageFlipVertical(&image); }
+        RL.UnloadRenderTexture(target);
+        // Restore the window's viewport for the rest of this frame.
+        Rlgl.Viewport(0, 0, Layout.WindowWidth, Layout.WindowHeight);
+        return image;
     }
 
     private void ApplyFrameRate()

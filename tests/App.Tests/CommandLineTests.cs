@@ -33,6 +33,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--screenshot a.png --supersize 9", "'9'")]
     [InlineData("--bogus", "'--bogus'")]
     [InlineData("--frames", "--frames")]
+    [InlineData("--window 4000x4000 --screenshot a.png --supersize 8", "'8'")] // larger than a GPU texture
     public void Bad_arguments_stop_with_one_message_naming_the_value(string args, string named)
     {
         var (code, output, error) = Run(["--data-dir", dir, .. args.Split(' ')]);
@@ -41,6 +42,22 @@ public sealed class CommandLineTests : IDisposable
         Assert.Single(lines);
         Assert.StartsWith("mirrorspear: ", lines[0]);
         Assert.Contains(named, lines[0]);
+        Assert.Equal("", output);
+    }
+
+    [Theory]
+    [InlineData("--data-dir /proc", "'/proc'")]                                     // there, but nobody may write in it
+    [InlineData("--data-dir {dir}/file/data", "{dir}/file/data")]                   // a file stands where a folder must go
+    [InlineData("--data-dir {dir} --screenshot /proc/shot.png", "/proc/shot.png")]
+    [InlineData("--data-dir {dir} --screenshot {dir}/file/shot.png", "{dir}/file/shot.png")]
+    public void A_folder_that_cannot_be_written_stops_the_run_before_it_starts(string args, string named)
+    {
+        File.WriteAllText(Path.Combine(dir, "file"), "");
+        var (code, output, error) = Run(args.Replace("{dir}", dir).Split(' '));
+        Assert.Equal(2, code);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(named.Replace("{dir}", dir), lines[0]);
         Assert.Equal("", output);
     }
 
