@@ -123,6 +123,86 @@ public sealed class ShowcaseTests : IDisposable
         Assert.False(panel.panel!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(-6f, -8f)]  // behind the wall, left: the spear turns no further than the arc
+    [InlineData(6f, -8f)]   // behind the wall, right
+    [InlineData(-9f, -6.9f)] // along the wall
+    public void Aiming_outside_the_arc_holds_the_spear_at_its_edge_and_the_throw_still_sticks(float x, float y)
+    {
+        ThrowAt(new Vector3(x, y, 0));
+        float angle = Vector3.Dot(spear.flightDirection, Vector3.UnitY);
+        Assert.InRange(angle, MathF.Cos(spear.arcHalfDegrees * Maths.Deg2Rad) - 1e-3f, 1f);
+        Assert.True(host.RunUntil(() => spear.state == SpearState.Stuck, 3), $"still {spear.state} at {spear.transform.position}");
+    }
+
+    [Theory]
+    [InlineData(-1f, 1f, -1f, 0f)] // stuck in the top wall by the top left corner, thrown along it to the left
+    [InlineData(1f, 1f, 1f, 0f)]   // by the top right corner, to the right
+    [InlineData(-1f, -1f, 0f, -1f)] // in the left wall by the bottom left corner, thrown down along it
+    public void A_spear_by_a_corner_thrown_along_its_wall_sticks_in_the_next_one(float cx, float cy, float towardX, float towardY)
+    {
+        // The tip of a spear standing this close to a corner starts inside the next wall.
+        var corner = new Vector3(cx * ShowcaseScene.HalfWidth, cy * ShowcaseScene.HalfHeight, 0);
+        var normal = cy > 0 && towardY == 0 ? -Vector3.UnitY : -cx * Vector3.UnitX;
+        var along = new Vector3(towardX, towardY, 0);
+        spear.StandAt(corner - along * 0.05f, normal);
+        host.Step();
+        ThrowAt(spear.transform.position + along * 10f + normal * 0.3f);
+        Assert.True(host.RunUntil(() => spear.state == SpearState.Stuck, 3), $"still {spear.state} at {spear.transform.position}");
+        var p = spear.transform.position;
+        Assert.InRange(p.X, -ShowcaseScene.HalfWidth, ShowcaseScene.HalfWidth);
+        Assert.InRange(p.Y, -ShowcaseScene.HalfHeight, ShowcaseScene.HalfHeight);
+    }
+
+    [Fact]
+    public void Pressing_and_releasing_while_the_spear_flies_throws_nothing()
+    {
+        ThrowAt(ShowcaseScene.MirrorCentre);
+        var far = ScreenOf(new Vector3(-3f, 6f, 0));
+        host.PointerDown(far);
+        host.Step();
+        host.PointerUp(far);
+        host.Step();
+        Assert.Equal(SpearState.Flying, spear.state);
+        Assert.True(host.RunUntil(() => spear.state == SpearState.Stuck, 3));
+        host.RunFor(0.5);
+        Assert.Equal(SpearState.Stuck, spear.state);
+        Assert.Equal(1, spear.throws);
+        Assert.Equal("Right Wall", spear.stuckIn!.sceneObject.name);
+    }
+
+    [Fact]
+    public void A_release_over_the_button_after_aiming_throws_but_does_not_reset()
+    {
+        ThrowAt(ShowcaseScene.MirrorCentre);
+        Assert.True(host.RunUntil(() => spear.state == SpearState.Stuck, 3));
+        var button = panel.resetButton!.rectTransform.screenRect;
+        var from = ScreenOf(spear.transform.position + new Vector3(-2, 0, 0));
+        host.PointerDown(from);
+        host.Step();
+        host.PointerMove(button.center);
+        host.Step();
+        host.PointerUp(button.center);
+        host.Step();
+        Assert.Equal(HitCounterPanel.HitsText(1), panel.counter!.text);
+        Assert.Equal(2, spear.throws);
+    }
+
+    [Fact]
+    public void The_ragdoll_hit_twice_counts_each_throw()
+    {
+        var chest = ragdoll.transform.position + new Vector3(0, 1.5f, 0);
+        ThrowAt(chest);
+        Assert.True(host.RunUntil(() => spear.state == SpearState.Stuck, 3));
+        Assert.Equal(1, ragdoll.timesHit);
+        host.RunFor(2); // it falls and settles
+        var torso = ragdoll.bodies.First(b => b.name == "Torso");
+        ThrowAt(torso.position);
+        Assert.True(host.RunUntil(() => spear.state == SpearState.Stuck, 3), $"still {spear.state} at {spear.transform.position}");
+        Assert.Equal(2, ragdoll.timesHit);
+        Assert.Equal(HitCounterPanel.HitsText(4), panel.counter!.text);
+    }
+
     [Fact]
     public void The_pickup_bobs_on_a_yoyo_tween_and_spins()
     {

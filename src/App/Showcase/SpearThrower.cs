@@ -40,8 +40,14 @@ public sealed class SpearThrower : Behaviour
     /// <summary>Raised for every mirror, wall and ragdoll part the spear meets.</summary>
     public event Action<SpearHit>? hit;
 
+    /// <summary>A flight that met nothing for this long (it left the arena) ends back where it started.</summary>
+    public float maxFlightSeconds = 5f;
+
     private Rigidbody? body;
     private Vector3 wallPoint;
+    private bool firstStep;
+    private float flightTime;
+    private Vector3 launchPoint, launchNormal;
     private readonly RaycastHit[] hits = new RaycastHit[16];
     private readonly HashSet<RagdollTarget> skewered = [];
 
@@ -112,6 +118,10 @@ public sealed class SpearThrower : Behaviour
         if (dir == Vector3.Zero) return;
         flightDirection = dir;
         state = SpearState.Flying;
+        firstStep = true;
+        flightTime = 0f;
+        launchPoint = wallPoint;
+        launchNormal = wallNormal;
         stuckIn = null;
         skewered.Clear();
         throws++;
@@ -127,9 +137,23 @@ public sealed class SpearThrower : Behaviour
     {
         if (state != SpearState.Flying) return;
         float dt = Time.fixedDeltaTime;
+        flightTime += dt;
+        if (flightTime > maxFlightSeconds)
+        {
+            StandAt(launchPoint, launchNormal);
+            return;
+        }
         var dir = flightDirection;
         var tip = transform.position + dir * tipLength;
         float remaining = speed * dt;
+        if (firstStep)
+        {
+            // By a corner the tip starts inside the next wall, where a sweep from the tip meets nothing:
+            // the first sweep starts at the spear's centre, which stands clear of every wall.
+            firstStep = false;
+            tip = transform.position;
+            remaining += tipLength;
+        }
         bool turned = false;
         for (int bounce = 0; bounce < 4 && remaining > 0f && state == SpearState.Flying; bounce++)
         {
