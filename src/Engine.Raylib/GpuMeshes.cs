@@ -10,6 +10,8 @@ namespace Mirrorspear.Engine.Raylib;
 internal sealed class GpuMesh
 {
     public RlMesh mesh;
+    /// <summary>The engine mesh this copy was made from (a renderer may be handed another one of the same version).</summary>
+    public Mesh? source;
     public int version = int.MinValue;
     public int blendVersion = int.MinValue;
     public int lastUsedFrame;
@@ -51,6 +53,9 @@ internal sealed class GpuMeshes : IDisposable
         return g.valid ? g : null;
     }
 
+    /// <summary>The GPU copy kept for a blend-shape renderer, or null.</summary>
+    internal GpuMesh? Find(SkinnedMeshRenderer r) => blended.GetValueOrDefault(r);
+
     public GpuMesh? Get(SkinnedMeshRenderer r, Mesh mesh, int frame)
     {
         if (!blended.TryGetValue(r, out var g))
@@ -59,13 +64,14 @@ internal sealed class GpuMeshes : IDisposable
             blended[r] = g;
         }
         g.lastUsedFrame = frame;
-        if (g.version != mesh.version || !g.valid)
+        if (g.version != mesh.version || !ReferenceEquals(g.source, mesh))
         {
             Upload(g, mesh, r.blendedVertices, r.blendedNormals, dynamic: true);
+            g.source = mesh;
             g.version = mesh.version;
             g.blendVersion = r.blendVersion;
         }
-        else if (g.blendVersion != r.blendVersion)
+        else if (g.blendVersion != r.blendVersion && g.valid)
         {
             // Only the blended positions and normals change: rewrite those buffers in place.
             g.blendVersion = r.blendVersion;

@@ -634,4 +634,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     internal GpuTextures Textures => textures;
+    internal GpuMeshes Meshes => meshes;
 }
