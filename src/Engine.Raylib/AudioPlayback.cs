@@ -13,11 +13,14 @@ internal sealed partial class AudioPlayer
     {
         public Sound sound;
         public int version;
+        public int lastUsedFrame;
     }
 
     private sealed class Voice
     {
         public Sound alias;
+        /// <summary>The sound whose samples the alias plays (it owns none of its own).</summary>
+        public ClipSound? source;
         public float volume = -1f, pitch = -1f;
         public bool loop, paused;
         public int seenFrame;
@@ -27,7 +30,11 @@ internal sealed partial class AudioPlayer
     private readonly Dictionary<int, Voice> voices = new();
     private readonly Stack<Voice> spare = new();
     private readonly List<int> ended = new();
+    private readonly List<AudioClip> deadClips = new();
     private int frame;
+
+    /// <summary>Frames a clip's sound stays loaded after its last play, and how often that is checked.</summary>
+    private const int UnusedClipFrames = 3600, SweepEvery = 300;
 
     partial void Play()
     {
@@ -73,6 +80,36 @@ internal sealed partial class AudioPlayer
             if (v.seenFrame != frame && !RL.IsSoundPlaying(v.alias)) ended.Add(id);
         for (int i = 0; i < ended.Count; i++) End(ended[i]);
         ended.Clear();
+        if (frame % SweepEvery == 0) SweepClips();
+    }
+
+    /// <summary>Unloads the sounds of clips that were destroyed or not played for a while, once no voice plays them.</summary>
+    private void SweepClips()
+    {
+        foreach (var (clip, c) in clips)
+            if ((clip.isDestroyed || frame - c.lastUsedFrame > UnusedClipFrames) && !Playing(c)) deadClips.Add(clip);
+        for (int i = 0; i < deadClips.Count; i++)
+        {
+            RL.UnloadSound(clips[deadClips[i]].sound);
+            clips.Remove(deadClips[i]);
+        }
+        deadClips.Clear();
+    }
+
+    private bool Playing(ClipSound c)
+    {
+        foreach (var v in voices.Values)
+            if (ReferenceEquals(v.source, c)) return true;
+        return false;
+    }
+
+    /// <summary>Ends every voice that aliases <paramref name="c"/>: its samples are about to be freed.</summary>
+    private void EndVoicesOf(ClipSound c)
+    {
+        foreach (var (id, v) in voices)
+            if (ReferenceEquals(v.source, c)) ended.Add(id);
+        for (int i = 0; i < ended.Count; i++) End(ended[i]);
+        ended.Clear();
     }
 
     private void Start(in AudioEvent e, AudioWorld world)
@@ -83,6 +120,8 @@ internal sealed partial class AudioPlayer
         End(e.voiceId);
         var v = spare.Count > 0 ? spare.Pop() : new Voice();
         v.alias = RL.LoadSoundAlias(baseSound.sound);
+        v.source = baseSound;
+        baseSound.lastUsedFrame = frame;
         v.volume = Math.Clamp(e.volume * (world.paused ? 0f : world.listenerVolume), 0f, 1f);
         v.pitch = Math.Clamp(e.pitch, 0.05f, 8f);
         v.loop = e.loop;
@@ -97,7 +136,11 @@ internal sealed partial class AudioPlayer
     private ClipSound? SoundOf(AudioClip clip)
     {
         if (clips.TryGetValue(clip, out var c) && c.version == clip.version) return c;
-        if (c is not null) RL.UnloadSound(c.sound);
+        if (c is not null)
+        {
+            EndVoicesOf(c);
+            RL.UnloadSound(c.sound);
+        }
         try
         {
             var bytes = WavEncoder.Encode(clip.rawData, clip.channels, clip.frequency);
@@ -125,6 +168,7 @@ internal sealed partial class AudioPlayer
         RL.StopSound(v.alias);
         RL.UnloadSoundAlias(v.alias);
         v.alias = default;
+        v.source = null;
         spare.Push(v);
     }
 
