@@ -13,6 +13,7 @@ internal sealed class FontCache : IDisposable
     public const int AtlasSize = 64;
     private readonly Dictionary<Font, RlFont> loaded = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Font>);
     private readonly int[] codepoints = BuildCodepoints();
+    private readonly List<Font> dead = new();
     private bool warned;
 
     private static int[] BuildCodepoints()
@@ -67,6 +68,24 @@ internal sealed class FontCache : IDisposable
         loaded[font] = f;
         builtIn = f.Texture.Id == RL.GetFontDefault().Texture.Id;
         return f;
+    }
+
+    /// <summary>Window fonts held (tests read it).</summary>
+    internal int count => loaded.Count;
+
+    /// <summary>Frees the atlases of fonts that were destroyed.</summary>
+    public void Sweep()
+    {
+        uint builtIn = RL.GetFontDefault().Texture.Id;
+        foreach (var font in loaded.Keys)
+            if (font.isDestroyed) dead.Add(font);
+        for (int i = 0; i < dead.Count; i++)
+        {
+            var f = loaded[dead[i]];
+            if (f.Texture.Id != builtIn) RL.UnloadFont(f);
+            loaded.Remove(dead[i]);
+        }
+        dead.Clear();
     }
 
     public void Dispose()

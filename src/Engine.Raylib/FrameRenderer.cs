@@ -16,6 +16,7 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     public SceneRenderer Scene => scene;
+    public UiRenderer Ui => ui;
 
     /// <summary>Draws into the current target (<paramref name="targetFbo"/>, 0 for the window), which is <paramref name="layout"/>'s window size; <paramref name="scale"/> is its size over the window's.</summary>
     public void Draw(Letterbox layout, int scale, uint targetFbo = 0)

@@ -53,6 +53,9 @@ internal sealed class GpuMeshes : IDisposable
         return g.valid ? g : null;
     }
 
+    /// <summary>GPU copies held (shared and per renderer).</summary>
+    internal int count => shared.Count + blended.Count;
+
     /// <summary>The GPU copy kept for a blend-shape renderer, or null.</summary>
     internal GpuMesh? Find(SkinnedMeshRenderer r) => blended.GetValueOrDefault(r);
 
@@ -224,6 +227,9 @@ internal sealed class GpuTextures : IDisposable
 
     private readonly Dictionary<Texture2D, Entry> textures = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Texture2D>);
     private readonly List<Texture2D> dead = new();
+
+    /// <summary>Textures held on the GPU.</summary>
+    internal int count => textures.Count;
 
     public unsafe uint Get(Texture2D? texture, int frame)
     {

@@ -26,6 +26,7 @@ internal sealed class UiRenderer : IDisposable
     public void Draw(Letterbox layout, int scale)
     {
         frame++;
+        if (frame % 300 == 0) fonts.Sweep();
         var ui = runtime.Service<UiWorld>();
         var canvases = ui.canvases;
         if (canvases.Length == 0) return;
@@ -98,6 +99,8 @@ internal sealed class UiRenderer : IDisposable
             RL.DrawTextCodepoint(rlFont, g.codepoint, new Vector2(pen.X, pen.Y - ascent), raster, rc);
         }
     }
+
+    internal FontCache Fonts => fonts;
 
     public void Dispose() => fonts.Dispose();
 }

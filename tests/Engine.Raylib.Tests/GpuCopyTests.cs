@@ -31,4 +31,53 @@ public sealed class GpuCopyTests(VirtualDisplay display)
         Assert.Equal(sphere.vertexCount, meshes.Find(body)!.mesh.VertexCount);
         Assert.Equal(sphere.GetTriangles(0).Length / 3, meshes.Find(body)!.mesh.TriangleCount);
     }
+
+    [WindowFact]
+    public void Copies_of_destroyed_meshes_textures_and_fonts_are_freed_and_unchanged_ones_are_not_uploaded_again()
+    {
+        using var window = new InProcessWindow(display);
+        Scene();
+        window.Step(2);
+        var scene = window.Host.Renderer.Scene;
+        int meshesBefore = scene.Meshes.count, texturesBefore = scene.Textures.count;
+        var made = new List<(SceneObject, Mesh, Texture2D)>();
+        for (int i = 0; i < 8; i++)
+        {
+            var so = new SceneObject("Block " + i);
+            so.transform.position = new Vector3(i - 4, 0, 0);
+            var mr = so.AddComponent<MeshRenderer>();
+            mr.sharedMesh = MeshBuilder.Box(new Vector3(0.5f, 0.5f, 0.5f));
+            mr.sharedMaterial = Material.Lit(Color.white);
+            mr.sharedMaterial.mainTexture = TextureBuilder.Solid(new Color(i / 8f, 0.5f, 0.5f));
+            made.Add((so, mr.sharedMesh, mr.sharedMaterial.mainTexture));
+        }
+        var canvas = RectTransform.CreateUiObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var label = RectTransform.CreateUiObject("Label", canvas.transform).AddComponent<Text>();
+        var font = Font.Load(Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf"));
+        label.font = font;
+        label.text = "drawn";
+        label.fontSize = 40;
+        window.Step(2);
+        var fonts = window.Host.Renderer.Ui.Fonts;
+        int fontsDrawn = fonts.count;
+        Assert.Equal(meshesBefore + 8, scene.Meshes.count);
+        Assert.Equal(texturesBefore + 8, scene.Textures.count);
+        int uploads = scene.meshUploads;
+        window.Step(30);
+        Assert.Equal(uploads, scene.meshUploads);
+
+        foreach (var (so, mesh, texture) in made)
+        {
+            EngineObject.Destroy(so);
+            EngineObject.Destroy(mesh);
+            EngineObject.Destroy(texture);
+        }
+        EngineObject.Destroy(canvas);
+        EngineObject.Destroy(font);
+        window.Step(300);
+        Assert.Equal(fontsDrawn - 1, fonts.count);
+        Assert.Equal(meshesBefore, scene.Meshes.count);
+        Assert.Equal(texturesBefore, scene.Textures.count);
+    }
 }
