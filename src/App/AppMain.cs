@@ -48,6 +48,8 @@ public static class AppMain
         try
         {
             Log.Info($"mirrorspear {typeof(AppMain).Assembly.GetName().Version} starting; data in {options.DataDir}");
+            if (fileSink is FileLogSink { DroppedLines: > 0 } lost)
+                Log.Warning($"The log file '{lost.FilePath}' cannot be written; log lines go to the console only.");
             return options.Headless ? RunHeadless(options, stdout) : RunWindow(options, stdout, stderr);
         }
         catch (Exception e)

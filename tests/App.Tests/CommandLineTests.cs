@@ -73,6 +73,17 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "logs", "mirrorspear.log")));
     }
 
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_is_reported_once_and_the_run_goes_on()
+    {
+        File.WriteAllText(Path.Combine(dir, "logs"), ""); // a file where the log folder goes
+        var (code, _, error) = Run("--headless", "--frames", "3", "--data-dir", dir);
+        Assert.Equal(0, code);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(Path.Combine(dir, "logs", "mirrorspear.log"), lines[0]);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
