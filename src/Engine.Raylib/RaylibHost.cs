@@ -42,7 +42,10 @@ public sealed class RaylibHost : IDisposable
 
     private readonly FrameRenderer renderer;
     private readonly AudioPlayer audio;
-    private bool quitRequested, disposed, focusKnown, lastFocus, pointerCaptured, firstFrameDrawn;
+    private bool quitRequested, disposed, focusKnown, lastFocus, pointerCaptured, firstFrameDrawn, minimised;
+
+    /// <summary>Frame time while minimised: nothing shows, so the loop need not spin (swaps stop waiting for the display).</summary>
+    private const double MinimisedFrameSeconds = 1.0 / 20.0;
     private Vector2 lastMouse = new(float.NaN);
     private int lastTouchCount, appliedFrameRate = int.MinValue;
     private readonly long processStartTicks;
@@ -72,7 +75,9 @@ public sealed class RaylibHost : IDisposable
             return null;
         }
         RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow;
+        // Always run: minimised, the window library would otherwise block in its event wait, freezing the
+        // game and leaving Ctrl+C and SIGTERM unanswered until the window shows again.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (runtime.Application.vSync && runtime.Application.targetFrameRate <= 0) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
@@ -142,6 +147,11 @@ public sealed class RaylibHost : IDisposable
             }
             if (FramesRun > 0) Stats.Record(dt * 1000.0);
             FramesRun++;
+            if (minimised)
+            {
+                double left = MinimisedFrameSeconds - (Stopwatch.GetTimestamp() - now) / (double)Stopwatch.Frequency;
+                if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
         }
         if (maxFrames >= 0 && FramesRun >= maxFrames && !Runtime.Application.isQuitRequested) Runtime.Application.Quit();
     }
@@ -265,9 +275,16 @@ public sealed class RaylibHost : IDisposable
             lastFocus = focused;
             return;
         }
-        if (focused == lastFocus) return;
-        lastFocus = focused;
-        Runtime.Application.NotifyFocus(focused);
+        if (focused != lastFocus)
+        {
+            lastFocus = focused;
+            Runtime.Application.NotifyFocus(focused);
+        }
+        // Minimised is in the background too, whether or not the desktop moved the focus.
+        bool nowMinimised = RL.IsWindowMinimized();
+        if (nowMinimised == minimised) return;
+        minimised = nowMinimised;
+        Runtime.Application.NotifyPause(minimised || !Runtime.Application.isFocused);
     }
 
     private void PumpInput()

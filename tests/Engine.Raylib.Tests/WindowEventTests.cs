@@ -41,4 +41,26 @@ public sealed class WindowEventTests(VirtualDisplay display)
         Assert.False(window.Runtime.Application.isPaused);
         Assert.Equal([false, true], seen);
     }
+
+    [WindowFact]
+    public void A_minimised_window_counts_as_the_background_even_with_the_focus()
+    {
+        using var window = new InProcessWindow(display);
+        new SceneObject("Camera").AddComponent<Camera>();
+        using var x = new XClient(display.Display, "Mirrorspear");
+        bool pausedWhileMinimised = false, focusedWhileMinimised = false;
+        // Should the loop stop while minimised, nothing in it can restore the window: a guard does, so the test fails instead of hanging.
+        using var guard = new Timer(_ => { using var rescue = new XClient(display.Display, "Mirrorspear"); rescue.Minimise(false); }, null, 30_000, Timeout.Infinite);
+        window.Host.BeforeFrame = i =>
+        {
+            if (i == 2) x.Focus(true);
+            if (i == 5) x.Minimise(true);
+            if (i == 15) (pausedWhileMinimised, focusedWhileMinimised) = (window.Runtime.Application.isPaused, window.Runtime.Application.isFocused);
+            if (i == 16) x.Minimise(false);
+        };
+        window.Host.Run(25);
+        Assert.True(focusedWhileMinimised);
+        Assert.True(pausedWhileMinimised);
+        Assert.False(window.Runtime.Application.isPaused);
+    }
 }

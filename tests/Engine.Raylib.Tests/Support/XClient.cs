@@ -33,6 +33,7 @@ public sealed unsafe partial class XClient : IDisposable
     [LibraryImport(X11)] private static partial int XSendEvent(nint d, nuint w, int propagate, nint mask, ClientMessage* e);
     [LibraryImport(X11)] private static partial int XSetInputFocus(nint d, nuint w, int revertTo, nuint time);
     [LibraryImport(X11)] private static partial int XFlush(nint d);
+    [LibraryImport(X11)] private static partial int XChangeProperty(nint d, nuint w, nuint property, nuint type, int format, int mode, nint* data, int count);
 
     public XClient(string displayName, string title)
     {
@@ -70,6 +71,17 @@ public sealed unsafe partial class XClient : IDisposable
     public void Focus(bool toGame)
     {
         XSetInputFocus(display, toGame ? (nuint)Window : 0, 2 /* RevertToParent */, 0);
+        XFlush(display);
+    }
+
+    /// <summary>Marks the window minimised (iconic) or shown again, as a window manager does.</summary>
+    public void Minimise(bool minimised)
+    {
+        var state = XInternAtom(display, "WM_STATE", 0);
+        nint* data = stackalloc nint[2];
+        data[0] = minimised ? 3 : 1; // IconicState : NormalState
+        data[1] = 0;
+        XChangeProperty(display, (nuint)Window, state, state, 32, 0 /* Replace */, data, 2);
         XFlush(display);
     }
 
