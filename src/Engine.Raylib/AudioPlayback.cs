@@ -98,8 +98,8 @@ internal sealed partial class AudioPlayer
 
     private bool Playing(ClipSound c)
     {
-        foreach (var v in voices.Values)
-            if (ReferenceEquals(v.source, c)) return true;
+        foreach (var pair in voices)
+            if (ReferenceEquals(pair.Value.source, c)) return true;
         return false;
     }
 

@@ -77,8 +77,8 @@ internal sealed class FontCache : IDisposable
     public void Sweep()
     {
         uint builtIn = RL.GetFontDefault().Texture.Id;
-        foreach (var font in loaded.Keys)
-            if (font.isDestroyed) dead.Add(font);
+        foreach (var pair in loaded) // the dictionary's own enumerator: its Keys view would allocate once
+            if (pair.Key.isDestroyed) dead.Add(pair.Key);
         for (int i = 0; i < dead.Count; i++)
         {
             var f = loaded[dead[i]];
