@@ -138,7 +138,7 @@ public abstract class Tween
     /// </summary>
     public void Goto(float time)
     {
-        if (killed) return;
+        if (killed || float.IsNaN(time)) return;
         int ver = ++version;
         Guard(() =>
         {
@@ -162,6 +162,9 @@ public abstract class Tween
             }
         });
     }
+
+    /// <summary>A time from the caller: negative and NaN times count as zero (NaN would never reach an end).</summary>
+    internal static float NonNegative(float seconds) => seconds > 0f ? seconds : 0f;
 
     private void Guard(Action body)
     {

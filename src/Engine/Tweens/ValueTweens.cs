@@ -198,7 +198,7 @@ internal sealed class CallTween : Tween
 {
     public CallTween(float delaySeconds, Action? callback)
     {
-        duration = Math.Max(0f, delaySeconds);
+        duration = NonNegative(delaySeconds);
         endCall = callback;
         ease = Ease.Linear;
         ownEase = true;
