@@ -172,4 +172,35 @@ public sealed class BodyTests : PhysicsTest
         Assert.Same(rb, child.GetComponent<SphereCollider>()!.attachedRigidbody);
         Assert.Equal(2, rb.colliders.Count);
     }
+    [Theory]
+    [InlineData("velocity")]
+    [InlineData("angular velocity")]
+    [InlineData("force")]
+    [InlineData("torque")]
+    [InlineData("position")]
+    [InlineData("move")]
+    public void Non_finite_motion_is_ignored_and_never_reaches_transforms(string what)
+    {
+        var floor = Box("Floor", new Vector3(0, -1, 0), new Vector3(10, 1, 10));
+        var crate = Box("Crate", new Vector3(0, 0.01f, 0), Vector3.One, body: true);
+        var rb = crate.GetComponent<Rigidbody>()!;
+        host.Step(5);
+        var nan = new Vector3(float.NaN, 0, 0);
+        var inf = new Vector3(0, float.PositiveInfinity, 0);
+        switch (what)
+        {
+            case "velocity": rb.velocity = nan; break;
+            case "angular velocity": rb.angularVelocity = inf; break;
+            case "force": rb.AddForce(inf, ForceMode.Impulse); break;
+            case "torque": rb.AddTorque(nan, ForceMode.Impulse); break;
+            case "position": rb.position = nan; break;
+            default: rb.isKinematic = true; rb.MovePosition(inf); break;
+        }
+        host.Step(5);
+        var p = crate.transform.position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), p.ToString());
+        Assert.True(float.IsFinite(crate.transform.rotation.W));
+        Assert.Equal(new Vector3(0, -1, 0), floor.transform.position);
+        Assert.Contains(host.LogCapture.Entries, e => e.Message.Contains("Rigidbody on 'Crate'"));
+    }
 }
