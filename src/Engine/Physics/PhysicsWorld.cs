@@ -313,6 +313,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         }
         c.owner = rb;
         c.builtScale = scale;
+        c.builtLocalPos = pos;
+        c.builtLocalRot = rot;
         c.poseVersion = t.poseVersion;
         c.shapeDirty = false;
         if (rb is not null)
@@ -397,8 +399,40 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// <summary>Brings the library world up to date with the scene before a query.</summary>
     internal void SyncBeforeQuery()
     {
+        SyncCarried();
         if (topologyDirty) SyncTopology();
         SyncStatics(true);
+    }
+
+    /// <summary>
+    /// Colliders carried by a body from a child object: moved to another body, out from under it, or
+    /// to another place or scale on it, they are rebuilt where they now are.
+    /// </summary>
+    private void SyncCarried()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.owner is not { body: not null } rb || ReferenceEquals(c.ownerOrNull, rb.ownerOrNull) || c.shapeDirty) continue;
+            var t = c.transform;
+            if (t.poseVersion == c.poseVersion) continue;
+            c.poseVersion = t.poseVersion;
+            if (ReferenceEquals(c.FindBody(), rb) && !MovedOnBody(c, rb)) continue;
+            c.shapeDirty = true;
+            topologyDirty = true;
+        }
+    }
+
+    private static bool MovedOnBody(Collider c, Rigidbody rb)
+    {
+        var t = c.transform;
+        var bt = rb.transform;
+        if (t.lossyScale != c.builtScale) return true;
+        var inv = Quaternion.Inverse(bt.rotation);
+        var pos = Vector3.Transform(t.position - bt.position, inv);
+        var rot = Quaternion.Normalize(inv * t.rotation);
+        // Tolerances well above the rounding of a body moving every step, well below a visible shift.
+        return Vector3.DistanceSquared(pos, c.builtLocalPos) > 1e-6f || MathF.Abs(Quaternion.Dot(rot, c.builtLocalRot)) < 1f - 1e-6f;
     }
 
     private void SyncStatics(bool updateTree)
@@ -427,6 +461,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     {
         if (disposed || dt <= 0f) return;
         lastDt = dt;
+        SyncCarried();
         if (topologyDirty) SyncTopology();
         SyncStatics(false);
         if (dirtyJoints.Count > 0) SyncJoints();

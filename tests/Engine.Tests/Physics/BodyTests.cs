@@ -203,4 +203,36 @@ public sealed class BodyTests : PhysicsTest
         Assert.Equal(new Vector3(0, -1, 0), floor.transform.position);
         Assert.Contains(host.LogCapture.Entries, e => e.Message.Contains("Rigidbody on 'Crate'"));
     }
+    [Theory]
+    [InlineData("to another body")]
+    [InlineData("to no body")]
+    [InlineData("along its body")]
+    public void A_carried_collider_follows_its_object_when_moved_between_bodies(string move)
+    {
+        var a = new SceneObject("A");
+        a.AddComponent<Rigidbody>().isKinematic = true;
+        var b = new SceneObject("B");
+        b.transform.position = new Vector3(0, 0, 10);
+        b.AddComponent<Rigidbody>().isKinematic = true;
+        var part = Box("Part", Vector3.Zero, Vector3.One);
+        part.transform.SetParent(a.transform);
+        host.Step(2);
+        switch (move)
+        {
+            case "to another body": part.transform.SetParent(b.transform, false); break;
+            case "to no body": part.transform.SetParent(null); part.transform.position = new Vector3(0, 0, 10); break;
+            default: part.transform.localPosition = new Vector3(0, 0, 10); break;
+        }
+        host.Step(2);
+        // The bodies move away; the part must be where its object is, on the body it now belongs to.
+        a.transform.position = new Vector3(0, 50, 0);
+        host.Step(2);
+        var at = part.transform.position;
+        Assert.True(EnginePhysics.Raycast(at - new Vector3(5, 0, 0), Vector3.UnitX, out var hit, 10f), $"nothing at {at}");
+        Assert.Equal("Part", hit.collider!.name);
+        Assert.Equal(4.5f, hit.distance, 3);
+        var expected = move == "to another body" ? b.GetComponent<Rigidbody>() : move == "to no body" ? null : a.GetComponent<Rigidbody>();
+        Assert.Same(expected, hit.collider.attachedRigidbody);
+        Assert.False(EnginePhysics.Raycast(new Vector3(-5, 50, 0), Vector3.UnitX, 10f));
+    }
 }
