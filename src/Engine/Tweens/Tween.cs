@@ -163,6 +163,13 @@ public abstract class Tween
         });
     }
 
+    /// <summary>Whether the end values it was made with are numbers (a NaN or infinite end would be written to the target).</summary>
+    internal virtual bool ValuesFinite => true;
+
+    internal static bool Finite(System.Numerics.Vector4 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(v.W);
+
+    internal static bool Finite(System.Numerics.Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     /// <summary>A time from the caller: negative and NaN times count as zero (NaN would never reach an end).</summary>
     internal static float NonNegative(float seconds) => seconds > 0f ? seconds : 0f;
 
