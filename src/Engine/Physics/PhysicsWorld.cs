@@ -50,6 +50,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         public (int, int) key;
         public long stamp;
         public bool trigger, used;
+        // Which sides were told of the enter: an exit goes only to them.
+        public bool enteredA, enteredB;
         public readonly Collision forA = new(), forB = new();
     }
 
@@ -824,6 +826,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (!p.used) return;
         pairIndex.Remove(p.key);
         p.used = false;
+        p.enteredA = p.enteredB = false;
         p.a = null!; p.b = null!;
         p.forA.collider = p.forB.collider = null;
         p.forA.rigidbody = p.forB.rigidbody = null;
@@ -842,11 +845,18 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             events.Add(new Ev { kind = EvKind.Exit, slot = i, a = p.a, b = p.b, trigger = p.trigger });
         }
         if (events.Count == start) return;
-        // Deliver these exits now: the collider is leaving while the callbacks can still see it.
+        // Deliver these exits now: the collider is leaving while the callbacks can still see it. A pair whose
+        // enter reached only its first side so far gets it on the second side first, so each side hears enter, exit.
         var pending = dispatching;
         for (int i = start; i < events.Count; i++)
         {
             var e = events[i];
+            if (e.slot == pendingSlot)
+            {
+                pendingSlot = -1;
+                var pe = pendingEvent;
+                if (Live(pairs[e.slot], pe)) SendSecond(pe, pairs[e.slot]);
+            }
             Deliver(e);
             Release(e.slot);
         }
@@ -875,23 +885,52 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         dispatching = false;
     }
 
+    // The event being delivered while its first side's callback runs; its second side still waits.
+    private int pendingSlot = -1;
+    private Ev pendingEvent;
+
     private void Deliver(Ev e)
     {
         var p = pairs[e.slot];
+        bool exit = e.kind == EvKind.Exit;
+        if (e.kind == EvKind.Enter) p.enteredA = true;
+        if (exit && !e.trigger) { p.forA.count = 0; p.forB.count = 0; p.forA.collider = e.b; p.forB.collider = e.a; p.forA.rigidbody = e.b.owner; p.forB.rigidbody = e.a.owner; }
+        if (!exit || p.enteredA)
+        {
+            int saved = pendingSlot;
+            var savedEv = pendingEvent;
+            pendingSlot = exit ? -1 : e.slot;
+            pendingEvent = e;
+            try { SendTo(e, p, first: true); }
+            finally { pendingSlot = saved; pendingEvent = savedEv; }
+        }
+        // The first side's callback may have ended the pair; the second side was then served before the exits.
+        if (!exit && !Live(p, e)) return;
+        SendSecond(e, p);
+    }
+
+    private void SendSecond(in Ev e, Pair p)
+    {
+        if (e.kind == EvKind.Enter) p.enteredB = true;
+        if (e.kind == EvKind.Exit && !p.enteredB) return;
+        SendTo(e, p, first: false);
+    }
+
+    private void SendTo(in Ev e, Pair p, bool first)
+    {
         if (e.trigger)
         {
             var hook = e.kind switch { EvKind.Enter => BehaviourHook.OnTriggerEnter, EvKind.Stay => BehaviourHook.OnTriggerStay, _ => BehaviourHook.OnTriggerExit };
-            SendTrigger(e.a, hook, e.b);
-            SendTrigger(e.b, hook, e.a);
+            if (first) SendTrigger(e.a, hook, e.b); else SendTrigger(e.b, hook, e.a);
         }
         else
         {
             var hook = e.kind switch { EvKind.Enter => BehaviourHook.OnCollisionEnter, EvKind.Stay => BehaviourHook.OnCollisionStay, _ => BehaviourHook.OnCollisionExit };
-            if (e.kind == EvKind.Exit) { p.forA.count = 0; p.forB.count = 0; p.forA.collider = e.b; p.forB.collider = e.a; p.forA.rigidbody = e.b.owner; p.forB.rigidbody = e.a.owner; }
-            SendCollision(e.a, hook, p.forA);
-            SendCollision(e.b, hook, p.forB);
+            if (first) SendCollision(e.a, hook, p.forA); else SendCollision(e.b, hook, p.forB);
         }
     }
+
+    private static bool Live(Pair p, in Ev e) => p.used && ReferenceEquals(p.a, e.a) && ReferenceEquals(p.b, e.b);
 
     private void SendTrigger(Collider self, BehaviourHook hook, Collider other)
     {
