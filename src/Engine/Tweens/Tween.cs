@@ -260,6 +260,9 @@ public abstract class Tween
                 Call(onStepComplete);
                 if (ver != version) return false;
             }
+            // Loops of no length all end now: go straight to the last one instead of walking what may be
+            // billions of them (its index, so a yoyo's final direction, is the same either way).
+            if (d <= 0f && loops > 0 && loop < loops - 2) loop = loops - 2;
             NextLoop();
             if (ver != version) return false;
             from = 0f;

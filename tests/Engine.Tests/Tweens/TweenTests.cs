@@ -323,4 +323,20 @@ public class TweenTests
         Assert.False(float.IsNaN(b.V));
         if (where == "delayedCall") Assert.True(called);
     }
+    [Theory]
+    [InlineData(int.MaxValue, LoopType.Restart, 1f)]
+    [InlineData(int.MaxValue, LoopType.Yoyo, 1f)]
+    [InlineData(1_000_000, LoopType.Yoyo, 0f)]
+    [InlineData(3, LoopType.Incremental, 3f)]
+    public void Loops_of_no_length_finish_at_once_without_walking_every_loop(int loops, LoopType type, float end)
+    {
+        using var host = new HeadlessHost();
+        var b = new Box();
+        int completes = 0;
+        var t = Linear(b, 1f, 0f).SetLoops(loops, type).OnComplete(() => completes++);
+        host.Step();
+        Assert.Equal(1, completes);
+        Assert.False(t.IsActive());
+        Assert.Equal(end, b.V);
+    }
 }
