@@ -261,4 +261,20 @@ public class AnimatorTests
         Assert.True(float.IsFinite(head.localPosition.Y));
         Assert.True(float.IsFinite(anim.GetCurrentAnimatorStateInfo(0).normalizedTime));
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_clip_given_a_nan_length_plays_over_its_keys(bool loop)
+    {
+        using var host = new HeadlessHost();
+        var body = new SceneObject("Body");
+        var clip = new AnimationClip("Bob", float.NaN, loop);
+        clip.AddPositionCurve("", (0f, Vector3.Zero), (0.5f, Vector3.One));
+        Assert.Equal(0.5f, clip.length);
+        var ctrl = new AnimatorController("c");
+        ctrl.AddState("Bob", clip);
+        body.AddComponent<Animator>().controller = ctrl;
+        host.RunFor(0.7);
+        Assert.True(float.IsFinite(body.transform.position.X));
+    }
 }
