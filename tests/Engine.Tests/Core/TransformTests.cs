@@ -71,6 +71,20 @@ public class TransformTests
         SameRotation(q, Quaternion.Euler(e), 0.05f);
     }
 
+    [Theory]
+    [InlineData(89.9f, 30f, 10f)]
+    [InlineData(89.8f, 200f, 100f)]
+    [InlineData(-89.95f, 30f, 10f)]
+    [InlineData(270.2f, 0f, 45f)]
+    public void Euler_angles_just_off_the_poles_keep_the_rotation(float x, float y, float z)
+    {
+        var q = Quaternion.Euler(x, y, z);
+        var back = Quaternion.Euler(q.eulerAngles);
+        // Compared by components: a tenth of a degree is below what Quaternion.Angle resolves.
+        float off = MathF.Min((q - back).Length(), (q + back).Length());
+        Assert.True(off < 2e-5f, $"{q.eulerAngles} is {off} away");
+    }
+
     private static (Transform Parent, Transform Child) Pair()
     {
         var parent = new SceneObject("parent").transform;
