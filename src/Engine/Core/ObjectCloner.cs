@@ -145,8 +145,9 @@ internal static class ObjectCloner
         if (v is Array arr)
         {
             var et = t.GetElementType()!;
-            if (et.IsPrimitive || et.IsEnum || (et.IsValueType)) return arr.Clone();
+            if (et.IsPrimitive || et.IsEnum || (et.IsValueType)) return map[v] = arr.Clone();
             var copy = Array.CreateInstance(et, arr.Length);
+            map[v] = copy; // before the elements: an array may hold itself, and fields may share it
             for (int i = 0; i < arr.Length; i++)
             {
                 var e = arr.GetValue(i);
@@ -157,6 +158,7 @@ internal static class ObjectCloner
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var list = (IList)Activator.CreateInstance(t, ((ICollection)v).Count)!;
+            map[v] = list;
             foreach (var e in (IList)v) list.Add(e is null ? null : RemapValue(e, map));
             return list;
         }

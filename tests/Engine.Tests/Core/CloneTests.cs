@@ -219,4 +219,29 @@ public class CloneTests
         EngineObject.DestroyImmediate(go);
         Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(go));
     }
+    private sealed class Bag : Behaviour
+    {
+        public List<object?> items = [];
+        public List<object?>? sameItems;
+        public object?[] ring = new object?[1];
+    }
+
+    [Fact]
+    public void Lists_and_arrays_that_hold_themselves_or_are_shared_copy_once()
+    {
+        using var host = new HeadlessHost();
+        var bag = new SceneObject("bag").AddComponent<Bag>();
+        bag.items.Add(bag.items);
+        bag.items.Add(bag);
+        bag.sameItems = bag.items;
+        bag.ring[0] = bag.ring;
+
+        var copy = EngineObject.Instantiate(bag);
+        Assert.NotSame(bag.items, copy.items);
+        Assert.Same(copy.items, copy.items[0]);
+        Assert.Same(copy, copy.items[1]);
+        Assert.Same(copy.items, copy.sameItems);
+        Assert.Same(copy.ring, copy.ring[0]);
+        Assert.Same(bag.items, bag.items[0]);
+    }
 }
