@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Mirrorspear.Engine;
 
 /// <summary>An object of a scene: a transform, components, a tag, a layer and an active flag.</summary>
@@ -103,19 +105,54 @@ public sealed class SceneObject : EngineObject
             return;
         }
         activeInHierarchyCached = now;
-        if (now)
+        // Hooks may move, add or destroy children and components as we go: walk copies of both lists,
+        // and stop as soon as a hook has flipped this object back (its own refresh did the rest).
+        var comps = ArrayPool<Component>.Shared.Rent(components.Count);
+        int nComps = components.Count;
+        components.CopyTo(comps);
+        var ch = transform.children;
+        var kids = ArrayPool<Transform>.Shared.Rent(ch.Count);
+        int nKids = ch.Count;
+        ch.CopyTo(kids);
+        try
         {
-            // Components of this object first, then children, as engines wake hierarchies.
-            for (int i = 0; i < components.Count; i++) components[i].OnHierarchyActiveChanged(true);
-            var ch = transform.children;
-            for (int i = 0; i < ch.Count; i++) ch[i].sceneObject.RefreshActiveInHierarchy();
+            if (now)
+            {
+                // Components of this object first, then children, as engines wake hierarchies.
+                for (int i = 0; i < nComps; i++)
+                {
+                    if (activeInHierarchyCached != now) return;
+                    var c = comps[i];
+                    if (!c.isDestroyed && ReferenceEquals(c.ownerOrNull, this)) c.OnHierarchyActiveChanged(true);
+                }
+                for (int i = 0; i < nKids; i++)
+                {
+                    if (activeInHierarchyCached != now) return;
+                    var k = kids[i];
+                    if (ReferenceEquals(k.parent, transform)) k.sceneObject.RefreshActiveInHierarchy();
+                }
+            }
+            else
+            {
+                for (int i = 0; i < nKids; i++)
+                {
+                    if (activeInHierarchyCached != now) return;
+                    var k = kids[i];
+                    if (ReferenceEquals(k.parent, transform)) k.sceneObject.RefreshActiveInHierarchy();
+                }
+                for (int i = 0; i < nComps; i++)
+                {
+                    if (activeInHierarchyCached != now) return;
+                    var c = comps[i];
+                    if (!c.isDestroyed && ReferenceEquals(c.ownerOrNull, this)) c.OnHierarchyActiveChanged(false);
+                }
+                if (activeInHierarchyCached == now) runtime?.Routines.StopAllOf(this);
+            }
         }
-        else
+        finally
         {
-            var ch = transform.children;
-            for (int i = 0; i < ch.Count; i++) ch[i].sceneObject.RefreshActiveInHierarchy();
-            for (int i = 0; i < components.Count; i++) components[i].OnHierarchyActiveChanged(false);
-            runtime?.Routines.StopAllOf(this);
+            ArrayPool<Component>.Shared.Return(comps, clearArray: true);
+            ArrayPool<Transform>.Shared.Return(kids, clearArray: true);
         }
     }
 

@@ -155,6 +155,51 @@ public class LifecycleTests
         Assert.DoesNotContain("h:Awake", Journal.Calls);
     }
 
+    private sealed class Leaver : Recorder
+    {
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            transform.SetParent(null);
+        }
+    }
+
+    private sealed class SelfHider : Recorder
+    {
+        protected override void Awake()
+        {
+            base.Awake();
+            sceneObject.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void Hooks_that_move_or_hide_objects_while_a_tree_wakes_leave_the_rest_woken_right()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var leaver = Make.With<Leaver>("leaver", "l");
+        var stays = Make.With<Recorder>("stays", "s");
+        leaver.transform.SetParent(parent.transform);
+        stays.transform.SetParent(parent.transform);
+        Journal.Clear();
+
+        parent.SetActive(true);
+        Assert.Contains("s:OnEnable", Journal.Calls); // the sibling after the one that left is not skipped
+        Assert.True(stays.isActiveAndEnabled);
+        Assert.Null(leaver.transform.parent);
+
+        var hider = new SceneObject("hider");
+        hider.SetActive(false);
+        hider.AddComponent<SelfHider>().Id = "h";
+        hider.AddComponent<Recorder>().Id = "r";
+        Journal.Clear();
+        hider.SetActive(true);
+        Assert.Equal(["h:Awake"], Journal.Calls); // the object went inactive: the others sleep on
+        Assert.False(hider.activeSelf);
+    }
+
     [Fact]
     public void A_component_on_an_inactive_object_wakes_only_when_the_object_is_activated()
     {
