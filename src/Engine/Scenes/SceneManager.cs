@@ -56,9 +56,22 @@ public sealed class SceneRegistry
     public void LoadScene(string name)
     {
         CheckKnown(name);
-        if (runtime.inFrame) pendingLoad = name;
-        else DoLoad(name);
+        // A load asked for by a builder or an OnDestroy of a load in progress waits for that load to finish.
+        if (runtime.inFrame || loading || closed)
+        {
+            pendingLoad = name;
+            return;
+        }
+        DoLoad(name);
+        for (int n = 0; pendingLoad is { } next && n < MaxChainedLoads; n++)
+        {
+            pendingLoad = null;
+            DoLoad(next);
+        }
     }
+
+    private const int MaxChainedLoads = 16; // scenes that keep loading one another: the rest waits for a frame's end
+    private bool loading, closed;
 
     public void LoadScene(int buildIndex) => LoadScene(NameOfBuildIndex(buildIndex));
 
@@ -107,6 +120,13 @@ public sealed class SceneRegistry
     }
 
     private void DoLoad(string name)
+    {
+        loading = true;
+        try { LoadNow(name); }
+        finally { loading = false; }
+    }
+
+    private void LoadNow(string name)
     {
         var (sceneName, build) = registered.Find(r => r.Name == name);
         int index = registered.FindIndex(r => r.Name == name);
@@ -226,6 +246,7 @@ public sealed class SceneRegistry
     /// <summary>Destroys everything, kept objects too (the engine is shutting down).</summary>
     internal void DestroyAll()
     {
+        closed = true; // an OnDestroy that asks for a scene must not build one into a closing engine
         foreach (var r in Roots()) r.DestroyNow();
     }
 }

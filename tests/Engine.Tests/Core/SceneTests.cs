@@ -177,4 +177,36 @@ public class SceneTests
             scene = "";
         }
     }
+    private sealed class LoadOnDestroy : Behaviour
+    {
+        protected override void OnDestroy() => SceneManager.LoadScene("b");
+    }
+
+    [Fact]
+    public void A_load_asked_for_while_a_scene_loads_waits_for_that_load_to_finish()
+    {
+        var loaded = new List<(string, LoadSceneMode)>();
+        using var host = HostWithScenes(loaded);
+        var scenes = host.Runtime.Scenes;
+        scenes.Register("hop", _ =>
+        {
+            new SceneObject("hop thing");
+            SceneManager.LoadScene("game");
+        });
+        SceneObject? bThing = null;
+        scenes.Register("a", _ => new SceneObject("a thing").AddComponent<LoadOnDestroy>());
+        scenes.Register("b", _ => bThing = new SceneObject("b thing"));
+
+        SceneManager.LoadScene("hop"); // from its own builder
+        Assert.Equal([("hop", LoadSceneMode.Single), ("game", LoadSceneMode.Single)], loaded);
+        Assert.Equal("game", SceneManager.GetActiveScene().name);
+        Assert.Null(SceneObject.Find("hop thing"));
+
+        SceneManager.LoadScene("a");
+        SceneManager.LoadScene("splash"); // an OnDestroy of the old scene asks for "b"
+        Assert.Equal("b", SceneManager.GetActiveScene().name);
+        Assert.True(bThing != null);
+        Assert.Same(SceneManager.GetActiveScene(), bThing!.scene);
+        Assert.Null(SceneObject.Find("splash thing"));
+    }
 }
