@@ -159,6 +159,24 @@ public class TransformTests
         Near(parent.TransformPoint(child.localPosition + Vector3.Transform(p, child.localRotation)), child.TransformPoint(p));
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 1f, 12f, 0f, 3f)] // flattened: the lost axis collapses, the others still map back
+    [InlineData(0f, 0f, 0f, 10f, 0f, 0f)]
+    public void Points_map_back_through_a_parent_scaled_to_zero(float sx, float sy, float sz, float ex, float ey, float ez)
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent").transform;
+        parent.position = new Vector3(10f, 0f, 0f);
+        parent.rotation = Quaternion.Euler(0f, 90f, 0f);
+        parent.localScale = new Vector3(sx, sy, sz);
+        var child = new SceneObject("child").transform;
+        child.SetParent(parent, false);
+
+        child.position = new Vector3(12f, 5f, 3f);
+        Near(new Vector3(ex, ey, ez), child.position);
+        Near(new Vector3(ex, ey, ez), parent.TransformPoint(parent.InverseTransformPoint(new Vector3(12f, 5f, 3f))));
+    }
+
     [Fact]
     public void TransformPoint_applies_scale_rotation_then_position()
     {
