@@ -296,7 +296,10 @@ public sealed class SceneObject : EngineObject
         activeInHierarchyCached = false;
         for (int i = components.Count - 1; i >= 0; i--)
         {
+            if (i >= components.Count) continue; // an OnDestroy took others with it
             var c = components[i];
+            if (c.destroyNotified) continue;
+            c.destroyNotified = true;
             if (wasActive) c.OnHierarchyActiveChanged(false);
             c.OnDestroyedInternal();
         }

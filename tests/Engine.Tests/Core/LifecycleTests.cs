@@ -388,6 +388,38 @@ public class LifecycleTests
         }
     }
 
+    private sealed class TakesComponent : Recorder
+    {
+        public Component? victim;
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            EngineObject.DestroyImmediate(victim);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_OnDestroy_that_destroys_another_component_of_its_object_leaves_one_OnDestroy_each(bool takerFirst)
+    {
+        using var host = new HeadlessHost();
+        var go = new SceneObject("x");
+        TakesComponent taker;
+        Recorder other;
+        if (takerFirst) { taker = go.AddComponent<TakesComponent>(); other = go.AddComponent<Recorder>(); }
+        else { other = go.AddComponent<Recorder>(); taker = go.AddComponent<TakesComponent>(); }
+        taker.Id = "taker";
+        other.Id = "other";
+        taker.victim = other;
+        EngineObject.Destroy(go);
+        host.Step();
+        Assert.True(go == null && taker == null && other == null);
+        Assert.Equal(1, Journal.Calls.Count(c => c == "taker:OnDestroy"));
+        Assert.Equal(1, Journal.Calls.Count(c => c == "other:OnDestroy"));
+        Assert.Equal(1, Journal.Calls.Count(c => c == "other:OnDisable"));
+    }
+
     [Fact]
     public void An_OnDestroy_that_destroys_a_sibling_does_not_break_the_parent_s_destruction()
     {
