@@ -67,7 +67,8 @@ public sealed class ApplicationState
         if (isFocused == focused) return;
         isFocused = focused;
         runtime.Broadcast(BehaviourHook.OnApplicationFocus, focused);
-        focusChanged?.Invoke(focused);
+        try { focusChanged?.Invoke(focused); }
+        catch (Exception e) { Log.Exception(e, "Focus handler"); }
         NotifyPause(!focused);
     }
 
@@ -81,7 +82,8 @@ public sealed class ApplicationState
     public void NotifyLowMemory()
     {
         runtime.Broadcast(BehaviourHook.OnLowMemory, false);
-        lowMemory?.Invoke();
+        try { lowMemory?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "Low-memory handler"); }
     }
 
     /// <summary>Opens an http or https page. Anything else is refused with a warning.</summary>
@@ -179,7 +181,8 @@ public sealed class ScreenState
         if (w == width && h == height) return;
         width = w;
         height = h;
-        resized?.Invoke(w, h);
+        try { resized?.Invoke(w, h); }
+        catch (Exception e) { Log.Exception(e, "Resize handler"); }
     }
 
     public Vector2 size => new(width, height);

@@ -77,6 +77,29 @@ public class ApplicationTests
         Assert.Equal(1, lowMemory);
     }
 
+    [Theory]
+    [InlineData("focus")]
+    [InlineData("low memory")]
+    [InlineData("resize")]
+    public void A_throwing_notification_handler_is_logged_not_thrown_to_the_host(string which)
+    {
+        using var host = new HeadlessHost();
+        var app = host.Runtime.Application;
+        app.focusChanged += _ => throw new InvalidOperationException("handler broke");
+        app.lowMemory += () => throw new InvalidOperationException("handler broke");
+        host.Runtime.Screen.resized += (_, _) => throw new InvalidOperationException("handler broke");
+        Action notify = which switch
+        {
+            "focus" => () => app.NotifyFocus(false),
+            "low memory" => app.NotifyLowMemory,
+            _ => () => host.Runtime.Screen.SetSize(800, 600),
+        };
+        notify();
+        Assert.True(host.LogCapture.Contains("handler broke", LogLevel.Error));
+        if (which == "focus") Assert.True(app.isPaused); // the pause still follows
+        if (which == "resize") Assert.Equal((800, 600), (Screen.width, Screen.height));
+    }
+
     [Fact]
     public void Quit_calls_the_quit_hook_once_and_stops_the_host_loop()
     {
