@@ -9,8 +9,9 @@ public sealed class EngineRuntime : IDisposable
 {
     [ThreadStatic] private static EngineRuntime? current;
 
-    public static EngineRuntime Current => current ?? throw new InvalidOperationException("No engine runtime is running on this thread.");
-    internal static EngineRuntime? CurrentOrNull => current;
+    // An engine disposed from another thread cannot clear this thread's slot, so a disposed one reads as none.
+    public static EngineRuntime Current => current is { disposed: false } c ? c : throw new InvalidOperationException("No engine runtime is running on this thread.");
+    internal static EngineRuntime? CurrentOrNull => current is { disposed: false } c ? c : null;
 
     public Clock Clock { get; } = new();
     public InputState Input { get; } = new();

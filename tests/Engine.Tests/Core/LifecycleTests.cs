@@ -449,4 +449,27 @@ public class LifecycleTests
         first.Dispose();
         Assert.Throws<InvalidOperationException>(() => EngineRuntime.Current);
     }
+    [Fact]
+    public void An_engine_disposed_from_another_thread_is_no_longer_current_on_its_own()
+    {
+        HeadlessHost? host = null;
+        bool stillCurrent = true;
+        using var made = new ManualResetEventSlim();
+        using var disposed = new ManualResetEventSlim();
+        var own = new Thread(() =>
+        {
+            host = new HeadlessHost();
+            made.Set();
+            disposed.Wait();
+            stillCurrent = EngineRuntime.CurrentOrNull is not null;
+            try { _ = Time.frameCount; } catch (InvalidOperationException) { return; }
+            stillCurrent = true;
+        });
+        own.Start();
+        made.Wait();
+        host!.Dispose();
+        disposed.Set();
+        own.Join();
+        Assert.False(stillCurrent);
+    }
 }
