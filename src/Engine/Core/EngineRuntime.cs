@@ -94,6 +94,8 @@ public sealed class EngineRuntime : IDisposable
     public void Frame(double realDeltaSeconds)
     {
         if (disposed) throw new ObjectDisposedException(nameof(EngineRuntime));
+        // A hook that runs a frame would recurse through every list of the frame it is in.
+        if (inFrame) throw new InvalidOperationException("A frame cannot run inside a frame.");
         MakeCurrent();
         inFrame = true;
         try

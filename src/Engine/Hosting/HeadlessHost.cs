@@ -11,7 +11,19 @@ public sealed class HeadlessHost : IDisposable
     public EngineRuntime Runtime { get; }
 
     /// <summary>Real seconds per frame (1/60 unless set).</summary>
-    public double FrameTime { get; set; } = 1.0 / 60.0;
+    public double FrameTime
+    {
+        get => frameTime;
+        set
+        {
+            // RunFor and RunUntil count real time in frames: a frame that takes none would never let them end.
+            if (!(value > 0) || !double.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A frame must take a positive, finite time.");
+            frameTime = value;
+        }
+    }
+
+    private double frameTime = 1.0 / 60.0;
 
     /// <summary>Log lines written on this host's thread while it lives.</summary>
     public MemoryLogSink LogCapture { get; } = new(currentThreadOnly: true);

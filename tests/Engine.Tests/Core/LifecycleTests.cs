@@ -472,4 +472,29 @@ public class LifecycleTests
         own.Join();
         Assert.False(stillCurrent);
     }
+    private sealed class Stepper : Behaviour
+    {
+        public HeadlessHost? host;
+        protected override void Update() => host!.Step();
+    }
+
+    [Theory]
+    [InlineData("frame inside a frame")]
+    [InlineData("zero frame time")]
+    [InlineData("negative frame time")]
+    public void A_host_refuses_frames_that_would_never_end_or_nest(string what)
+    {
+        using var host = new HeadlessHost();
+        if (what == "frame inside a frame")
+        {
+            new SceneObject("s").AddComponent<Stepper>().host = host;
+            host.Step();
+            Assert.Equal(1, Time.frameCount);
+            Assert.True(host.LogCapture.Contains("inside a frame", LogLevel.Error));
+            return;
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.FrameTime = what == "zero frame time" ? 0.0 : -1.0);
+        host.RunFor(0.05); // would loop for ever on a frame that takes no time
+        Assert.Equal(3, Time.frameCount);
+    }
 }
