@@ -70,6 +70,7 @@ public sealed class SceneRegistry
         }
     }
 
+    private const int MaxUnloadDestroys = 1_000_000;
     private const int MaxChainedLoads = 16; // scenes that keep loading one another: the rest waits for a frame's end
     private bool loading, closed;
 
@@ -132,8 +133,18 @@ public sealed class SceneRegistry
         int index = registered.FindIndex(r => r.Name == name);
         var old = active;
         // Everything not kept across loads goes, with its OnDisable and OnDestroy.
-        for (int i = old.roots.Count - 1; i >= 0; i--)
-            if (i < old.roots.Count) old.roots[i].DestroyNow();
+        // Until none is left: an OnDestroy may make new objects, and they go with the scene too.
+        for (int guard = 0; old.roots.Count > 0; guard++)
+        {
+            var root = old.roots[^1];
+            if (guard == MaxUnloadDestroys)
+            {
+                Log.Warning($"Scene '{old.name}' keeps making objects while it unloads; {old.roots.Count} left behind.");
+                break;
+            }
+            root.DestroyNow();
+            if (old.roots.Count > 0 && ReferenceEquals(old.roots[^1], root)) old.roots.RemoveAt(old.roots.Count - 1);
+        }
         old.isLoaded = false;
         try { sceneUnloaded?.Invoke(old); }
         catch (Exception e) { Log.Exception(e, "sceneUnloaded handler"); }

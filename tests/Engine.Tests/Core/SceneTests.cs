@@ -209,4 +209,22 @@ public class SceneTests
         Assert.Same(SceneManager.GetActiveScene(), bThing!.scene);
         Assert.Null(SceneObject.Find("splash thing"));
     }
+    private sealed class SparkOnDestroy : Behaviour
+    {
+        [ThreadStatic] public static SceneObject? spark;
+        protected override void OnDestroy() => spark = new SceneObject("spark");
+    }
+
+    [Fact]
+    public void Objects_made_by_OnDestroy_while_a_scene_unloads_go_with_it()
+    {
+        var loaded = new List<(string, LoadSceneMode)>();
+        using var host = HostWithScenes(loaded);
+        host.Runtime.Scenes.Register("a", _ => new SceneObject("a thing").AddComponent<SparkOnDestroy>());
+        SceneManager.LoadScene("a");
+        SceneManager.LoadScene("game");
+        Assert.NotNull(SparkOnDestroy.spark);
+        Assert.True(SparkOnDestroy.spark == null); // destroyed, not left running outside every scene
+        Assert.Equal(["game thing in game"], SceneManager.GetActiveScene().GetRootObjects().Select(o => o.name));
+    }
 }
