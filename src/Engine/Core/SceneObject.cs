@@ -303,6 +303,13 @@ public sealed class SceneObject : EngineObject
             if (wasActive) c.OnHierarchyActiveChanged(false);
             c.OnDestroyedInternal();
         }
+        // Children that an OnDestroy just made or moved here go too, rather than live on under a dead parent.
+        for (int guard = 0; ch.Count > 0 && guard < 100_000; guard++)
+        {
+            var left = ch[^1];
+            left.sceneObject.DestroyNow();
+            if (ch.Count > 0 && ReferenceEquals(ch[^1], left)) ch.RemoveAt(ch.Count - 1);
+        }
         runtime?.Routines.StopAllOf(this);
         runtime?.Invokes.CancelAllOf(this);
         transform.DetachFromParentForDestroy();

@@ -497,4 +497,27 @@ public class LifecycleTests
         host.RunFor(0.05); // would loop for ever on a frame that takes no time
         Assert.Equal(3, Time.frameCount);
     }
+    private sealed class ChildOnDestroy : Behaviour
+    {
+        public SceneObject? made;
+        protected override void OnDestroy()
+        {
+            made = new SceneObject("spark");
+            made.transform.SetParent(transform);
+            made.AddComponent<Recorder>().Id = "spark";
+        }
+    }
+
+    [Fact]
+    public void A_child_made_by_OnDestroy_goes_with_the_object()
+    {
+        using var host = new HeadlessHost();
+        var dying = new SceneObject("dying").AddComponent<ChildOnDestroy>();
+        EngineObject.Destroy(dying.sceneObject);
+        host.Step();
+        Assert.True(dying.made is not null && dying.made == null);
+        Journal.Clear();
+        host.Step();
+        Assert.Empty(Journal.Calls);
+    }
 }
