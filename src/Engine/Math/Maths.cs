@@ -141,8 +141,12 @@ public static class QuaternionExtensions
 
         public static Quaternion Euler(Vector3 degrees) => Quaternion.Euler(degrees.X, degrees.Y, degrees.Z);
 
+        /// <summary>A turn about <paramref name="axis"/>; identity when the axis has no direction.</summary>
         public static Quaternion AngleAxis(float degrees, Vector3 axis)
-            => Quaternion.CreateFromAxisAngle(axis.normalized, degrees * Maths.Deg2Rad);
+        {
+            Vector3 n = axis.normalized;
+            return n == Vector3.Zero ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(n, degrees * Maths.Deg2Rad);
+        }
 
         /// <summary>Rotation whose forward (z) is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as allowed.</summary>
         public static Quaternion LookRotation(Vector3 forward, Vector3 up)

@@ -74,6 +74,7 @@ public class MathTests
         Assert.Equal(new Vector3(1f, 0f, 0f), Vector3.ProjectOnPlane(new Vector3(1f, 2f, 0f), Vector3.up));
         Assert.Equal(new Vector3(1f, 0f, 0f), Vector3.MoveTowards(Vector3.Zero, new Vector3(5f, 0f, 0f), 1f));
         Assert.Equal(Quaternion.Identity, Quaternion.LookRotation(Vector3.Zero));
+        Assert.Equal(Quaternion.Identity, Quaternion.AngleAxis(90f, Vector3.Zero)); // not a shrinking quaternion
     }
 
     [Theory]
