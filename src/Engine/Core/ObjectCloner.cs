@@ -28,6 +28,10 @@ internal static class ObjectCloner
             _ => throw new ArgumentException($"Cannot copy a {original.GetType().Name}.", nameof(original)),
         };
 
+        // A live copy under a template would never run; under a destroyed parent it would run outside every scene.
+        if (parent is not null && (parent.isDestroyed || parent.sceneObject.isDestroyed || parent.sceneObject.isTemplate))
+            throw new ArgumentException($"Cannot place a copy under {(parent.sceneObject.isTemplate ? "the template" : "the destroyed object")} '{parent.name}'.", nameof(parent));
+
         var rt = EngineRuntime.Current;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Src, Component Dst)>();

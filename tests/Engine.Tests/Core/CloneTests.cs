@@ -219,6 +219,19 @@ public class CloneTests
         EngineObject.DestroyImmediate(go);
         Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(go));
     }
+
+    [Theory]
+    [InlineData("template")]
+    [InlineData("destroyed")]
+    public void A_copy_cannot_go_under_a_template_or_a_destroyed_parent(string parentKind)
+    {
+        using var host = new HeadlessHost();
+        var parent = parentKind == "template" ? SceneObject.CreateTemplate("p") : new SceneObject("p");
+        if (parentKind == "destroyed") EngineObject.DestroyImmediate(parent);
+        var original = new SceneObject("o");
+        Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(original, parent.transform));
+        Assert.Single(SceneManager.GetActiveScene().GetRootObjects()); // nothing half-made is left behind
+    }
     private sealed class Bag : Behaviour
     {
         public List<object?> items = [];
