@@ -237,10 +237,11 @@ public class CloneTests
         public List<object?> items = [];
         public List<object?>? sameItems;
         public object?[] ring = new object?[1];
+        public Transform?[,] grid = new Transform?[2, 2];
     }
 
     [Fact]
-    public void Lists_and_arrays_that_hold_themselves_or_are_shared_copy_once()
+    public void Lists_and_arrays_that_hold_themselves_are_shared_or_have_two_dimensions_copy_once()
     {
         using var host = new HeadlessHost();
         var bag = new SceneObject("bag").AddComponent<Bag>();
@@ -248,6 +249,11 @@ public class CloneTests
         bag.items.Add(bag);
         bag.sameItems = bag.items;
         bag.ring[0] = bag.ring;
+        var cell = new SceneObject("cell").transform;
+        cell.SetParent(bag.transform);
+        var outside = new SceneObject("outside").transform;
+        bag.grid[0, 1] = cell;
+        bag.grid[1, 0] = outside;
 
         var copy = EngineObject.Instantiate(bag);
         Assert.NotSame(bag.items, copy.items);
@@ -256,5 +262,9 @@ public class CloneTests
         Assert.Same(copy.items, copy.sameItems);
         Assert.Same(copy.ring, copy.ring[0]);
         Assert.Same(bag.items, bag.items[0]);
+        Assert.NotSame(bag.grid, copy.grid);
+        Assert.Same(copy.transform.GetChild(0), copy.grid[0, 1]);
+        Assert.Same(outside, copy.grid[1, 0]);
+        Assert.Same(cell, bag.grid[0, 1]);
     }
 }
