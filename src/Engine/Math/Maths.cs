@@ -154,7 +154,9 @@ public static class QuaternionExtensions
             Vector3 f = forward.normalized;
             if (f == Vector3.Zero) return Quaternion.Identity;
             Vector3 r = Vector3.Cross(up, f);
-            if (r.LengthSquared() < 1e-12f)
+            // Parallel (or no up at all) judged against up's own length, so a short up still counts.
+            float rr = r.LengthSquared();
+            if (!(rr > 1e-12f * up.LengthSquared()) || !float.IsFinite(rr))
             {
                 // forward parallel to up: pick any perpendicular right axis
                 r = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, f);
