@@ -34,6 +34,9 @@ public sealed class HeadlessHost : IDisposable
     /// temporary folder of its own, removed on dispose, so hosts never share or leave files by accident.</summary>
     public HeadlessHost(int screenWidth = 540, int screenHeight = 960, string? dataPath = null)
     {
+        // Checked before the engine exists: a refused size must not leave a live engine current on the thread.
+        if (screenWidth <= 0 || screenHeight <= 0)
+            throw new ArgumentOutOfRangeException(nameof(screenWidth), $"{screenWidth}x{screenHeight}", "A screen needs a positive size.");
         Runtime = new EngineRuntime();
         Runtime.Screen.SetSize(screenWidth, screenHeight);
         Runtime.Application.platform = RuntimePlatform.Headless;

@@ -478,6 +478,13 @@ public class LifecycleTests
         protected override void Update() => host!.Step();
     }
 
+    [Fact]
+    public void A_host_that_refuses_its_screen_size_leaves_no_engine_behind()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new HeadlessHost(0, 960));
+        Assert.Null(EngineRuntime.CurrentOrNull);
+    }
+
     [Theory]
     [InlineData("frame inside a frame")]
     [InlineData("zero frame time")]
