@@ -180,4 +180,19 @@ public class ApplicationTests
         Random.InitState(99);
         Assert.Equal(first, Random.value);
     }
+    [Fact]
+    public void Random_rotations_point_forward_evenly_over_the_sphere()
+    {
+        var rng = new Rng(3);
+        double sumY = 0, sumY2 = 0;
+        const int n = 20000;
+        for (int i = 0; i < n; i++)
+        {
+            float y = Vector3.Transform(Vector3.forward, rng.rotation).Y;
+            sumY += y;
+            sumY2 += y * y;
+        }
+        Assert.InRange(sumY / n, -0.02, 0.02);
+        Assert.InRange(sumY2 / n, 1.0 / 3 - 0.02, 1.0 / 3 + 0.02); // an even spread gives a third
+    }
 }
