@@ -124,7 +124,22 @@ public sealed class ApplicationState
     /// <summary>Asks the window host for a capture of this frame; a relative path lands in the data folder.</summary>
     public void CaptureScreenshot(string fileName, int superSize = 1)
     {
+        if (string.IsNullOrEmpty(fileName))
+        {
+            Log.Warning("Refused a screenshot without a file name.");
+            return;
+        }
         string path = Path.IsPathRooted(fileName) ? fileName : Path.Combine(dataPath, fileName);
+        if (!Path.IsPathRooted(fileName))
+        {
+            // A relative name must not climb out of the data folder ("../").
+            string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataPath)) + Path.DirectorySeparatorChar;
+            if (!Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal))
+            {
+                Log.Warning($"Refused a screenshot named '{fileName}': it lands outside the data folder.");
+                return;
+            }
+        }
         screenshots.Enqueue(new ScreenshotRequest(path, Math.Max(1, superSize)));
     }
 

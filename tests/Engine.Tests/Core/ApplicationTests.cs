@@ -150,6 +150,26 @@ public class ApplicationTests
         }
     }
 
+    [Theory]
+    [InlineData("Screenshot1.png", "Screenshot1.png")]
+    [InlineData("shots/a.png", "shots/a.png")]
+    [InlineData("../outside.png", null)]
+    [InlineData("shots/../../outside.png", null)]
+    public void A_relative_screenshot_name_stays_in_the_data_folder(string name, string? expected)
+    {
+        using var host = new HeadlessHost();
+        var app = host.Runtime.Application;
+        app.CaptureScreenshot(name);
+        if (expected is null)
+        {
+            Assert.Equal(0, app.pendingScreenshots);
+            Assert.True(host.LogCapture.Contains("outside the data folder", LogLevel.Warning));
+            return;
+        }
+        Assert.True(app.TryTakeScreenshotRequest(out var request));
+        Assert.Equal(Path.Combine(app.dataPath, expected), request.Path);
+    }
+
     [Fact]
     public void Random_numbers_repeat_from_the_same_start_and_stay_in_range()
     {
