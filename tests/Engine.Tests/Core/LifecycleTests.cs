@@ -368,10 +368,14 @@ public class LifecycleTests
         new SceneObject("bad").AddComponent<Thrower>();
         Make.With<Recorder>("good", "g");
         host.Runtime.afterInput += () => throw new InvalidOperationException("input layer broke");
+        host.Runtime.afterInput += () => Journal.Add("next input layer");
         host.Runtime.afterLateUpdate += () => throw new InvalidOperationException("late layer broke");
+        host.Runtime.afterLateUpdate += () => Journal.Add("next late layer");
         host.Runtime.drawHook = () => throw new InvalidOperationException("draw broke");
         host.Step();
         Assert.Contains("g:LateUpdate", Journal.Calls);
+        Assert.Contains("next input layer", Journal.Calls); // one broken layer does not starve the others
+        Assert.Contains("next late layer", Journal.Calls);
         foreach (var what in new[] { "boom", "input layer broke", "late layer broke", "draw broke" })
             Assert.True(host.LogCapture.Contains(what, LogLevel.Error), what);
         host.Step();
