@@ -55,8 +55,7 @@ public sealed class ApplicationState
         if (isQuitRequested) return;
         isQuitRequested = true;
         runtime.Broadcast(BehaviourHook.OnApplicationQuit, false);
-        try { quitting?.Invoke(); }
-        catch (Exception e) { Log.Exception(e, "Quit handler"); }
+        Notify.Each(quitting, "Quit handler");
         runtime.SavePreferencesIfChanged(); // engines save on quit; quit hooks may still write
 
     }
@@ -67,8 +66,7 @@ public sealed class ApplicationState
         if (isFocused == focused) return;
         isFocused = focused;
         runtime.Broadcast(BehaviourHook.OnApplicationFocus, focused);
-        try { focusChanged?.Invoke(focused); }
-        catch (Exception e) { Log.Exception(e, "Focus handler"); }
+        Notify.Each(focusChanged, focused, "Focus handler");
         NotifyPause(!focused);
     }
 
@@ -82,8 +80,7 @@ public sealed class ApplicationState
     public void NotifyLowMemory()
     {
         runtime.Broadcast(BehaviourHook.OnLowMemory, false);
-        try { lowMemory?.Invoke(); }
-        catch (Exception e) { Log.Exception(e, "Low-memory handler"); }
+        Notify.Each(lowMemory, "Low-memory handler");
     }
 
     /// <summary>Opens an http or https page. Anything else is refused with a warning.</summary>
@@ -196,8 +193,7 @@ public sealed class ScreenState
         if (w == width && h == height) return;
         width = w;
         height = h;
-        try { resized?.Invoke(w, h); }
-        catch (Exception e) { Log.Exception(e, "Resize handler"); }
+        Notify.Each(resized, w, h, "Resize handler");
     }
 
     public Vector2 size => new(width, height);

@@ -61,7 +61,6 @@ public sealed class AsyncOperation : WaitInstruction
 
     internal void RaiseCompleted()
     {
-        try { completed?.Invoke(this); }
-        catch (Exception e) { Log.Exception(e, "Scene load completion callback"); }
+        Notify.Each(completed, this, "Scene load completion callback");
     }
 }

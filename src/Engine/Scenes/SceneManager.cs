@@ -146,8 +146,7 @@ public sealed class SceneRegistry
             if (old.roots.Count > 0 && ReferenceEquals(old.roots[^1], root)) old.roots.RemoveAt(old.roots.Count - 1);
         }
         old.isLoaded = false;
-        try { sceneUnloaded?.Invoke(old); }
-        catch (Exception e) { Log.Exception(e, "sceneUnloaded handler"); }
+        Notify.Each(sceneUnloaded, old, "sceneUnloaded handler");
 
         var scene = new Scene(sceneName, index);
         active = scene;
@@ -160,10 +159,8 @@ public sealed class SceneRegistry
             Log.Exception(e, $"Building scene '{sceneName}'");
         }
         scene.isLoaded = true;
-        try { activeSceneChanged?.Invoke(old, scene); }
-        catch (Exception e) { Log.Exception(e, "activeSceneChanged handler"); }
-        try { sceneLoaded?.Invoke(scene, LoadSceneMode.Single); }
-        catch (Exception e) { Log.Exception(e, "sceneLoaded handler"); }
+        Notify.Each(activeSceneChanged, old, scene, "activeSceneChanged handler");
+        Notify.Each(sceneLoaded, scene, LoadSceneMode.Single, "sceneLoaded handler");
     }
 
     // ---- membership and search ----

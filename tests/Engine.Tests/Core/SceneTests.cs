@@ -227,4 +227,27 @@ public class SceneTests
         Assert.True(SparkOnDestroy.spark == null); // destroyed, not left running outside every scene
         Assert.Equal(["game thing in game"], SceneManager.GetActiveScene().GetRootObjects().Select(o => o.name));
     }
+    [Theory]
+    [InlineData("scene loaded")]
+    [InlineData("quitting")]
+    public void A_throwing_subscriber_does_not_keep_the_next_one_from_hearing(string which)
+    {
+        var loaded = new List<(string, LoadSceneMode)>();
+        using var host = HostWithScenes(loaded);
+        int heard = 0;
+        if (which == "scene loaded")
+        {
+            host.Runtime.Scenes.sceneLoaded += (_, _) => throw new InvalidOperationException("subscriber broke");
+            host.Runtime.Scenes.sceneLoaded += (_, _) => heard++;
+            SceneManager.LoadScene("game");
+        }
+        else
+        {
+            host.Runtime.Application.quitting += () => throw new InvalidOperationException("subscriber broke");
+            host.Runtime.Application.quitting += () => heard++;
+            Application.Quit();
+        }
+        Assert.Equal(1, heard);
+        Assert.True(host.LogCapture.Contains("subscriber broke", LogLevel.Error));
+    }
 }
