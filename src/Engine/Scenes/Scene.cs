@@ -57,10 +57,23 @@ public sealed class AsyncOperation : WaitInstruction
     public bool isDone { get; internal set; }
     public int priority { get; set; }
 
-    public event Action<AsyncOperation>? completed;
+    /// <summary>Raised once the scene is active; a handler added after that is called at once.</summary>
+    public event Action<AsyncOperation>? completed
+    {
+        add
+        {
+            if (isDone) Notify.Each(value, this, "Scene load completion callback");
+            else completedHandlers += value;
+        }
+        remove => completedHandlers -= value;
+    }
+
+    private Action<AsyncOperation>? completedHandlers;
 
     internal void RaiseCompleted()
     {
-        Notify.Each(completed, this, "Scene load completion callback");
+        var handlers = completedHandlers;
+        completedHandlers = null;
+        Notify.Each(handlers, this, "Scene load completion callback");
     }
 }

@@ -102,6 +102,8 @@ public class SceneTests
         host.Step(3);
         Assert.Equal(1, completed);
         Assert.Equal(Time.frameCount - 2, waiter.resumedAtFrame); // the frame after the switch
+        op.completed += _ => completed++; // too late to wait: heard at once
+        Assert.Equal(2, completed);
     }
 
     [Fact]
