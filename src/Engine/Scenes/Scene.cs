@@ -40,6 +40,7 @@ public enum LoadSceneMode { Single, Additive }
 public sealed class AsyncOperation : WaitInstruction
 {
     internal int framesLeft;
+    internal readonly int frames; // as long as when asked for: a later change of the registry's setting leaves it be
     internal readonly string sceneName;
 
     /// <summary>What a routine that yields this operation waits on.</summary>
@@ -48,7 +49,7 @@ public sealed class AsyncOperation : WaitInstruction
     internal AsyncOperation(string sceneName, int frames)
     {
         this.sceneName = sceneName;
-        framesLeft = frames;
+        framesLeft = this.frames = frames;
         doneCondition = () => isDone;
     }
 

@@ -101,7 +101,7 @@ public sealed class SceneRegistry
             if (op.framesLeft > 0)
             {
                 op.framesLeft--;
-                op.progress = 0.9f * (1f - op.framesLeft / (float)Math.Max(1, asyncLoadFrames));
+                op.progress = 0.9f * (1f - op.framesLeft / (float)Math.Max(1, op.frames));
                 continue;
             }
             op.progress = 0.9f;

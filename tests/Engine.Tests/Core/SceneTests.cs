@@ -252,4 +252,19 @@ public class SceneTests
         Assert.Equal(1, heard);
         Assert.True(host.LogCapture.Contains("subscriber broke", LogLevel.Error));
     }
+    [Fact]
+    public void Changing_the_load_length_mid_load_keeps_progress_between_0_and_90_percent()
+    {
+        var loaded = new List<(string, LoadSceneMode)>();
+        using var host = HostWithScenes(loaded);
+        host.Runtime.Scenes.asyncLoadFrames = 6;
+        var op = SceneManager.LoadSceneAsync("game");
+        op.allowSceneActivation = false;
+        host.Runtime.Scenes.asyncLoadFrames = 1;
+        for (int i = 0; i < 8; i++)
+        {
+            host.Step();
+            Assert.InRange(op.progress, 0f, 0.9f);
+        }
+    }
 }
