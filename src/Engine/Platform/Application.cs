@@ -209,7 +209,8 @@ public sealed class QualityState
 
     public void SetQualityLevel(int index, bool applyExpensiveChanges = true) => level = Math.Clamp(index, 0, Names.Length - 1);
 
-    public string[] names => Names;
+    /// <summary>A copy: the level names are shared by every engine and must not change under them.</summary>
+    public string[] names => (string[])Names.Clone();
     public int antiAliasing { get; set; } = 4;
     public float shadowDistance { get; set; } = 40f;
     public bool shadows { get; set; } = true;

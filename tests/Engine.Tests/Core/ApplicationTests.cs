@@ -215,4 +215,11 @@ public class ApplicationTests
         Assert.InRange(sumY / n, -0.02, 0.02);
         Assert.InRange(sumY2 / n, 1.0 / 3 - 0.02, 1.0 / 3 + 0.02); // an even spread gives a third
     }
+    [Fact]
+    public void Quality_names_handed_out_cannot_rename_the_levels()
+    {
+        using var host = new HeadlessHost();
+        QualitySettings.names[0] = "renamed";
+        Assert.Equal("Very Low", QualitySettings.names[0]);
+    }
 }
