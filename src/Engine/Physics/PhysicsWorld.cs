@@ -90,7 +90,16 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     public Vector3 gravity
     {
         get => world.Gravity.N();
-        set => world.Gravity = value.J();
+        set
+        {
+            // A NaN or infinite gravity would turn every body's pose into NaN at the next step.
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+            {
+                Log.Warning($"Physics: ignored a gravity of {value}.");
+                return;
+            }
+            world.Gravity = value.J();
+        }
     }
 
     // ---- registration ----

@@ -179,6 +179,7 @@ public sealed class BodyTests : PhysicsTest
     [InlineData("torque")]
     [InlineData("position")]
     [InlineData("move")]
+    [InlineData("gravity")]
     public void Non_finite_motion_is_ignored_and_never_reaches_transforms(string what)
     {
         var floor = Box("Floor", new Vector3(0, -1, 0), new Vector3(10, 1, 10));
@@ -194,6 +195,7 @@ public sealed class BodyTests : PhysicsTest
             case "force": rb.AddForce(inf, ForceMode.Impulse); break;
             case "torque": rb.AddTorque(nan, ForceMode.Impulse); break;
             case "position": rb.position = nan; break;
+            case "gravity": EnginePhysics.gravity = nan; break;
             default: rb.isKinematic = true; rb.MovePosition(inf); break;
         }
         host.Step(5);
@@ -201,7 +203,7 @@ public sealed class BodyTests : PhysicsTest
         Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), p.ToString());
         Assert.True(float.IsFinite(crate.transform.rotation.W));
         Assert.Equal(new Vector3(0, -1, 0), floor.transform.position);
-        Assert.Contains(host.LogCapture.Entries, e => e.Message.Contains("Rigidbody on 'Crate'"));
+        Assert.Contains(host.LogCapture.Entries, e => e.Message.Contains(what == "gravity" ? "gravity" : "Rigidbody on 'Crate'"));
     }
     [Theory]
     [InlineData("to another body")]
