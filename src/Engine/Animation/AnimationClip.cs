@@ -108,7 +108,8 @@ public sealed class AnimationClip : Asset
     {
         get
         {
-            if (lengthOverride is { } l) return MathF.Max(1e-3f, l);
+            // A NaN length would make every sampled time NaN: it falls back to the curves' extent.
+            if (lengthOverride is { } l && !float.IsNaN(l)) return MathF.Max(1e-3f, l);
             float max = 0f;
             foreach (var c in curveList) max = MathF.Max(max, c.lastKeyTime);
             return MathF.Max(1e-3f, max);

@@ -106,7 +106,7 @@ public sealed class Animator : PoseDriver
         Leave(next);
         Leave(current);
         current = s;
-        currentTime = float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime * s.length;
+        currentTime = float.IsFinite(normalizedTime) ? normalizedTime * s.length : 0f;
         next = null;
         poseDirty = true;
     }
@@ -117,15 +117,18 @@ public sealed class Animator : PoseDriver
         var s = Find(stateName);
         if (s is null) return;
         float len = (current ?? s).length;
-        Fade(s, MathF.Max(0f, normalizedTransitionDuration) * len, float.IsNegativeInfinity(normalizedTimeOffset) ? 0f : normalizedTimeOffset * s.length);
+        Fade(s, NonNegative(normalizedTransitionDuration) * len, float.IsFinite(normalizedTimeOffset) ? normalizedTimeOffset * s.length : 0f);
     }
 
     public void CrossFadeInFixedTime(string stateName, float fixedTransitionDuration, int layer = -1, float fixedTimeOffset = 0f)
     {
         var s = Find(stateName);
         if (s is null) return;
-        Fade(s, MathF.Max(0f, fixedTransitionDuration), fixedTimeOffset);
+        Fade(s, NonNegative(fixedTransitionDuration), float.IsFinite(fixedTimeOffset) ? fixedTimeOffset : 0f);
     }
+
+    // NaN counts as zero: a fade of NaN seconds would never end.
+    private static float NonNegative(float x) => x > 0f ? x : 0f;
 
     private void Fade(AnimatorState to, float seconds, float startTime)
     {
@@ -228,6 +231,7 @@ public sealed class Animator : PoseDriver
         if (current is null) StartDefault();
         if (current is null) return;
         float dt = (updateMode == AnimatorUpdateMode.UnscaledTime ? rt.Clock.unscaledDeltaTime : rt.Clock.deltaTime) * speed;
+        if (!float.IsFinite(dt)) dt = 0f; // a NaN or infinite speed holds the pose rather than poisoning the clock
         if (dt == 0f && !poseDirty) return;
         if (next is null) CheckTransitions();
         currentTime += dt * current.speed;

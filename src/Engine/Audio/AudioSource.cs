@@ -38,7 +38,7 @@ public sealed class AudioSource : Behaviour, IListedComponent
     public float volume
     {
         get => vol;
-        set { vol = Maths.Clamp01(value); Changed(); }
+        set { vol = float.IsNaN(value) ? 1f : Maths.Clamp01(value); Changed(); }
     }
 
     /// <summary>Speed and pitch factor, 0.01 to 3 (backwards play is not supported).</summary>
@@ -71,7 +71,7 @@ public sealed class AudioSource : Behaviour, IListedComponent
         get => voice?.position ?? MathF.Max(0f, pausedAt);
         set
         {
-            if (voice is null || clipRef is null) return;
+            if (voice is null || clipRef is null || float.IsNaN(value)) return;
             voice.position = Maths.Clamp(value, 0f, clipRef.length);
         }
     }
@@ -99,7 +99,8 @@ public sealed class AudioSource : Behaviour, IListedComponent
             w.EndVoice(old, tellHost: true);
         }
         pausedAt = -1f;
-        voice = w.StartVoice(this, clipRef, oneShot: false, 1f, MathF.Max(0f, delay));
+        // A NaN delay would never run out, so the host would never be told to play.
+        voice = w.StartVoice(this, clipRef, oneShot: false, 1f, delay > 0f ? delay : 0f);
     }
 
     public void PlayDelayed(float delay) => Play(delay);
@@ -112,7 +113,7 @@ public sealed class AudioSource : Behaviour, IListedComponent
             return;
         }
         if (!CanPlay("PlayOneShot")) return;
-        World()!.StartVoice(this, clip, oneShot: true, MathF.Max(0f, volumeScale), 0f);
+        World()!.StartVoice(this, clip, oneShot: true, volumeScale > 0f ? volumeScale : 0f, 0f);
     }
 
     /// <summary>Stops the clip and the one-shots of this source.</summary>

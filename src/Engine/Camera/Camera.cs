@@ -219,7 +219,9 @@ public sealed class Camera : Behaviour
         Vector2 he = HalfExtentsAt(n);
         var nearPoint = new Vector3((viewport.X * 2f - 1f) * he.X, (viewport.Y * 2f - 1f) * he.Y, n);
         Vector3 origin = Vector3.Transform(nearPoint, toWorld);
-        Vector3 dirCam = orthographic ? Vector3.UnitZ : nearPoint;
+        // Through the point at depth 1, not the near point: a near plane at zero would give no direction.
+        Vector2 he1 = HalfExtentsAt(1f);
+        Vector3 dirCam = orthographic ? Vector3.UnitZ : new Vector3((viewport.X * 2f - 1f) * he1.X, (viewport.Y * 2f - 1f) * he1.Y, 1f);
         Vector3 dir = Vector3.TransformNormal(dirCam, toWorld);
         return new Ray(origin, dir);
     }

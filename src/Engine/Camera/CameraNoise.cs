@@ -62,9 +62,10 @@ public sealed class CameraNoise
     /// <summary>Moves the shake on by <paramref name="dt"/> seconds.</summary>
     internal void Advance(float dt)
     {
-        if (dt < 0f) dt = 0f;
-        float target = amplitudeGain;
-        if (gainSmoothing <= 0f) envelope = target;
+        if (!(dt > 0f)) dt = 0f;
+        // NaN would stay in the envelope and phases for good, and so in the camera's pose.
+        float target = float.IsFinite(amplitudeGain) ? amplitudeGain : 0f;
+        if (!(gainSmoothing > 0f)) envelope = target;
         else
         {
             envelope += (target - envelope) * (1f - MathF.Exp(-dt / gainSmoothing));
@@ -72,6 +73,7 @@ public sealed class CameraNoise
         }
 
         float step = MathF.Tau * frequency * frequencyGain * dt;
+        if (!float.IsFinite(step)) step = 0f;
         for (int i = 0; i < phase.Length; i++)
         {
             float p = phase[i] + step * OctaveFrequency[i % Octaves] * detune[i];
@@ -85,9 +87,13 @@ public sealed class CameraNoise
             return;
         }
         Vector3 pa = positionAmplitude * envelope, ra = rotationAmplitude * envelope;
-        positionOffset = new Vector3(Axis(0) * pa.X, Axis(1) * pa.Y, Axis(2) * pa.Z);
-        rotationOffset = Quaternion.Euler(Axis(3) * ra.X, Axis(4) * ra.Y, Axis(5) * ra.Z);
+        var po = new Vector3(Axis(0) * pa.X, Axis(1) * pa.Y, Axis(2) * pa.Z);
+        var ro = new Vector3(Axis(3) * ra.X, Axis(4) * ra.Y, Axis(5) * ra.Z);
+        positionOffset = Finite(po) ? po : Vector3.Zero;
+        rotationOffset = Finite(ro) ? Quaternion.Euler(ro.X, ro.Y, ro.Z) : Quaternion.Identity;
     }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private float Axis(int axis)
     {

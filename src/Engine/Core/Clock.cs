@@ -2,7 +2,8 @@ namespace Mirrorspear.Engine;
 
 /// <summary>
 /// The engine's clocks: game time (scaled by <see cref="timeScale"/>) and real time. Physics runs in
-/// fixed steps of game time, paid out of an accumulator so it keeps pace at any time scale.
+/// fixed steps of game time, paid out of an accumulator so it keeps pace at any time scale, up to
+/// <see cref="maximumDeltaTime"/> of game time in one frame.
 /// </summary>
 public sealed class Clock
 {
@@ -12,6 +13,7 @@ public sealed class Clock
     private const float MinFixedDelta = 1e-5f;
 
     internal double gameTime, unscaledGameTime, realTime, fixedTimeValue, accumulator;
+    private double fixedThisFrame; // game seconds of fixed steps taken in this frame
     internal float frameDelta, frameUnscaledDelta;
     internal bool inFixedStep;
 
@@ -54,7 +56,7 @@ public sealed class Clock
         }
     }
 
-    /// <summary>The longest frame the clocks will count; a longer stall is cut to this.</summary>
+    /// <summary>The longest frame the clocks will count; a longer stall is cut to this. Fixed steps catch up at most this much game time a frame.</summary>
     public float maximumDeltaTime
     {
         get => maxDelta;
@@ -85,6 +87,7 @@ public sealed class Clock
         unscaledGameTime += capped;
         gameTime += capped * scale;
         accumulator += capped * scale;
+        fixedThisFrame = 0;
         frameCount++;
     }
 
@@ -93,8 +96,16 @@ public sealed class Clock
     {
         // A small tolerance so 0.02 s frames at scale 1 step once per frame despite rounding.
         if (accumulator + 1e-7 < fixedDelta) return false;
+        if (fixedThisFrame >= maxDelta)
+        {
+            // One frame catches up at most a capped frame of game time; what it still owes is dropped,
+            // so a high time scale or a tiny step cannot pile up steps until the frames stall.
+            accumulator -= Math.Floor(accumulator / fixedDelta) * fixedDelta;
+            return false;
+        }
         accumulator -= fixedDelta;
         fixedTimeValue += fixedDelta;
+        fixedThisFrame += fixedDelta;
         return true;
     }
 }

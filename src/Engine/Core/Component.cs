@@ -39,12 +39,19 @@ public abstract class Component : EngineObject
 
     internal virtual void OnDestroyedInternal() { }
 
+    /// <summary>Set once the destroy hooks ran, so an OnDestroy that destroys a sibling component mid-way does not run them twice.</summary>
+    internal bool destroyNotified;
+
     internal void DestroyComponentNow()
     {
         if (isDestroyed || this is Transform) return;
         var so = sceneObject;
-        if (so.activeInHierarchy) OnHierarchyActiveChanged(false);
-        OnDestroyedInternal();
+        if (!destroyNotified)
+        {
+            destroyNotified = true;
+            if (so.activeInHierarchy) OnHierarchyActiveChanged(false);
+            OnDestroyedInternal();
+        }
         so.DetachComponent(this);
         isDestroyed = true;
     }
@@ -64,6 +71,7 @@ public abstract class Component : EngineObject
         c.owner = null;
         c.isDestroyed = false;
         c.isDestroyPending = false;
+        c.destroyNotified = false;
         c.ResetAfterClone();
         return c;
     }

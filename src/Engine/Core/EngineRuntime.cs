@@ -9,8 +9,9 @@ public sealed class EngineRuntime : IDisposable
 {
     [ThreadStatic] private static EngineRuntime? current;
 
-    public static EngineRuntime Current => current ?? throw new InvalidOperationException("No engine runtime is running on this thread.");
-    internal static EngineRuntime? CurrentOrNull => current;
+    // An engine disposed from another thread cannot clear this thread's slot, so a disposed one reads as none.
+    public static EngineRuntime Current => current is { disposed: false } c ? c : throw new InvalidOperationException("No engine runtime is running on this thread.");
+    internal static EngineRuntime? CurrentOrNull => current is { disposed: false } c ? c : null;
 
     public Clock Clock { get; } = new();
     public InputState Input { get; } = new();
@@ -38,10 +39,47 @@ public sealed class EngineRuntime : IDisposable
     public Action? drawHook { get; set; }
 
     /// <summary>Engine systems that want a step right after LateUpdate (camera rigs drive cameras in LateUpdate themselves).</summary>
-    internal event Action? afterLateUpdate;
+    internal event Action? afterLateUpdate
+    {
+        add => Add(ref afterLateHandlers, value);
+        remove => Remove(ref afterLateHandlers, value);
+    }
 
     /// <summary>Engine systems that read the frame's input before any behaviour (the UI's pointer handling).</summary>
-    internal event Action? afterInput;
+    internal event Action? afterInput
+    {
+        add => Add(ref afterInputHandlers, value);
+        remove => Remove(ref afterInputHandlers, value);
+    }
+
+    // Each layer is called on its own, so one that throws does not starve the layers after it.
+    // Copied on change, read as a snapshot: no allocation per frame, and a handler may unsubscribe while called.
+    private Action[] afterLateHandlers = [], afterInputHandlers = [];
+
+    private static void Add(ref Action[] handlers, Action? h)
+    {
+        if (h is not null) handlers = [.. handlers, h];
+    }
+
+    private static void Remove(ref Action[] handlers, Action? h)
+    {
+        if (h is null) return;
+        int i = Array.LastIndexOf(handlers, h);
+        if (i < 0) return;
+        var next = new Action[handlers.Length - 1];
+        Array.Copy(handlers, 0, next, 0, i);
+        Array.Copy(handlers, i + 1, next, i, handlers.Length - i - 1);
+        handlers = next;
+    }
+
+    private static void RunHandlers(Action[] handlers, string stage)
+    {
+        for (int i = 0; i < handlers.Length; i++)
+        {
+            try { handlers[i](); }
+            catch (Exception e) { Log.Exception(e, stage); }
+        }
+    }
 
     internal bool inFrame;
     private readonly Dictionary<Type, object> services = new();
@@ -93,14 +131,15 @@ public sealed class EngineRuntime : IDisposable
     public void Frame(double realDeltaSeconds)
     {
         if (disposed) throw new ObjectDisposedException(nameof(EngineRuntime));
+        // A hook that runs a frame would recurse through every list of the frame it is in.
+        if (inFrame) throw new InvalidOperationException("A frame cannot run inside a frame.");
         MakeCurrent();
         inFrame = true;
         try
         {
             Clock.BeginFrame(realDeltaSeconds);
             Input.BeginFrame();
-            try { afterInput?.Invoke(); }
-            catch (Exception e) { Log.Exception(e, "Input stage"); }
+            RunHandlers(afterInputHandlers, "Input stage");
 
             RunStarts();
             while (Clock.TakeFixedStep())
@@ -125,8 +164,7 @@ public sealed class EngineRuntime : IDisposable
             try { Tweens.Update(Clock.deltaTime, Clock.unscaledDeltaTime); }
             catch (Exception e) { Log.Exception(e, "Tweens"); }
             RunList(lateList, BehaviourHook.LateUpdate);
-            try { afterLateUpdate?.Invoke(); }
-            catch (Exception e) { Log.Exception(e, "After LateUpdate"); }
+            RunHandlers(afterLateHandlers, "After LateUpdate");
 
             if (drawHook is { } draw)
             {

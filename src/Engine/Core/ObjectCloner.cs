@@ -28,6 +28,10 @@ internal static class ObjectCloner
             _ => throw new ArgumentException($"Cannot copy a {original.GetType().Name}.", nameof(original)),
         };
 
+        // A live copy under a template would never run; under a destroyed parent it would run outside every scene.
+        if (parent is not null && (parent.isDestroyed || parent.sceneObject.isDestroyed || parent.sceneObject.isTemplate))
+            throw new ArgumentException($"Cannot place a copy under {(parent.sceneObject.isTemplate ? "the template" : "the destroyed object")} '{parent.name}'.", nameof(parent));
+
         var rt = EngineRuntime.Current;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Src, Component Dst)>();
@@ -136,6 +140,27 @@ internal static class ObjectCloner
         }
     }
 
+    /// <summary>A grid (rank 2 or more) of references: same shape, each element remapped.</summary>
+    private static Array CopyMultiDimensional(Array arr, Dictionary<object, object> map)
+    {
+        var copy = (Array)arr.Clone();
+        map[arr] = copy;
+        if (arr.Length == 0) return copy;
+        var index = new int[arr.Rank];
+        for (int d = 0; d < index.Length; d++) index[d] = arr.GetLowerBound(d);
+        for (int n = 0; n < arr.Length; n++)
+        {
+            var e = arr.GetValue(index);
+            if (e is not null) copy.SetValue(RemapValue(e, map), index);
+            for (int d = index.Length - 1; d >= 0; d--)
+            {
+                if (++index[d] <= arr.GetUpperBound(d)) break;
+                index[d] = arr.GetLowerBound(d);
+            }
+        }
+        return copy;
+    }
+
     private static object RemapValue(object v, Dictionary<object, object> map)
     {
         if (v is string or Asset or Delegate) return v;
@@ -145,8 +170,10 @@ internal static class ObjectCloner
         if (v is Array arr)
         {
             var et = t.GetElementType()!;
-            if (et.IsPrimitive || et.IsEnum || (et.IsValueType)) return arr.Clone();
+            if (et.IsPrimitive || et.IsEnum || (et.IsValueType)) return map[v] = arr.Clone();
+            if (arr.Rank > 1) return CopyMultiDimensional(arr, map);
             var copy = Array.CreateInstance(et, arr.Length);
+            map[v] = copy; // before the elements: an array may hold itself, and fields may share it
             for (int i = 0; i < arr.Length; i++)
             {
                 var e = arr.GetValue(i);
@@ -157,6 +184,7 @@ internal static class ObjectCloner
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var list = (IList)Activator.CreateInstance(t, ((ICollection)v).Count)!;
+            map[v] = list;
             foreach (var e in (IList)v) list.Add(e is null ? null : RemapValue(e, map));
             return list;
         }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Mirrorspear.Engine;
 
 /// <summary>An object of a scene: a transform, components, a tag, a layer and an active flag.</summary>
@@ -103,19 +105,54 @@ public sealed class SceneObject : EngineObject
             return;
         }
         activeInHierarchyCached = now;
-        if (now)
+        // Hooks may move, add or destroy children and components as we go: walk copies of both lists,
+        // and stop as soon as a hook has flipped this object back (its own refresh did the rest).
+        var comps = ArrayPool<Component>.Shared.Rent(components.Count);
+        int nComps = components.Count;
+        components.CopyTo(comps);
+        var ch = transform.children;
+        var kids = ArrayPool<Transform>.Shared.Rent(ch.Count);
+        int nKids = ch.Count;
+        ch.CopyTo(kids);
+        try
         {
-            // Components of this object first, then children, as engines wake hierarchies.
-            for (int i = 0; i < components.Count; i++) components[i].OnHierarchyActiveChanged(true);
-            var ch = transform.children;
-            for (int i = 0; i < ch.Count; i++) ch[i].sceneObject.RefreshActiveInHierarchy();
+            if (now)
+            {
+                // Components of this object first, then children, as engines wake hierarchies.
+                for (int i = 0; i < nComps; i++)
+                {
+                    if (activeInHierarchyCached != now) return;
+                    var c = comps[i];
+                    if (!c.isDestroyed && ReferenceEquals(c.ownerOrNull, this)) c.OnHierarchyActiveChanged(true);
+                }
+                for (int i = 0; i < nKids; i++)
+                {
+                    if (activeInHierarchyCached != now) return;
+                    var k = kids[i];
+                    if (ReferenceEquals(k.parent, transform)) k.sceneObject.RefreshActiveInHierarchy();
+                }
+            }
+            else
+            {
+                for (int i = 0; i < nKids; i++)
+                {
+                    if (activeInHierarchyCached != now) return;
+                    var k = kids[i];
+                    if (ReferenceEquals(k.parent, transform)) k.sceneObject.RefreshActiveInHierarchy();
+                }
+                for (int i = 0; i < nComps; i++)
+                {
+                    if (activeInHierarchyCached != now) return;
+                    var c = comps[i];
+                    if (!c.isDestroyed && ReferenceEquals(c.ownerOrNull, this)) c.OnHierarchyActiveChanged(false);
+                }
+                if (activeInHierarchyCached == now) runtime?.Routines.StopAllOf(this);
+            }
         }
-        else
+        finally
         {
-            var ch = transform.children;
-            for (int i = 0; i < ch.Count; i++) ch[i].sceneObject.RefreshActiveInHierarchy();
-            for (int i = 0; i < components.Count; i++) components[i].OnHierarchyActiveChanged(false);
-            runtime?.Routines.StopAllOf(this);
+            ArrayPool<Component>.Shared.Return(comps, clearArray: true);
+            ArrayPool<Transform>.Shared.Return(kids, clearArray: true);
         }
     }
 
@@ -259,9 +296,19 @@ public sealed class SceneObject : EngineObject
         activeInHierarchyCached = false;
         for (int i = components.Count - 1; i >= 0; i--)
         {
+            if (i >= components.Count) continue; // an OnDestroy took others with it
             var c = components[i];
+            if (c.destroyNotified) continue;
+            c.destroyNotified = true;
             if (wasActive) c.OnHierarchyActiveChanged(false);
             c.OnDestroyedInternal();
+        }
+        // Children that an OnDestroy just made or moved here go too, rather than live on under a dead parent.
+        for (int guard = 0; ch.Count > 0 && guard < 100_000; guard++)
+        {
+            var left = ch[^1];
+            left.sceneObject.DestroyNow();
+            if (ch.Count > 0 && ReferenceEquals(ch[^1], left)) ch.RemoveAt(ch.Count - 1);
         }
         runtime?.Routines.StopAllOf(this);
         runtime?.Invokes.CancelAllOf(this);

@@ -218,9 +218,26 @@ public sealed class Transform : Component
         get
         {
             Refresh();
-            return Matrix4x4.Invert(localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+            return Matrix4x4.Invert(localToWorld, out var inv) ? inv : SafeWorldToLocal();
         }
     }
+
+    /// <summary>The inverse when a scale of zero somewhere up the chain leaves none: a lost axis maps to 0, the others still map back.</summary>
+    private Matrix4x4 SafeWorldToLocal()
+    {
+        var inv = Matrix4x4.Identity;
+        for (var t = this; t is not null; t = t.parentTransform)
+        {
+            var s = t.localScl;
+            var local = Matrix4x4.CreateTranslation(-t.localPos)
+                * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(t.localRot))
+                * Matrix4x4.CreateScale(SafeInverse(s.X), SafeInverse(s.Y), SafeInverse(s.Z));
+            inv = local * inv;
+        }
+        return inv;
+    }
+
+    private static float SafeInverse(float v) => MathF.Abs(v) < 1e-30f ? 0f : 1f / v;
 
     public Vector3 up
     {

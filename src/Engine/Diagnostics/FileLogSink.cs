@@ -23,6 +23,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private bool disposed;
     private readonly StringBuilder line = new(256);
     private byte[] buffer = new byte[1024];
+    private readonly Encoder encoder = Utf8.GetEncoder();
 
     public string FilePath { get; }
     public long MaxBytes { get; }
@@ -88,8 +89,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
         line.Append('\n');
         int max = Utf8.GetMaxByteCount(line.Length);
         if (buffer.Length < max) buffer = new byte[Math.Max(max, buffer.Length * 2)];
-        int written = 0;
-        foreach (var chunk in line.GetChunks()) written += Utf8.GetBytes(chunk.Span, buffer.AsSpan(written));
+        // One encoder across the pieces: a surrogate pair split between two of them still encodes as one character.
+        encoder.Reset();
+        int written = 0, left = line.Length;
+        foreach (var chunk in line.GetChunks())
+        {
+            left -= chunk.Length;
+            written += encoder.GetBytes(chunk.Span, buffer.AsSpan(written), flush: left == 0);
+        }
         return written;
     }
 

@@ -11,7 +11,19 @@ public sealed class HeadlessHost : IDisposable
     public EngineRuntime Runtime { get; }
 
     /// <summary>Real seconds per frame (1/60 unless set).</summary>
-    public double FrameTime { get; set; } = 1.0 / 60.0;
+    public double FrameTime
+    {
+        get => frameTime;
+        set
+        {
+            // RunFor and RunUntil count real time in frames: a frame that takes none would never let them end.
+            if (!(value > 0) || !double.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A frame must take a positive, finite time.");
+            frameTime = value;
+        }
+    }
+
+    private double frameTime = 1.0 / 60.0;
 
     /// <summary>Log lines written on this host's thread while it lives.</summary>
     public MemoryLogSink LogCapture { get; } = new(currentThreadOnly: true);
@@ -22,6 +34,9 @@ public sealed class HeadlessHost : IDisposable
     /// temporary folder of its own, removed on dispose, so hosts never share or leave files by accident.</summary>
     public HeadlessHost(int screenWidth = 540, int screenHeight = 960, string? dataPath = null)
     {
+        // Checked before the engine exists: a refused size must not leave a live engine current on the thread.
+        if (screenWidth <= 0 || screenHeight <= 0)
+            throw new ArgumentOutOfRangeException(nameof(screenWidth), $"{screenWidth}x{screenHeight}", "A screen needs a positive size.");
         Runtime = new EngineRuntime();
         Runtime.Screen.SetSize(screenWidth, screenHeight);
         Runtime.Application.platform = RuntimePlatform.Headless;

@@ -141,8 +141,12 @@ public static class QuaternionExtensions
 
         public static Quaternion Euler(Vector3 degrees) => Quaternion.Euler(degrees.X, degrees.Y, degrees.Z);
 
+        /// <summary>A turn about <paramref name="axis"/>; identity when the axis has no direction.</summary>
         public static Quaternion AngleAxis(float degrees, Vector3 axis)
-            => Quaternion.CreateFromAxisAngle(axis.normalized, degrees * Maths.Deg2Rad);
+        {
+            Vector3 n = axis.normalized;
+            return n == Vector3.Zero ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(n, degrees * Maths.Deg2Rad);
+        }
 
         /// <summary>Rotation whose forward (z) is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as allowed.</summary>
         public static Quaternion LookRotation(Vector3 forward, Vector3 up)
@@ -150,7 +154,9 @@ public static class QuaternionExtensions
             Vector3 f = forward.normalized;
             if (f == Vector3.Zero) return Quaternion.Identity;
             Vector3 r = Vector3.Cross(up, f);
-            if (r.LengthSquared() < 1e-12f)
+            // Parallel (or no up at all) judged against up's own length, so a short up still counts.
+            float rr = r.LengthSquared();
+            if (!(rr > 1e-12f * up.LengthSquared()) || !float.IsFinite(rr))
             {
                 // forward parallel to up: pick any perpendicular right axis
                 r = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, f);
@@ -207,38 +213,44 @@ internal static class EulerMath
 {
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        // Rotation matrix columns of q (column-vector convention): R = Ry * Rx * Rz.
-        float x = q.X, y = q.Y, z = q.Z, w = q.W;
-        float m12 = 2f * (y * z - w * x); // row 1, col 2
-        float sinX = Maths.Clamp(-m12, -1f, 1f);
-        float ex, ey, ez;
-        if (MathF.Abs(sinX) < 0.99999f)
+        // In double: near the poles the angles come from small differences that float would lose.
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        double n = Math.Sqrt(x * x + y * y + z * z + w * w);
+        if (!(n > 1e-30)) return Vector3.Zero;
+        x /= n; y /= n; z /= n; w /= n;
+        // Rotation matrix of q (column-vector convention): R = Ry * Rx * Rz; row 1 is (cos x sin z, cos x cos z, -sin x).
+        double m12 = 2 * (y * z - w * x);
+        double m10 = 2 * (x * y + w * z);
+        double m11 = 1 - 2 * (x * x + z * z);
+        double cosX = Math.Sqrt(m10 * m10 + m11 * m11);
+        double ex, ey, ez;
+        if (cosX > 1e-7)
         {
-            ex = MathF.Asin(sinX);
-            float m02 = 2f * (x * z + w * y);
-            float m22 = 1f - 2f * (x * x + y * y);
-            float m10 = 2f * (x * y + w * z);
-            float m11 = 1f - 2f * (x * x + z * z);
-            ey = MathF.Atan2(m02, m22);
-            ez = MathF.Atan2(m10, m11);
+            ex = Math.Atan2(-m12, cosX);
+            double m02 = 2 * (x * z + w * y);
+            double m22 = 1 - 2 * (x * x + y * y);
+            ey = Math.Atan2(m02, m22);
+            ez = Math.Atan2(m10, m11);
         }
         else
         {
-            ex = MathF.CopySign(MathF.PI / 2f, sinX);
-            float m01 = 2f * (x * y - w * z);
-            float m00 = 1f - 2f * (y * y + z * z);
-            ey = 0f;
-            ez = MathF.Atan2(-m01, m00);
+            // At a pole y and z turn about the same axis: put it all in z.
+            ex = Math.CopySign(Math.PI / 2, -m12);
+            double m01 = 2 * (x * y - w * z);
+            double m00 = 1 - 2 * (y * y + z * z);
+            ey = 0;
+            ez = Math.Atan2(-m01, m00);
         }
-        return new Vector3(Wrap(ex * Maths.Rad2Deg), Wrap(ey * Maths.Rad2Deg), Wrap(ez * Maths.Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap(ex * toDeg), Wrap(ey * toDeg), Wrap(ez * toDeg));
     }
 
-    private static float Wrap(float deg)
+    private static float Wrap(double deg)
     {
-        deg %= 360f;
-        if (deg < 0f) deg += 360f;
-        if (deg >= 359.9995f) deg = 0f;
-        return deg;
+        deg %= 360.0;
+        if (deg < 0) deg += 360.0;
+        float f = (float)deg;
+        if (f >= 359.9995f) f = 0f;
+        return f;
     }
 }

@@ -87,7 +87,16 @@ public sealed class Rng
         }
     }
 
-    public Quaternion rotation => Quaternion.Euler(Range(0f, 360f), Range(0f, 360f), Range(0f, 360f));
+    /// <summary>A rotation drawn evenly from all rotations (uniform Euler angles would crowd the poles).</summary>
+    public Quaternion rotation
+    {
+        get
+        {
+            float u1 = value, u2 = Range(0f, 2f * MathF.PI), u3 = Range(0f, 2f * MathF.PI);
+            float a = MathF.Sqrt(1f - u1), b = MathF.Sqrt(u1);
+            return Quaternion.Normalize(new Quaternion(a * MathF.Sin(u2), a * MathF.Cos(u2), b * MathF.Sin(u3), b * MathF.Cos(u3)));
+        }
+    }
 }
 
 /// <summary>The running engine's random numbers.</summary>

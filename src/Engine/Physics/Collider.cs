@@ -32,6 +32,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal int poseVersion = -1;
     [NonSerialized] internal Vector3 builtScale;
     [NonSerialized] internal int triggerSlot = -1;
+    [NonSerialized] internal Vector3 builtLocalPos; // pose in the carrying body's frame when the shapes were built
+    [NonSerialized] internal Quaternion builtLocalRot;
 
     public bool isTrigger
     {

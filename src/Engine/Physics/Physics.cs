@@ -110,6 +110,8 @@ public static class Physics
     public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => RaycastNonAlloc(ray.origin, ray.direction, results, maxDistance, layerMask, queryTriggerInteraction);
 
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     private static bool Accepts(PhysicsWorld w, Collider c, int layerMask, QueryTriggerInteraction q)
     {
         if (!c.registered) return false;
@@ -135,7 +137,8 @@ public static class Physics
         var hits = w.rayHits;
         hits.Clear();
         float len = direction.Length();
-        if (len < 1e-12f || !(maxDistance > 0f)) return 0;
+        // NaN or infinite input would give NaN hits; such a ray hits nothing.
+        if (!(len >= 1e-12f) || !float.IsFinite(len) || !(maxDistance > 0f) || !Finite(origin)) return 0;
         var dir = direction / len;
         var jo = origin.J();
         var jd = dir.J();
@@ -174,10 +177,12 @@ public static class Physics
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         hitInfo = default;
+        // A sphere of no size is a ray (the library's spheres need a positive radius).
+        if (radius <= 0f) return Raycast(origin, direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
         var w = W;
         w.SyncBeforeQuery();
         float len = direction.Length();
-        if (len < 1e-12f) return false;
+        if (!(len >= 1e-12f) || !float.IsFinite(len) || !float.IsFinite(radius) || !(maxDistance > 0f) || !Finite(origin)) return false;
         var dir = direction / len;
         float reach = float.IsPositiveInfinity(maxDistance) ? 1e4f : maxDistance;
         var start = origin;
@@ -242,7 +247,9 @@ public static class Physics
         w.SyncBeforeQuery();
         var hits = w.overlapHits;
         hits.Clear();
-        var r = new Vector3(radius);
+        if (!float.IsFinite(radius) || !Finite(position)) return 0;
+        // A radius below zero tests the point, like a radius of zero (a reversed box would find nothing).
+        var r = new Vector3(MathF.Max(radius, 0f));
         var box = new JBoundingBox((position - r).J(), (position + r).J());
         var cands = w.queryScratch;
         cands.Clear();

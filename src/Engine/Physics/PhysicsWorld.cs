@@ -50,6 +50,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         public (int, int) key;
         public long stamp;
         public bool trigger, used;
+        // Which sides were told of the enter: an exit goes only to them.
+        public bool enteredA, enteredB;
         public readonly Collision forA = new(), forB = new();
     }
 
@@ -88,7 +90,16 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     public Vector3 gravity
     {
         get => world.Gravity.N();
-        set => world.Gravity = value.J();
+        set
+        {
+            // A NaN or infinite gravity would turn every body's pose into NaN at the next step.
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+            {
+                Log.Warning($"Physics: ignored a gravity of {value}.");
+                return;
+            }
+            world.Gravity = value.J();
+        }
     }
 
     // ---- registration ----
@@ -313,6 +324,8 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         }
         c.owner = rb;
         c.builtScale = scale;
+        c.builtLocalPos = pos;
+        c.builtLocalRot = rot;
         c.poseVersion = t.poseVersion;
         c.shapeDirty = false;
         if (rb is not null)
@@ -397,8 +410,40 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// <summary>Brings the library world up to date with the scene before a query.</summary>
     internal void SyncBeforeQuery()
     {
+        SyncCarried();
         if (topologyDirty) SyncTopology();
         SyncStatics(true);
+    }
+
+    /// <summary>
+    /// Colliders carried by a body from a child object: moved to another body, out from under it, or
+    /// to another place or scale on it, they are rebuilt where they now are.
+    /// </summary>
+    private void SyncCarried()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.owner is not { body: not null } rb || ReferenceEquals(c.ownerOrNull, rb.ownerOrNull) || c.shapeDirty) continue;
+            var t = c.transform;
+            if (t.poseVersion == c.poseVersion) continue;
+            c.poseVersion = t.poseVersion;
+            if (ReferenceEquals(c.FindBody(), rb) && !MovedOnBody(c, rb)) continue;
+            c.shapeDirty = true;
+            topologyDirty = true;
+        }
+    }
+
+    private static bool MovedOnBody(Collider c, Rigidbody rb)
+    {
+        var t = c.transform;
+        var bt = rb.transform;
+        if (t.lossyScale != c.builtScale) return true;
+        var inv = Quaternion.Inverse(bt.rotation);
+        var pos = Vector3.Transform(t.position - bt.position, inv);
+        var rot = Quaternion.Normalize(inv * t.rotation);
+        // Tolerances well above the rounding of a body moving every step, well below a visible shift.
+        return Vector3.DistanceSquared(pos, c.builtLocalPos) > 1e-6f || MathF.Abs(Quaternion.Dot(rot, c.builtLocalRot)) < 1f - 1e-6f;
     }
 
     private void SyncStatics(bool updateTree)
@@ -427,6 +472,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     {
         if (disposed || dt <= 0f) return;
         lastDt = dt;
+        SyncCarried();
         if (topologyDirty) SyncTopology();
         SyncStatics(false);
         if (dirtyJoints.Count > 0) SyncJoints();
@@ -789,6 +835,7 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (!p.used) return;
         pairIndex.Remove(p.key);
         p.used = false;
+        p.enteredA = p.enteredB = false;
         p.a = null!; p.b = null!;
         p.forA.collider = p.forB.collider = null;
         p.forA.rigidbody = p.forB.rigidbody = null;
@@ -807,11 +854,18 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             events.Add(new Ev { kind = EvKind.Exit, slot = i, a = p.a, b = p.b, trigger = p.trigger });
         }
         if (events.Count == start) return;
-        // Deliver these exits now: the collider is leaving while the callbacks can still see it.
+        // Deliver these exits now: the collider is leaving while the callbacks can still see it. A pair whose
+        // enter reached only its first side so far gets it on the second side first, so each side hears enter, exit.
         var pending = dispatching;
         for (int i = start; i < events.Count; i++)
         {
             var e = events[i];
+            if (e.slot == pendingSlot)
+            {
+                pendingSlot = -1;
+                var pe = pendingEvent;
+                if (Live(pairs[e.slot], pe)) SendSecond(pe, pairs[e.slot]);
+            }
             Deliver(e);
             Release(e.slot);
         }
@@ -840,23 +894,52 @@ internal sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         dispatching = false;
     }
 
+    // The event being delivered while its first side's callback runs; its second side still waits.
+    private int pendingSlot = -1;
+    private Ev pendingEvent;
+
     private void Deliver(Ev e)
     {
         var p = pairs[e.slot];
+        bool exit = e.kind == EvKind.Exit;
+        if (e.kind == EvKind.Enter) p.enteredA = true;
+        if (exit && !e.trigger) { p.forA.count = 0; p.forB.count = 0; p.forA.collider = e.b; p.forB.collider = e.a; p.forA.rigidbody = e.b.owner; p.forB.rigidbody = e.a.owner; }
+        if (!exit || p.enteredA)
+        {
+            int saved = pendingSlot;
+            var savedEv = pendingEvent;
+            pendingSlot = exit ? -1 : e.slot;
+            pendingEvent = e;
+            try { SendTo(e, p, first: true); }
+            finally { pendingSlot = saved; pendingEvent = savedEv; }
+        }
+        // The first side's callback may have ended the pair; the second side was then served before the exits.
+        if (!exit && !Live(p, e)) return;
+        SendSecond(e, p);
+    }
+
+    private void SendSecond(in Ev e, Pair p)
+    {
+        if (e.kind == EvKind.Enter) p.enteredB = true;
+        if (e.kind == EvKind.Exit && !p.enteredB) return;
+        SendTo(e, p, first: false);
+    }
+
+    private void SendTo(in Ev e, Pair p, bool first)
+    {
         if (e.trigger)
         {
             var hook = e.kind switch { EvKind.Enter => BehaviourHook.OnTriggerEnter, EvKind.Stay => BehaviourHook.OnTriggerStay, _ => BehaviourHook.OnTriggerExit };
-            SendTrigger(e.a, hook, e.b);
-            SendTrigger(e.b, hook, e.a);
+            if (first) SendTrigger(e.a, hook, e.b); else SendTrigger(e.b, hook, e.a);
         }
         else
         {
             var hook = e.kind switch { EvKind.Enter => BehaviourHook.OnCollisionEnter, EvKind.Stay => BehaviourHook.OnCollisionStay, _ => BehaviourHook.OnCollisionExit };
-            if (e.kind == EvKind.Exit) { p.forA.count = 0; p.forB.count = 0; p.forA.collider = e.b; p.forB.collider = e.a; p.forA.rigidbody = e.b.owner; p.forB.rigidbody = e.a.owner; }
-            SendCollision(e.a, hook, p.forA);
-            SendCollision(e.b, hook, p.forB);
+            if (first) SendCollision(e.a, hook, p.forA); else SendCollision(e.b, hook, p.forB);
         }
     }
+
+    private static bool Live(Pair p, in Ev e) => p.used && ReferenceEquals(p.a, e.a) && ReferenceEquals(p.b, e.b);
 
     private void SendTrigger(Collider self, BehaviourHook hook, Collider other)
     {

@@ -105,6 +105,7 @@ public sealed class Rigidbody : Component
         get => body is not null ? body.Velocity.N() : velocityValue;
         set
         {
+            if (Rejects(value, nameof(velocity))) return;
             velocityValue = value;
             if (body is null || body.MotionType != MotionType.Dynamic) return;
             body.Velocity = value.J();
@@ -117,6 +118,7 @@ public sealed class Rigidbody : Component
         get => body is not null ? body.AngularVelocity.N() : angularVelocityValue;
         set
         {
+            if (Rejects(value, nameof(angularVelocity))) return;
             angularVelocityValue = value;
             if (body is null || body.MotionType != MotionType.Dynamic) return;
             body.AngularVelocity = value.J();
@@ -130,6 +132,7 @@ public sealed class Rigidbody : Component
         get => body is not null ? body.Position.N() : transform.position;
         set
         {
+            if (Rejects(value, nameof(position))) return;
             transform.position = value;
             if (body is null) return;
             body.Position = value.J();
@@ -142,6 +145,7 @@ public sealed class Rigidbody : Component
         get => body is not null ? body.Orientation.N() : transform.rotation;
         set
         {
+            if (Rejects(new Vector4(value.X, value.Y, value.Z, value.W), nameof(rotation))) return;
             transform.rotation = value;
             if (body is null) return;
             body.Orientation = Quaternion.Normalize(value).J();
@@ -166,6 +170,7 @@ public sealed class Rigidbody : Component
     /// <summary>Moves a kinematic body to the position over the next step (pushing what is in the way); teleports a dynamic one.</summary>
     public void MovePosition(Vector3 target)
     {
+        if (Rejects(target, nameof(MovePosition))) return;
         if (body is null || body.MotionType == MotionType.Dynamic) { position = target; return; }
         moveTarget = target;
         hasMoveTarget = true;
@@ -173,6 +178,7 @@ public sealed class Rigidbody : Component
 
     public void MoveRotation(Quaternion target)
     {
+        if (Rejects(new Vector4(target.X, target.Y, target.Z, target.W), nameof(MoveRotation))) return;
         if (body is null || body.MotionType == MotionType.Dynamic) { rotation = target; return; }
         rotateTarget = Quaternion.Normalize(target);
         hasRotateTarget = true;
@@ -180,7 +186,7 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (body is null || body.MotionType != MotionType.Dynamic) return;
+        if (body is null || body.MotionType != MotionType.Dynamic || Rejects(force, nameof(AddForce))) return;
         // Forces act over the coming fixed step; applying the velocity change now gives the same motion.
         float dt = runtime?.Clock.fixedDeltaTime ?? 0.02f;
         switch (mode)
@@ -205,7 +211,7 @@ public sealed class Rigidbody : Component
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (body is null || body.MotionType != MotionType.Dynamic) return;
+        if (body is null || body.MotionType != MotionType.Dynamic || Rejects(torque, nameof(AddTorque))) return;
         var invI = body.Data.InverseInertiaWorld;
         switch (mode)
         {
@@ -264,6 +270,16 @@ public sealed class Rigidbody : Component
         }
         return best;
     }
+
+    // A NaN or infinite value would spread through the solver into this and every touching body's transform.
+    private bool Rejects(Vector4 v, string what)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(v.W)) return false;
+        Log.Warning($"Rigidbody on '{name}': ignored {what} of {v}.");
+        return true;
+    }
+
+    private bool Rejects(Vector3 v, string what) => Rejects(new Vector4(v, 0f), what);
 
     /// <summary>Velocity of the body at a world point.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) => velocity + Vector3.Cross(angularVelocity, worldPoint - position);

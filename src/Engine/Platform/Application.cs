@@ -55,8 +55,7 @@ public sealed class ApplicationState
         if (isQuitRequested) return;
         isQuitRequested = true;
         runtime.Broadcast(BehaviourHook.OnApplicationQuit, false);
-        try { quitting?.Invoke(); }
-        catch (Exception e) { Log.Exception(e, "Quit handler"); }
+        Notify.Each(quitting, "Quit handler");
         runtime.SavePreferencesIfChanged(); // engines save on quit; quit hooks may still write
 
     }
@@ -67,7 +66,7 @@ public sealed class ApplicationState
         if (isFocused == focused) return;
         isFocused = focused;
         runtime.Broadcast(BehaviourHook.OnApplicationFocus, focused);
-        focusChanged?.Invoke(focused);
+        Notify.Each(focusChanged, focused, "Focus handler");
         NotifyPause(!focused);
     }
 
@@ -81,7 +80,7 @@ public sealed class ApplicationState
     public void NotifyLowMemory()
     {
         runtime.Broadcast(BehaviourHook.OnLowMemory, false);
-        lowMemory?.Invoke();
+        Notify.Each(lowMemory, "Low-memory handler");
     }
 
     /// <summary>Opens an http or https page. Anything else is refused with a warning.</summary>
@@ -122,7 +121,22 @@ public sealed class ApplicationState
     /// <summary>Asks the window host for a capture of this frame; a relative path lands in the data folder.</summary>
     public void CaptureScreenshot(string fileName, int superSize = 1)
     {
+        if (string.IsNullOrEmpty(fileName))
+        {
+            Log.Warning("Refused a screenshot without a file name.");
+            return;
+        }
         string path = Path.IsPathRooted(fileName) ? fileName : Path.Combine(dataPath, fileName);
+        if (!Path.IsPathRooted(fileName))
+        {
+            // A relative name must not climb out of the data folder ("../").
+            string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataPath)) + Path.DirectorySeparatorChar;
+            if (!Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal))
+            {
+                Log.Warning($"Refused a screenshot named '{fileName}': it lands outside the data folder.");
+                return;
+            }
+        }
         screenshots.Enqueue(new ScreenshotRequest(path, Math.Max(1, superSize)));
     }
 
@@ -179,7 +193,7 @@ public sealed class ScreenState
         if (w == width && h == height) return;
         width = w;
         height = h;
-        resized?.Invoke(w, h);
+        Notify.Each(resized, w, h, "Resize handler");
     }
 
     public Vector2 size => new(width, height);
@@ -195,7 +209,8 @@ public sealed class QualityState
 
     public void SetQualityLevel(int index, bool applyExpensiveChanges = true) => level = Math.Clamp(index, 0, Names.Length - 1);
 
-    public string[] names => Names;
+    /// <summary>A copy: the level names are shared by every engine and must not change under them.</summary>
+    public string[] names => (string[])Names.Clone();
     public int antiAliasing { get; set; } = 4;
     public float shadowDistance { get; set; } = 40f;
     public bool shadows { get; set; } = true;

@@ -317,6 +317,14 @@ public sealed class ParticleSystem : Behaviour, IListedComponent
     {
         var rng = runtime?.Random;
         if (rng is null) return;
+        EmitMany(count, rng);
+    }
+
+    /// <summary>Emits up to <paramref name="count"/> particles, as many as there is room for.</summary>
+    private void EmitMany(int count, Rng rng)
+    {
+        int room = Buffer().Length - live;
+        if (count > room) count = room;
         for (int i = 0; i < count; i++) EmitOne(rng);
     }
 
@@ -402,20 +410,49 @@ public sealed class ParticleSystem : Behaviour, IListedComponent
     /// <summary>Moves the system <paramref name="seconds"/> forward at once (as if that much time passed).</summary>
     public void Simulate(float seconds, bool withChildren = true, bool restart = true)
     {
+        if (!float.IsFinite(seconds))
+        {
+            Log.Warning($"Particle system '{name}' cannot simulate {seconds} seconds.");
+            return;
+        }
         if (restart) { state = State.Stopped; live = 0; PlaySelf(); }
         var rng = runtime?.Random;
         if (rng is not null && seconds > 0f)
         {
             // In steps, so that long skips still age and emit in order.
             const float step = 1f / 30f;
-            for (float left = seconds; left > 0f; left -= step)
+            float span = MathF.Min(SimulatedSpan(seconds), MaxSimulated);
+            int whole = (int)(span / step);
+            float rest = span - whole * step;
+            for (int i = 0; i <= whole; i++)
             {
-                float dt = MathF.Min(step, left);
+                float dt = i < whole ? step : rest;
+                if (!(dt > 0f)) break;
                 Age(dt);
                 if (state == State.Playing) Advance(dt, rng);
             }
         }
         if (withChildren) { var list = ChildSystems(); for (int i = 0; i < list.Count; i++) list[i].Simulate(seconds, false, restart); list.Clear(); }
+    }
+
+    // Beyond this a skip is cut short rather than stalling the frame.
+    private const float MaxSimulated = 600f;
+
+    /// <summary>
+    /// How much of a skip needs simulating: the end state repeats whole cycles once the start delay and the
+    /// longest life have passed, and a system that does not loop is done after its delay, duration and last life.
+    /// </summary>
+    private float SimulatedSpan(float seconds)
+    {
+        var m = mainModule;
+        float life = MathF.Max(m.startLifetime.constantMin, m.startLifetime.constantMax);
+        float delay = MathF.Max(m.startDelay.constantMin, m.startDelay.constantMax);
+        float duration = MathF.Max(1e-4f, m.duration);
+        float settled = MathF.Max(0f, delay) + MathF.Max(0f, life) + duration + 1f;
+        if (!(seconds > settled)) return seconds;
+        if (!m.loop) return settled;
+        double cycles = Math.Floor(((double)seconds - settled) / duration);
+        return (float)((double)seconds - cycles * duration);
     }
 
     private void Age(float dt)
@@ -466,10 +503,11 @@ public sealed class ParticleSystem : Behaviour, IListedComponent
             float end = wrap ? duration : to;
             if (emissionModule.enabled && !stoppedByCall)
             {
-                rateCarry += mainModule.loop || from < duration ? emissionModule.rateOverTime.Evaluate(rng) * (end - from) : 0f;
-                int n = (int)rateCarry;
-                rateCarry -= n;
-                for (int i = 0; i < n; i++) EmitOne(rng);
+                float want = mainModule.loop || from < duration ? emissionModule.rateOverTime.Evaluate(rng) * (end - from) : 0f;
+                if (want > 0f) rateCarry += want; // negative or NaN rates emit nothing and must not stick in the carry
+                int room = Buffer().Length - live;
+                if (rateCarry < room) { int n = (int)rateCarry; rateCarry -= n; EmitMany(n, rng); }
+                else { rateCarry = 0f; EmitMany(room, rng); } // what does not fit is dropped
                 FireBursts(end, duration, rng);
             }
             if (!wrap) { cycleTime = to; break; }
@@ -500,11 +538,11 @@ public sealed class ParticleSystem : Behaviour, IListedComponent
                 int fired = burstFired[b];
                 if (burst.cycleCount > 0 && fired >= burst.cycleCount) break;
                 float at = burst.time + fired * MathF.Max(1e-3f, burst.repeatInterval);
-                if (at > until || at >= duration) break;
+                if (!(at <= until && at < duration)) break;
                 burstFired[b] = fired + 1;
                 if (burst.probability < 1f && rng.value > burst.probability) continue;
-                int n = (int)MathF.Round(burst.count.Evaluate(rng));
-                for (int i = 0; i < n; i++) EmitOne(rng);
+                float n = MathF.Round(burst.count.Evaluate(rng));
+                if (n >= 1f) EmitMany(n < int.MaxValue ? (int)n : int.MaxValue, rng);
             }
         }
     }

@@ -67,8 +67,10 @@ public sealed class TrailRenderer : Renderer
     protected override void LateUpdate()
     {
         float now = Now();
+        // A NaN time would keep every point for ever (and grow the buffers every frame): it counts as none.
+        float life = float.IsNaN(time) ? 0f : time;
         // Drop expired points from the old end.
-        while (count > 0 && now - born![head] > time)
+        while (count > 0 && now - born![head] > life)
         {
             head = (head + 1) % pos!.Length;
             count--;

@@ -40,6 +40,7 @@ public enum LoadSceneMode { Single, Additive }
 public sealed class AsyncOperation : WaitInstruction
 {
     internal int framesLeft;
+    internal readonly int frames; // as long as when asked for: a later change of the registry's setting leaves it be
     internal readonly string sceneName;
 
     /// <summary>What a routine that yields this operation waits on.</summary>
@@ -48,7 +49,7 @@ public sealed class AsyncOperation : WaitInstruction
     internal AsyncOperation(string sceneName, int frames)
     {
         this.sceneName = sceneName;
-        framesLeft = frames;
+        framesLeft = this.frames = frames;
         doneCondition = () => isDone;
     }
 
@@ -57,11 +58,23 @@ public sealed class AsyncOperation : WaitInstruction
     public bool isDone { get; internal set; }
     public int priority { get; set; }
 
-    public event Action<AsyncOperation>? completed;
+    /// <summary>Raised once the scene is active; a handler added after that is called at once.</summary>
+    public event Action<AsyncOperation>? completed
+    {
+        add
+        {
+            if (isDone) Notify.Each(value, this, "Scene load completion callback");
+            else completedHandlers += value;
+        }
+        remove => completedHandlers -= value;
+    }
+
+    private Action<AsyncOperation>? completedHandlers;
 
     internal void RaiseCompleted()
     {
-        try { completed?.Invoke(this); }
-        catch (Exception e) { Log.Exception(e, "Scene load completion callback"); }
+        var handlers = completedHandlers;
+        completedHandlers = null;
+        Notify.Each(handlers, this, "Scene load completion callback");
     }
 }

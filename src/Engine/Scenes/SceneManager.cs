@@ -56,9 +56,23 @@ public sealed class SceneRegistry
     public void LoadScene(string name)
     {
         CheckKnown(name);
-        if (runtime.inFrame) pendingLoad = name;
-        else DoLoad(name);
+        // A load asked for by a builder or an OnDestroy of a load in progress waits for that load to finish.
+        if (runtime.inFrame || loading || closed)
+        {
+            pendingLoad = name;
+            return;
+        }
+        DoLoad(name);
+        for (int n = 0; pendingLoad is { } next && n < MaxChainedLoads; n++)
+        {
+            pendingLoad = null;
+            DoLoad(next);
+        }
     }
+
+    private const int MaxUnloadDestroys = 1_000_000;
+    private const int MaxChainedLoads = 16; // scenes that keep loading one another: the rest waits for a frame's end
+    private bool loading, closed;
 
     public void LoadScene(int buildIndex) => LoadScene(NameOfBuildIndex(buildIndex));
 
@@ -87,7 +101,7 @@ public sealed class SceneRegistry
             if (op.framesLeft > 0)
             {
                 op.framesLeft--;
-                op.progress = 0.9f * (1f - op.framesLeft / (float)Math.Max(1, asyncLoadFrames));
+                op.progress = 0.9f * (1f - op.framesLeft / (float)Math.Max(1, op.frames));
                 continue;
             }
             op.progress = 0.9f;
@@ -108,15 +122,31 @@ public sealed class SceneRegistry
 
     private void DoLoad(string name)
     {
+        loading = true;
+        try { LoadNow(name); }
+        finally { loading = false; }
+    }
+
+    private void LoadNow(string name)
+    {
         var (sceneName, build) = registered.Find(r => r.Name == name);
         int index = registered.FindIndex(r => r.Name == name);
         var old = active;
         // Everything not kept across loads goes, with its OnDisable and OnDestroy.
-        for (int i = old.roots.Count - 1; i >= 0; i--)
-            if (i < old.roots.Count) old.roots[i].DestroyNow();
+        // Until none is left: an OnDestroy may make new objects, and they go with the scene too.
+        for (int guard = 0; old.roots.Count > 0; guard++)
+        {
+            var root = old.roots[^1];
+            if (guard == MaxUnloadDestroys)
+            {
+                Log.Warning($"Scene '{old.name}' keeps making objects while it unloads; {old.roots.Count} left behind.");
+                break;
+            }
+            root.DestroyNow();
+            if (old.roots.Count > 0 && ReferenceEquals(old.roots[^1], root)) old.roots.RemoveAt(old.roots.Count - 1);
+        }
         old.isLoaded = false;
-        try { sceneUnloaded?.Invoke(old); }
-        catch (Exception e) { Log.Exception(e, "sceneUnloaded handler"); }
+        Notify.Each(sceneUnloaded, old, "sceneUnloaded handler");
 
         var scene = new Scene(sceneName, index);
         active = scene;
@@ -129,10 +159,8 @@ public sealed class SceneRegistry
             Log.Exception(e, $"Building scene '{sceneName}'");
         }
         scene.isLoaded = true;
-        try { activeSceneChanged?.Invoke(old, scene); }
-        catch (Exception e) { Log.Exception(e, "activeSceneChanged handler"); }
-        try { sceneLoaded?.Invoke(scene, LoadSceneMode.Single); }
-        catch (Exception e) { Log.Exception(e, "sceneLoaded handler"); }
+        Notify.Each(activeSceneChanged, old, scene, "activeSceneChanged handler");
+        Notify.Each(sceneLoaded, scene, LoadSceneMode.Single, "sceneLoaded handler");
     }
 
     // ---- membership and search ----
@@ -226,6 +254,7 @@ public sealed class SceneRegistry
     /// <summary>Destroys everything, kept objects too (the engine is shutting down).</summary>
     internal void DestroyAll()
     {
+        closed = true; // an OnDestroy that asks for a scene must not build one into a closing engine
         foreach (var r in Roots()) r.DestroyNow();
     }
 }

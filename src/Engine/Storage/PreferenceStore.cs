@@ -30,6 +30,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private bool loaded;
     private bool dirty;
+    private bool damagedInPlace; // a damaged file could not be moved aside: saving would destroy it
 
     /// <summary>Called with the temporary file's path after it is complete and before it replaces the store (tests crash here).</summary>
     internal Action<string>? beforeReplace;
@@ -138,6 +139,11 @@ public sealed class PreferenceStore
         lock (gate)
         {
             EnsureLoaded();
+            if (damagedInPlace)
+            {
+                Log.Warning($"Preferences were not saved: the damaged '{filePath}' could not be moved aside and is kept as it is.");
+                return false;
+            }
             byte[] bytes = Serialize();
             string temp = tempPath;
             try
@@ -184,7 +190,7 @@ public sealed class PreferenceStore
         catch (Exception e)
         {
             // Unreadable: keep it out of the way of the next save, which would otherwise write over it.
-            SetAside(path, "it could not be read: " + e.Message);
+            damagedInPlace = !SetAside(path, "it could not be read: " + e.Message);
             return;
         }
         var parsed = new Dictionary<string, Value>(StringComparer.Ordinal);
@@ -194,10 +200,11 @@ public sealed class PreferenceStore
             foreach (var kv in parsed) values[kv.Key] = kv.Value;
             return;
         }
-        SetAside(path, problem);
+        damagedInPlace = !SetAside(path, problem);
     }
 
-    private static void SetAside(string path, string problem)
+    /// <summary>Moves a damaged file out of the way; false when it stays where the next save would write.</summary>
+    private static bool SetAside(string path, string problem)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string target = path + ".damaged-" + stamp;
@@ -207,16 +214,20 @@ public sealed class PreferenceStore
             {
                 File.Move(path, target, overwrite: false);
                 Log.Warning($"Preferences file '{path}' is damaged ({problem}); moved it to '{Path.GetFileName(target)}' and started from defaults.");
-                return;
+                return true;
             }
-            catch (IOException) when (File.Exists(target) && n < 1000)
+            catch (IOException) when (Path.Exists(target) && n < 1000)
             {
                 target = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            }
+            catch (Exception) when (!File.Exists(path))
+            {
+                return true; // gone meanwhile: nothing left to protect
             }
             catch (Exception e)
             {
                 Log.Warning($"Preferences file '{path}' is damaged ({problem}) and could not be moved aside ({e.Message}); started from defaults.");
-                return;
+                return false;
             }
         }
     }

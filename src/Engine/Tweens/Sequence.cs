@@ -33,7 +33,7 @@ public sealed class Sequence : Tween
     /// <summary>Adds a tween that starts with the last tween added.</summary>
     public Sequence Join(Tween tween) => Add(lastStart, tween);
 
-    public Sequence Insert(float atSeconds, Tween tween) => Add(Math.Max(0f, atSeconds), tween);
+    public Sequence Insert(float atSeconds, Tween tween) => Add(NonNegative(atSeconds), tween);
 
     public Sequence Prepend(Tween tween)
     {
@@ -45,19 +45,19 @@ public sealed class Sequence : Tween
 
     public Sequence AppendInterval(float seconds)
     {
-        if (CanBuild()) duration += Math.Max(0f, seconds);
+        if (CanBuild()) duration += NonNegative(seconds);
         return this;
     }
 
     public Sequence PrependInterval(float seconds)
     {
-        if (CanBuild()) Shift(Math.Max(0f, seconds));
+        if (CanBuild()) Shift(NonNegative(seconds));
         return this;
     }
 
     public Sequence AppendCallback(Action callback) => AddCallback(duration, callback);
 
-    public Sequence InsertCallback(float atSeconds, Action callback) => AddCallback(Math.Max(0f, atSeconds), callback);
+    public Sequence InsertCallback(float atSeconds, Action callback) => AddCallback(NonNegative(atSeconds), callback);
 
     private Sequence Add(float at, Tween tween)
     {

@@ -84,5 +84,5 @@ public static class TransformTweens
         return On(new ShakeTween(() => t.localPosition, v => t.localPosition = v, D(duration), strength, vibrato, r.shakeRandom), t);
     }
 
-    private static float D(float duration) => Math.Max(0f, duration);
+    private static float D(float duration) => Tween.NonNegative(duration);
 }

@@ -138,7 +138,7 @@ public abstract class Tween
     /// </summary>
     public void Goto(float time)
     {
-        if (killed) return;
+        if (killed || float.IsNaN(time)) return;
         int ver = ++version;
         Guard(() =>
         {
@@ -162,6 +162,16 @@ public abstract class Tween
             }
         });
     }
+
+    /// <summary>Whether the end values it was made with are numbers (a NaN or infinite end would be written to the target).</summary>
+    internal virtual bool ValuesFinite => true;
+
+    internal static bool Finite(System.Numerics.Vector4 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(v.W);
+
+    internal static bool Finite(System.Numerics.Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>A time from the caller: negative and NaN times count as zero (NaN would never reach an end).</summary>
+    internal static float NonNegative(float seconds) => seconds > 0f ? seconds : 0f;
 
     private void Guard(Action body)
     {
@@ -250,6 +260,9 @@ public abstract class Tween
                 Call(onStepComplete);
                 if (ver != version) return false;
             }
+            // Loops of no length all end now: go straight to the last one instead of walking what may be
+            // billions of them (its index, so a yoyo's final direction, is the same either way).
+            if (d <= 0f && loops > 0 && loop < loops - 2) loop = loops - 2;
             NextLoop();
             if (ver != version) return false;
             from = 0f;

@@ -28,6 +28,13 @@ internal sealed class TweenRunner
         t.runner = this;
         if (!t.ownEase) t.ease = defaultEase;
         t.autoKill = defaultAutoKill;
+        if (!t.ValuesFinite)
+        {
+            // Refused, not run: it would write NaN or infinity into what it animates.
+            Log.Warning($"A {t.GetType().Name} was given a NaN or infinite end value and does nothing.");
+            t.KillNow();
+            return t;
+        }
         if (updating) pending.Add(t);
         else Push(t);
         return t;

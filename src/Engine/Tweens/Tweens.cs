@@ -27,20 +27,20 @@ public static class Tweens
     }
 
     public static Tween To(Func<float> getter, Action<float> setter, float end, float duration)
-        => R.Add(new FloatTween(getter, setter, end, Math.Max(0f, duration)));
+        => R.Add(new FloatTween(getter, setter, end, Tween.NonNegative(duration)));
 
     public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
-        => R.Add(new Vector2Tween(getter, setter, end, Math.Max(0f, duration)));
+        => R.Add(new Vector2Tween(getter, setter, end, Tween.NonNegative(duration)));
 
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
-        => R.Add(new Vector3Tween(getter, setter, end, Math.Max(0f, duration)));
+        => R.Add(new Vector3Tween(getter, setter, end, Tween.NonNegative(duration)));
 
     public static Tween To(Func<Color> getter, Action<Color> setter, Color end, float duration)
-        => R.Add(new ColorTween(getter, setter, end, Math.Max(0f, duration)));
+        => R.Add(new ColorTween(getter, setter, end, Tween.NonNegative(duration)));
 
     /// <summary>Turns to <paramref name="end"/> the short way.</summary>
     public static Tween To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration)
-        => R.Add(new QuaternionTween(getter, setter, end, Math.Max(0f, duration)));
+        => R.Add(new QuaternionTween(getter, setter, end, Tween.NonNegative(duration)));
 
     /// <summary>
     /// Calls <paramref name="callback"/> (may be null: an empty wait) after <paramref name="delay"/> seconds.
@@ -109,7 +109,7 @@ public static class TweenSettings
     /// <summary>Seconds to wait before starting (and taking the start value); ignored once started.</summary>
     public static T SetDelay<T>(this T t, float seconds) where T : Tween
     {
-        if (!t.started && t.parent is null) t.delay = Math.Max(0f, seconds);
+        if (!t.started && t.parent is null) t.delay = Tween.NonNegative(seconds);
         return t;
     }
 

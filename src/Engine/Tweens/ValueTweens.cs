@@ -10,6 +10,7 @@ internal interface ILinearMath<T>
     static abstract T Add(T a, T b);
     static abstract T Sub(T a, T b);
     static abstract T Scale(T a, float k);
+    static abstract bool Finite(T a);
 }
 
 internal struct FloatMath : ILinearMath<float>
@@ -17,6 +18,7 @@ internal struct FloatMath : ILinearMath<float>
     public static float Add(float a, float b) => a + b;
     public static float Sub(float a, float b) => a - b;
     public static float Scale(float a, float k) => a * k;
+    public static bool Finite(float a) => float.IsFinite(a);
 }
 
 internal struct Vector2Math : ILinearMath<Vector2>
@@ -24,6 +26,7 @@ internal struct Vector2Math : ILinearMath<Vector2>
     public static Vector2 Add(Vector2 a, Vector2 b) => a + b;
     public static Vector2 Sub(Vector2 a, Vector2 b) => a - b;
     public static Vector2 Scale(Vector2 a, float k) => a * k;
+    public static bool Finite(Vector2 a) => float.IsFinite(a.X) && float.IsFinite(a.Y);
 }
 
 internal struct Vector3Math : ILinearMath<Vector3>
@@ -31,6 +34,7 @@ internal struct Vector3Math : ILinearMath<Vector3>
     public static Vector3 Add(Vector3 a, Vector3 b) => a + b;
     public static Vector3 Sub(Vector3 a, Vector3 b) => a - b;
     public static Vector3 Scale(Vector3 a, float k) => a * k;
+    public static bool Finite(Vector3 a) => Tween.Finite(a);
 }
 
 internal struct ColorMath : ILinearMath<Color>
@@ -38,6 +42,7 @@ internal struct ColorMath : ILinearMath<Color>
     public static Color Add(Color a, Color b) => a + b;
     public static Color Sub(Color a, Color b) => new(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a);
     public static Color Scale(Color a, float k) => a * k;
+    public static bool Finite(Color a) => float.IsFinite(a.r) && float.IsFinite(a.g) && float.IsFinite(a.b) && float.IsFinite(a.a);
 }
 
 /// <summary>A value moved along a straight line from where it starts to its end, eased.</summary>
@@ -55,6 +60,8 @@ internal class LinearTween<T, TMath> : Tween where TMath : struct, ILinearMath<T
         endParam = end;
         this.duration = duration;
     }
+
+    internal override bool ValuesFinite => TMath.Finite(endParam);
 
     private protected override void Startup()
     {
@@ -98,6 +105,8 @@ internal sealed class QuaternionTween : Tween
         this.duration = duration;
     }
 
+    internal override bool ValuesFinite => Finite(new Vector4(endParam.X, endParam.Y, endParam.Z, endParam.W));
+
     private protected override void Startup()
     {
         start = getter();
@@ -126,6 +135,8 @@ internal sealed class EulerRotationTween : Tween
         this.duration = duration;
         this.mode = mode;
     }
+
+    internal override bool ValuesFinite => Finite(endParam);
 
     private protected override void Startup()
     {
@@ -179,6 +190,8 @@ internal sealed class JumpTween : Tween
         ownEase = true;
     }
 
+    internal override bool ValuesFinite => Finite(end) && float.IsFinite(power);
+
     private protected override void Startup() => start = getter();
 
     private protected override void Render(float from, float to, bool fire)
@@ -198,7 +211,7 @@ internal sealed class CallTween : Tween
 {
     public CallTween(float delaySeconds, Action? callback)
     {
-        duration = Math.Max(0f, delaySeconds);
+        duration = NonNegative(delaySeconds);
         endCall = callback;
         ease = Ease.Linear;
         ownEase = true;
@@ -226,10 +239,12 @@ internal sealed class PunchTween : Tween
         this.punch = punch;
         this.duration = duration;
         this.vibrato = Math.Max(1, vibrato);
-        this.elasticity = Math.Clamp(elasticity, 0f, 1f);
+        this.elasticity = float.IsNaN(elasticity) ? 1f : Math.Clamp(elasticity, 0f, 1f);
         ease = Ease.Linear;
         ownEase = true;
     }
+
+    internal override bool ValuesFinite => Finite(punch);
 
     private protected override void Startup() => start = getter();
 
@@ -265,10 +280,13 @@ internal sealed class ShakeTween : Tween
         ownEase = true;
     }
 
+    internal override bool ValuesFinite => Finite(strength);
+
     private protected override void Startup()
     {
         start = getter();
-        int n = Math.Max(2, (int)MathF.Ceiling(vibrato * MathF.Max(duration, 0.01f)));
+        // Capped, so a very long (or endless) shake does not try to hold a point for every swing.
+        int n = (int)Math.Clamp(MathF.Ceiling(vibrato * MathF.Max(duration, 0.01f)), 2f, 4096f);
         points = new Vector3[n + 1];
         for (int i = 1; i < n; i++)
         {

@@ -38,7 +38,7 @@ public sealed class Image : Graphic
     public float fillAmount
     {
         get => fillAmountValue;
-        set => fillAmountValue = Maths.Clamp01(value);
+        set => fillAmountValue = float.IsNaN(value) ? 0f : Maths.Clamp01(value); // 0/0 of an empty bar shows empty
     }
 
     /// <summary>The sprite's size in pixels, or (0, 0) without one.</summary>

@@ -78,7 +78,8 @@ public sealed class TextLayout
         Clear();
         this.font = font;
         fontSize = size;
-        if (string.IsNullOrEmpty(text) || size <= 0f) return;
+        if (string.IsNullOrEmpty(text) || !(size > 0f) || float.IsInfinity(size)) return;
+        if (!float.IsFinite(lineSpacing)) lineSpacing = 1f; // NaN would place every line at NaN
         var s = text.AsSpan();
         BreakLines(s, font, size, horizontal == HorizontalWrapMode.Wrap ? rect.width : float.PositiveInfinity);
 

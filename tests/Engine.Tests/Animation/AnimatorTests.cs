@@ -235,4 +235,46 @@ public class AnimatorTests
         clip.wrapMode = WrapMode.PingPong;
         Assert.Equal(0.75f, clip.WrapTime(1.25f), 4);
     }
+    [Theory]
+    [InlineData("fade")]
+    [InlineData("fixed fade")]
+    [InlineData("fade offset")]
+    [InlineData("play time")]
+    [InlineData("speed")]
+    public void A_nan_time_or_speed_neither_sticks_in_a_fade_nor_writes_nan(string what)
+    {
+        using var host = new HeadlessHost();
+        var (anim, head, _) = Rig(host);
+        host.Step();
+        float nan = float.NaN;
+        switch (what)
+        {
+            case "fade": anim.CrossFade("Dance", nan); break;
+            case "fixed fade": anim.CrossFadeInFixedTime("Dance", nan); break;
+            case "fade offset": anim.CrossFadeInFixedTime("Dance", 0.1f, -1, nan); break;
+            case "play time": anim.Play("Dance", -1, nan); break;
+            default: anim.Play("Dance"); host.Step(); anim.speed = nan; break;
+        }
+        host.RunFor(1);
+        Assert.False(anim.IsInTransition(0));
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Dance"));
+        Assert.True(float.IsFinite(head.localPosition.Y));
+        Assert.True(float.IsFinite(anim.GetCurrentAnimatorStateInfo(0).normalizedTime));
+    }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_clip_given_a_nan_length_plays_over_its_keys(bool loop)
+    {
+        using var host = new HeadlessHost();
+        var body = new SceneObject("Body");
+        var clip = new AnimationClip("Bob", float.NaN, loop);
+        clip.AddPositionCurve("", (0f, Vector3.Zero), (0.5f, Vector3.One));
+        Assert.Equal(0.5f, clip.length);
+        var ctrl = new AnimatorController("c");
+        ctrl.AddState("Bob", clip);
+        body.AddComponent<Animator>().controller = ctrl;
+        host.RunFor(0.7);
+        Assert.True(float.IsFinite(body.transform.position.X));
+    }
 }

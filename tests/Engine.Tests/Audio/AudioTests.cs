@@ -163,6 +163,31 @@ public class AudioSourceTests
         Assert.False(s.isPlaying);
     }
 
+    [Theory]
+    [InlineData("delay")]
+    [InlineData("volume")]
+    [InlineData("time")]
+    [InlineData("one-shot scale")]
+    public void A_nan_setting_still_plays_with_numbers_the_host_can_use(string what)
+    {
+        using var host = new HeadlessHost();
+        var s = Source(AudioSynth.Tone(220f, 0.5f));
+        s.loop = true;
+        switch (what)
+        {
+            case "delay": s.Play(float.NaN); break;
+            case "volume": s.volume = float.NaN; s.Play(); break;
+            case "time": s.Play(); host.Step(); s.time = float.NaN; break;
+            default: s.PlayOneShot(s.clip!, float.NaN); break;
+        }
+        host.RunFor(0.2);
+        var events = Drain(host);
+        Assert.Contains(events, e => e.kind is AudioEventKind.Play or AudioEventKind.OneShot);
+        Assert.All(events, e => Assert.True(float.IsFinite(e.volume) && float.IsFinite(e.time), e.ToString()));
+        Assert.True(float.IsFinite(s.time));
+        Assert.All(World(host).voices.ToArray(), v => Assert.True(float.IsFinite(v.volume) && float.IsFinite(v.position)));
+    }
+
     [Fact]
     public void Playing_sounds_every_frame_allocates_nothing_in_steady_state()
     {

@@ -48,6 +48,35 @@ public class CameraRigTests
         Assert.True(rig.isLive);
     }
 
+    [Theory]
+    [InlineData("gain")]
+    [InlineData("frequency")]
+    [InlineData("smoothing")]
+    public void A_nan_shake_setting_leaves_no_nan_behind_once_the_shake_is_off(string what)
+    {
+        using var host = new HeadlessHost();
+        var (cam, rig) = MakeRig();
+        var n = rig.noise;
+        n.amplitudeGain = 1f;
+        switch (what)
+        {
+            case "gain": n.amplitudeGain = float.NaN; break;
+            case "frequency": n.frequency = float.NaN; break;
+            default: n.gainSmoothing = float.NaN; break;
+        }
+        host.Step(5);
+        n.amplitudeGain = 0f;
+        n.frequency = 0.2f;
+        n.gainSmoothing = 0.05f;
+        host.RunFor(1);
+        Assert.Equal(rig.position, cam.transform.position);
+        Assert.Equal(0f, Quaternion.Angle(cam.transform.rotation, rig.rotation), 3);
+        n.amplitudeGain = 1f;
+        host.RunFor(0.5);
+        Assert.True(float.IsFinite(cam.transform.position.X) && float.IsFinite(cam.transform.rotation.W));
+        Assert.NotEqual(rig.position, cam.transform.position);
+    }
+
     [Fact]
     public void Shake_is_bounded_smooth_reproducible_and_ends_exactly_on_the_rig()
     {

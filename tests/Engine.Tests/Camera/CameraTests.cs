@@ -87,6 +87,19 @@ public class CameraTests
     }
 
     [Fact]
+    public void Rays_keep_their_direction_with_the_near_plane_at_zero()
+    {
+        using var host = new HeadlessHost(540, 960);
+        var cam = MakeCamera(new Vector3(1, 2, 3), new Vector3(10, 40, 0), 60f);
+        var corner = new Vector3(540, 0, 0);
+        var expected = cam.ScreenPointToRay(corner).direction;
+        cam.nearClipPlane = 0f;
+        var ray = cam.ScreenPointToRay(corner);
+        Near(expected, ray.direction, 1e-4f);
+        Near(cam.transform.position, ray.origin, 1e-4f);
+    }
+
+    [Fact]
     public void Screen_axes_follow_the_camera_and_the_matrices_reach_the_same_point()
     {
         using var host = new HeadlessHost(540, 960);

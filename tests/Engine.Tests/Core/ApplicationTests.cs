@@ -77,6 +77,29 @@ public class ApplicationTests
         Assert.Equal(1, lowMemory);
     }
 
+    [Theory]
+    [InlineData("focus")]
+    [InlineData("low memory")]
+    [InlineData("resize")]
+    public void A_throwing_notification_handler_is_logged_not_thrown_to_the_host(string which)
+    {
+        using var host = new HeadlessHost();
+        var app = host.Runtime.Application;
+        app.focusChanged += _ => throw new InvalidOperationException("handler broke");
+        app.lowMemory += () => throw new InvalidOperationException("handler broke");
+        host.Runtime.Screen.resized += (_, _) => throw new InvalidOperationException("handler broke");
+        Action notify = which switch
+        {
+            "focus" => () => app.NotifyFocus(false),
+            "low memory" => app.NotifyLowMemory,
+            _ => () => host.Runtime.Screen.SetSize(800, 600),
+        };
+        notify();
+        Assert.True(host.LogCapture.Contains("handler broke", LogLevel.Error));
+        if (which == "focus") Assert.True(app.isPaused); // the pause still follows
+        if (which == "resize") Assert.Equal((800, 600), (Screen.width, Screen.height));
+    }
+
     [Fact]
     public void Quit_calls_the_quit_hook_once_and_stops_the_host_loop()
     {
@@ -127,6 +150,26 @@ public class ApplicationTests
         }
     }
 
+    [Theory]
+    [InlineData("Screenshot1.png", "Screenshot1.png")]
+    [InlineData("shots/a.png", "shots/a.png")]
+    [InlineData("../outside.png", null)]
+    [InlineData("shots/../../outside.png", null)]
+    public void A_relative_screenshot_name_stays_in_the_data_folder(string name, string? expected)
+    {
+        using var host = new HeadlessHost();
+        var app = host.Runtime.Application;
+        app.CaptureScreenshot(name);
+        if (expected is null)
+        {
+            Assert.Equal(0, app.pendingScreenshots);
+            Assert.True(host.LogCapture.Contains("outside the data folder", LogLevel.Warning));
+            return;
+        }
+        Assert.True(app.TryTakeScreenshotRequest(out var request));
+        Assert.Equal(Path.Combine(app.dataPath, expected), request.Path);
+    }
+
     [Fact]
     public void Random_numbers_repeat_from_the_same_start_and_stay_in_range()
     {
@@ -156,5 +199,27 @@ public class ApplicationTests
         float first = Random.value;
         Random.InitState(99);
         Assert.Equal(first, Random.value);
+    }
+    [Fact]
+    public void Random_rotations_point_forward_evenly_over_the_sphere()
+    {
+        var rng = new Rng(3);
+        double sumY = 0, sumY2 = 0;
+        const int n = 20000;
+        for (int i = 0; i < n; i++)
+        {
+            float y = Vector3.Transform(Vector3.forward, rng.rotation).Y;
+            sumY += y;
+            sumY2 += y * y;
+        }
+        Assert.InRange(sumY / n, -0.02, 0.02);
+        Assert.InRange(sumY2 / n, 1.0 / 3 - 0.02, 1.0 / 3 + 0.02); // an even spread gives a third
+    }
+    [Fact]
+    public void Quality_names_handed_out_cannot_rename_the_levels()
+    {
+        using var host = new HeadlessHost();
+        QualitySettings.names[0] = "renamed";
+        Assert.Equal("Very Low", QualitySettings.names[0]);
     }
 }

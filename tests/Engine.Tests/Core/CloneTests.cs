@@ -219,4 +219,52 @@ public class CloneTests
         EngineObject.DestroyImmediate(go);
         Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(go));
     }
+
+    [Theory]
+    [InlineData("template")]
+    [InlineData("destroyed")]
+    public void A_copy_cannot_go_under_a_template_or_a_destroyed_parent(string parentKind)
+    {
+        using var host = new HeadlessHost();
+        var parent = parentKind == "template" ? SceneObject.CreateTemplate("p") : new SceneObject("p");
+        if (parentKind == "destroyed") EngineObject.DestroyImmediate(parent);
+        var original = new SceneObject("o");
+        Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(original, parent.transform));
+        Assert.Single(SceneManager.GetActiveScene().GetRootObjects()); // nothing half-made is left behind
+    }
+    private sealed class Bag : Behaviour
+    {
+        public List<object?> items = [];
+        public List<object?>? sameItems;
+        public object?[] ring = new object?[1];
+        public Transform?[,] grid = new Transform?[2, 2];
+    }
+
+    [Fact]
+    public void Lists_and_arrays_that_hold_themselves_are_shared_or_have_two_dimensions_copy_once()
+    {
+        using var host = new HeadlessHost();
+        var bag = new SceneObject("bag").AddComponent<Bag>();
+        bag.items.Add(bag.items);
+        bag.items.Add(bag);
+        bag.sameItems = bag.items;
+        bag.ring[0] = bag.ring;
+        var cell = new SceneObject("cell").transform;
+        cell.SetParent(bag.transform);
+        var outside = new SceneObject("outside").transform;
+        bag.grid[0, 1] = cell;
+        bag.grid[1, 0] = outside;
+
+        var copy = EngineObject.Instantiate(bag);
+        Assert.NotSame(bag.items, copy.items);
+        Assert.Same(copy.items, copy.items[0]);
+        Assert.Same(copy, copy.items[1]);
+        Assert.Same(copy.items, copy.sameItems);
+        Assert.Same(copy.ring, copy.ring[0]);
+        Assert.Same(bag.items, bag.items[0]);
+        Assert.NotSame(bag.grid, copy.grid);
+        Assert.Same(copy.transform.GetChild(0), copy.grid[0, 1]);
+        Assert.Same(outside, copy.grid[1, 0]);
+        Assert.Same(cell, bag.grid[0, 1]);
+    }
 }

@@ -155,6 +155,51 @@ public class LifecycleTests
         Assert.DoesNotContain("h:Awake", Journal.Calls);
     }
 
+    private sealed class Leaver : Recorder
+    {
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            transform.SetParent(null);
+        }
+    }
+
+    private sealed class SelfHider : Recorder
+    {
+        protected override void Awake()
+        {
+            base.Awake();
+            sceneObject.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void Hooks_that_move_or_hide_objects_while_a_tree_wakes_leave_the_rest_woken_right()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var leaver = Make.With<Leaver>("leaver", "l");
+        var stays = Make.With<Recorder>("stays", "s");
+        leaver.transform.SetParent(parent.transform);
+        stays.transform.SetParent(parent.transform);
+        Journal.Clear();
+
+        parent.SetActive(true);
+        Assert.Contains("s:OnEnable", Journal.Calls); // the sibling after the one that left is not skipped
+        Assert.True(stays.isActiveAndEnabled);
+        Assert.Null(leaver.transform.parent);
+
+        var hider = new SceneObject("hider");
+        hider.SetActive(false);
+        hider.AddComponent<SelfHider>().Id = "h";
+        hider.AddComponent<Recorder>().Id = "r";
+        Journal.Clear();
+        hider.SetActive(true);
+        Assert.Equal(["h:Awake"], Journal.Calls); // the object went inactive: the others sleep on
+        Assert.False(hider.activeSelf);
+    }
+
     [Fact]
     public void A_component_on_an_inactive_object_wakes_only_when_the_object_is_activated()
     {
@@ -323,10 +368,14 @@ public class LifecycleTests
         new SceneObject("bad").AddComponent<Thrower>();
         Make.With<Recorder>("good", "g");
         host.Runtime.afterInput += () => throw new InvalidOperationException("input layer broke");
+        host.Runtime.afterInput += () => Journal.Add("next input layer");
         host.Runtime.afterLateUpdate += () => throw new InvalidOperationException("late layer broke");
+        host.Runtime.afterLateUpdate += () => Journal.Add("next late layer");
         host.Runtime.drawHook = () => throw new InvalidOperationException("draw broke");
         host.Step();
         Assert.Contains("g:LateUpdate", Journal.Calls);
+        Assert.Contains("next input layer", Journal.Calls); // one broken layer does not starve the others
+        Assert.Contains("next late layer", Journal.Calls);
         foreach (var what in new[] { "boom", "input layer broke", "late layer broke", "draw broke" })
             Assert.True(host.LogCapture.Contains(what, LogLevel.Error), what);
         host.Step();
@@ -341,6 +390,38 @@ public class LifecycleTests
             base.OnDestroy();
             EngineObject.DestroyImmediate(sibling);
         }
+    }
+
+    private sealed class TakesComponent : Recorder
+    {
+        public Component? victim;
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            EngineObject.DestroyImmediate(victim);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_OnDestroy_that_destroys_another_component_of_its_object_leaves_one_OnDestroy_each(bool takerFirst)
+    {
+        using var host = new HeadlessHost();
+        var go = new SceneObject("x");
+        TakesComponent taker;
+        Recorder other;
+        if (takerFirst) { taker = go.AddComponent<TakesComponent>(); other = go.AddComponent<Recorder>(); }
+        else { other = go.AddComponent<Recorder>(); taker = go.AddComponent<TakesComponent>(); }
+        taker.Id = "taker";
+        other.Id = "other";
+        taker.victim = other;
+        EngineObject.Destroy(go);
+        host.Step();
+        Assert.True(go == null && taker == null && other == null);
+        Assert.Equal(1, Journal.Calls.Count(c => c == "taker:OnDestroy"));
+        Assert.Equal(1, Journal.Calls.Count(c => c == "other:OnDestroy"));
+        Assert.Equal(1, Journal.Calls.Count(c => c == "other:OnDisable"));
     }
 
     [Fact]
@@ -371,5 +452,83 @@ public class LifecycleTests
         first.Step();
         first.Dispose();
         Assert.Throws<InvalidOperationException>(() => EngineRuntime.Current);
+    }
+    [Fact]
+    public void An_engine_disposed_from_another_thread_is_no_longer_current_on_its_own()
+    {
+        HeadlessHost? host = null;
+        bool stillCurrent = true;
+        using var made = new ManualResetEventSlim();
+        using var disposed = new ManualResetEventSlim();
+        var own = new Thread(() =>
+        {
+            host = new HeadlessHost();
+            made.Set();
+            disposed.Wait();
+            stillCurrent = EngineRuntime.CurrentOrNull is not null;
+            try { _ = Time.frameCount; } catch (InvalidOperationException) { return; }
+            stillCurrent = true;
+        });
+        own.Start();
+        made.Wait();
+        host!.Dispose();
+        disposed.Set();
+        own.Join();
+        Assert.False(stillCurrent);
+    }
+    private sealed class Stepper : Behaviour
+    {
+        public HeadlessHost? host;
+        protected override void Update() => host!.Step();
+    }
+
+    [Fact]
+    public void A_host_that_refuses_its_screen_size_leaves_no_engine_behind()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new HeadlessHost(0, 960));
+        Assert.Null(EngineRuntime.CurrentOrNull);
+    }
+
+    [Theory]
+    [InlineData("frame inside a frame")]
+    [InlineData("zero frame time")]
+    [InlineData("negative frame time")]
+    public void A_host_refuses_frames_that_would_never_end_or_nest(string what)
+    {
+        using var host = new HeadlessHost();
+        if (what == "frame inside a frame")
+        {
+            new SceneObject("s").AddComponent<Stepper>().host = host;
+            host.Step();
+            Assert.Equal(1, Time.frameCount);
+            Assert.True(host.LogCapture.Contains("inside a frame", LogLevel.Error));
+            return;
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.FrameTime = what == "zero frame time" ? 0.0 : -1.0);
+        host.RunFor(0.05); // would loop for ever on a frame that takes no time
+        Assert.Equal(3, Time.frameCount);
+    }
+    private sealed class ChildOnDestroy : Behaviour
+    {
+        public SceneObject? made;
+        protected override void OnDestroy()
+        {
+            made = new SceneObject("spark");
+            made.transform.SetParent(transform);
+            made.AddComponent<Recorder>().Id = "spark";
+        }
+    }
+
+    [Fact]
+    public void A_child_made_by_OnDestroy_goes_with_the_object()
+    {
+        using var host = new HeadlessHost();
+        var dying = new SceneObject("dying").AddComponent<ChildOnDestroy>();
+        EngineObject.Destroy(dying.sceneObject);
+        host.Step();
+        Assert.True(dying.made is not null && dying.made == null);
+        Journal.Clear();
+        host.Step();
+        Assert.Empty(Journal.Calls);
     }
 }

@@ -66,6 +66,17 @@ public class MathTests
         Assert.True(Vector3.Distance(to, turned) < 1e-4f, $"{turned}");
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 0f, 1e-7f)]
+    [InlineData(1f, 0f, 0f, 1e6f)]
+    public void LookRotation_reads_only_the_direction_of_up(float fx, float fy, float fz, float upLength)
+    {
+        var forward = new Vector3(fx, fy, fz);
+        var q = Quaternion.LookRotation(forward, Vector3.up * upLength);
+        Assert.True(Vector3.Distance(Vector3.up, Vector3.Transform(Vector3.up, q)) < 1e-4f, $"{Vector3.Transform(Vector3.up, q)}");
+        Assert.True(Vector3.Distance(forward, Vector3.Transform(Vector3.forward, q)) < 1e-4f);
+    }
+
     [Fact]
     public void Vector_helpers_handle_zero_lengths()
     {
@@ -74,6 +85,7 @@ public class MathTests
         Assert.Equal(new Vector3(1f, 0f, 0f), Vector3.ProjectOnPlane(new Vector3(1f, 2f, 0f), Vector3.up));
         Assert.Equal(new Vector3(1f, 0f, 0f), Vector3.MoveTowards(Vector3.Zero, new Vector3(5f, 0f, 0f), 1f));
         Assert.Equal(Quaternion.Identity, Quaternion.LookRotation(Vector3.Zero));
+        Assert.Equal(Quaternion.Identity, Quaternion.AngleAxis(90f, Vector3.Zero)); // not a shrinking quaternion
     }
 
     [Theory]

@@ -102,6 +102,8 @@ public class SceneTests
         host.Step(3);
         Assert.Equal(1, completed);
         Assert.Equal(Time.frameCount - 2, waiter.resumedAtFrame); // the frame after the switch
+        op.completed += _ => completed++; // too late to wait: heard at once
+        Assert.Equal(2, completed);
     }
 
     [Fact]
@@ -175,6 +177,94 @@ public class SceneTests
             if (scene.Length == 0) return;
             SceneManager.LoadScene(scene);
             scene = "";
+        }
+    }
+    private sealed class LoadOnDestroy : Behaviour
+    {
+        protected override void OnDestroy() => SceneManager.LoadScene("b");
+    }
+
+    [Fact]
+    public void A_load_asked_for_while_a_scene_loads_waits_for_that_load_to_finish()
+    {
+        var loaded = new List<(string, LoadSceneMode)>();
+        using var host = HostWithScenes(loaded);
+        var scenes = host.Runtime.Scenes;
+        scenes.Register("hop", _ =>
+        {
+            new SceneObject("hop thing");
+            SceneManager.LoadScene("game");
+        });
+        SceneObject? bThing = null;
+        scenes.Register("a", _ => new SceneObject("a thing").AddComponent<LoadOnDestroy>());
+        scenes.Register("b", _ => bThing = new SceneObject("b thing"));
+
+        SceneManager.LoadScene("hop"); // from its own builder
+        Assert.Equal([("hop", LoadSceneMode.Single), ("game", LoadSceneMode.Single)], loaded);
+        Assert.Equal("game", SceneManager.GetActiveScene().name);
+        Assert.Null(SceneObject.Find("hop thing"));
+
+        SceneManager.LoadScene("a");
+        SceneManager.LoadScene("splash"); // an OnDestroy of the old scene asks for "b"
+        Assert.Equal("b", SceneManager.GetActiveScene().name);
+        Assert.True(bThing != null);
+        Assert.Same(SceneManager.GetActiveScene(), bThing!.scene);
+        Assert.Null(SceneObject.Find("splash thing"));
+    }
+    private sealed class SparkOnDestroy : Behaviour
+    {
+        [ThreadStatic] public static SceneObject? spark;
+        protected override void OnDestroy() => spark = new SceneObject("spark");
+    }
+
+    [Fact]
+    public void Objects_made_by_OnDestroy_while_a_scene_unloads_go_with_it()
+    {
+        var loaded = new List<(string, LoadSceneMode)>();
+        using var host = HostWithScenes(loaded);
+        host.Runtime.Scenes.Register("a", _ => new SceneObject("a thing").AddComponent<SparkOnDestroy>());
+        SceneManager.LoadScene("a");
+        SceneManager.LoadScene("game");
+        Assert.NotNull(SparkOnDestroy.spark);
+        Assert.True(SparkOnDestroy.spark == null); // destroyed, not left running outside every scene
+        Assert.Equal(["game thing in game"], SceneManager.GetActiveScene().GetRootObjects().Select(o => o.name));
+    }
+    [Theory]
+    [InlineData("scene loaded")]
+    [InlineData("quitting")]
+    public void A_throwing_subscriber_does_not_keep_the_next_one_from_hearing(string which)
+    {
+        var loaded = new List<(string, LoadSceneMode)>();
+        using var host = HostWithScenes(loaded);
+        int heard = 0;
+        if (which == "scene loaded")
+        {
+            host.Runtime.Scenes.sceneLoaded += (_, _) => throw new InvalidOperationException("subscriber broke");
+            host.Runtime.Scenes.sceneLoaded += (_, _) => heard++;
+            SceneManager.LoadScene("game");
+        }
+        else
+        {
+            host.Runtime.Application.quitting += () => throw new InvalidOperationException("subscriber broke");
+            host.Runtime.Application.quitting += () => heard++;
+            Application.Quit();
+        }
+        Assert.Equal(1, heard);
+        Assert.True(host.LogCapture.Contains("subscriber broke", LogLevel.Error));
+    }
+    [Fact]
+    public void Changing_the_load_length_mid_load_keeps_progress_between_0_and_90_percent()
+    {
+        var loaded = new List<(string, LoadSceneMode)>();
+        using var host = HostWithScenes(loaded);
+        host.Runtime.Scenes.asyncLoadFrames = 6;
+        var op = SceneManager.LoadSceneAsync("game");
+        op.allowSceneActivation = false;
+        host.Runtime.Scenes.asyncLoadFrames = 1;
+        for (int i = 0; i < 8; i++)
+        {
+            host.Step();
+            Assert.InRange(op.progress, 0f, 0.9f);
         }
     }
 }

@@ -100,6 +100,26 @@ public class TimeTests
     }
 
     [Theory]
+    [InlineData(100f, 0.02f, 17)] // 1.67 s of game time a frame: physics runs a capped frame's worth
+    [InlineData(1e6f, 0.02f, 17)]
+    [InlineData(50f, 0.0005f, 667)]
+    public void Fixed_steps_catch_up_at_most_one_capped_frame_of_game_time_and_drop_the_rest(float scale, float step, int perFrame)
+    {
+        using var host = new HeadlessHost();
+        Time.fixedDeltaTime = step;
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        w.wait = 1e9f;
+        host.Step();
+        int before = w.fixedSteps;
+        Time.timeScale = scale;
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            host.Step();
+            Assert.Equal(before + frame * perFrame, w.fixedSteps); // no backlog carried into the next frame
+        }
+    }
+
+    [Theory]
     [InlineData(-1f)]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]

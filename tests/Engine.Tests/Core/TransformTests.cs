@@ -71,6 +71,20 @@ public class TransformTests
         SameRotation(q, Quaternion.Euler(e), 0.05f);
     }
 
+    [Theory]
+    [InlineData(89.9f, 30f, 10f)]
+    [InlineData(89.8f, 200f, 100f)]
+    [InlineData(-89.95f, 30f, 10f)]
+    [InlineData(270.2f, 0f, 45f)]
+    public void Euler_angles_just_off_the_poles_keep_the_rotation(float x, float y, float z)
+    {
+        var q = Quaternion.Euler(x, y, z);
+        var back = Quaternion.Euler(q.eulerAngles);
+        // Compared by components: a tenth of a degree is below what Quaternion.Angle resolves.
+        float off = MathF.Min((q - back).Length(), (q + back).Length());
+        Assert.True(off < 2e-5f, $"{q.eulerAngles} is {off} away");
+    }
+
     private static (Transform Parent, Transform Child) Pair()
     {
         var parent = new SceneObject("parent").transform;
@@ -143,6 +157,24 @@ public class TransformTests
         Near(p, child.TransformPoint(child.InverseTransformPoint(p)));
         // Through the parent by hand: local -> parent space -> world.
         Near(parent.TransformPoint(child.localPosition + Vector3.Transform(p, child.localRotation)), child.TransformPoint(p));
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 1f, 12f, 0f, 3f)] // flattened: the lost axis collapses, the others still map back
+    [InlineData(0f, 0f, 0f, 10f, 0f, 0f)]
+    public void Points_map_back_through_a_parent_scaled_to_zero(float sx, float sy, float sz, float ex, float ey, float ez)
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent").transform;
+        parent.position = new Vector3(10f, 0f, 0f);
+        parent.rotation = Quaternion.Euler(0f, 90f, 0f);
+        parent.localScale = new Vector3(sx, sy, sz);
+        var child = new SceneObject("child").transform;
+        child.SetParent(parent, false);
+
+        child.position = new Vector3(12f, 5f, 3f);
+        Near(new Vector3(ex, ey, ez), child.position);
+        Near(new Vector3(ex, ey, ez), parent.TransformPoint(parent.InverseTransformPoint(new Vector3(12f, 5f, 3f))));
     }
 
     [Fact]

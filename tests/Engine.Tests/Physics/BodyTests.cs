@@ -172,4 +172,69 @@ public sealed class BodyTests : PhysicsTest
         Assert.Same(rb, child.GetComponent<SphereCollider>()!.attachedRigidbody);
         Assert.Equal(2, rb.colliders.Count);
     }
+    [Theory]
+    [InlineData("velocity")]
+    [InlineData("angular velocity")]
+    [InlineData("force")]
+    [InlineData("torque")]
+    [InlineData("position")]
+    [InlineData("move")]
+    [InlineData("gravity")]
+    public void Non_finite_motion_is_ignored_and_never_reaches_transforms(string what)
+    {
+        var floor = Box("Floor", new Vector3(0, -1, 0), new Vector3(10, 1, 10));
+        var crate = Box("Crate", new Vector3(0, 0.01f, 0), Vector3.One, body: true);
+        var rb = crate.GetComponent<Rigidbody>()!;
+        host.Step(5);
+        var nan = new Vector3(float.NaN, 0, 0);
+        var inf = new Vector3(0, float.PositiveInfinity, 0);
+        switch (what)
+        {
+            case "velocity": rb.velocity = nan; break;
+            case "angular velocity": rb.angularVelocity = inf; break;
+            case "force": rb.AddForce(inf, ForceMode.Impulse); break;
+            case "torque": rb.AddTorque(nan, ForceMode.Impulse); break;
+            case "position": rb.position = nan; break;
+            case "gravity": EnginePhysics.gravity = nan; break;
+            default: rb.isKinematic = true; rb.MovePosition(inf); break;
+        }
+        host.Step(5);
+        var p = crate.transform.position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), p.ToString());
+        Assert.True(float.IsFinite(crate.transform.rotation.W));
+        Assert.Equal(new Vector3(0, -1, 0), floor.transform.position);
+        Assert.Contains(host.LogCapture.Entries, e => e.Message.Contains(what == "gravity" ? "gravity" : "Rigidbody on 'Crate'"));
+    }
+    [Theory]
+    [InlineData("to another body")]
+    [InlineData("to no body")]
+    [InlineData("along its body")]
+    public void A_carried_collider_follows_its_object_when_moved_between_bodies(string move)
+    {
+        var a = new SceneObject("A");
+        a.AddComponent<Rigidbody>().isKinematic = true;
+        var b = new SceneObject("B");
+        b.transform.position = new Vector3(0, 0, 10);
+        b.AddComponent<Rigidbody>().isKinematic = true;
+        var part = Box("Part", Vector3.Zero, Vector3.One);
+        part.transform.SetParent(a.transform);
+        host.Step(2);
+        switch (move)
+        {
+            case "to another body": part.transform.SetParent(b.transform, false); break;
+            case "to no body": part.transform.SetParent(null); part.transform.position = new Vector3(0, 0, 10); break;
+            default: part.transform.localPosition = new Vector3(0, 0, 10); break;
+        }
+        host.Step(2);
+        // The bodies move away; the part must be where its object is, on the body it now belongs to.
+        a.transform.position = new Vector3(0, 50, 0);
+        host.Step(2);
+        var at = part.transform.position;
+        Assert.True(EnginePhysics.Raycast(at - new Vector3(5, 0, 0), Vector3.UnitX, out var hit, 10f), $"nothing at {at}");
+        Assert.Equal("Part", hit.collider!.name);
+        Assert.Equal(4.5f, hit.distance, 3);
+        var expected = move == "to another body" ? b.GetComponent<Rigidbody>() : move == "to no body" ? null : a.GetComponent<Rigidbody>();
+        Assert.Same(expected, hit.collider.attachedRigidbody);
+        Assert.False(EnginePhysics.Raycast(new Vector3(-5, 50, 0), Vector3.UnitX, 10f));
+    }
 }

@@ -174,4 +174,39 @@ public sealed class CallbackReentryTests : PhysicsTest
         Assert.Equal(0, floorLog.Count("CollisionEnter:Ball"));
         Assert.True(ball.transform.position.Y < -1f, "falls through once its collider is off");
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Both_sides_hear_enter_before_exit_when_the_first_side_leaves_in_its_enter(bool secondZone)
+    {
+        // The zones are made first, so they hear each enter before the ball does; the first one switches itself off.
+        var zone = Ball("Zone", Vector3.Zero, 1f, trigger: true);
+        var zoneLog = zone.AddComponent<Recorder>();
+        Recorder? otherLog = null;
+        if (secondZone)
+        {
+            // Entered in the same step: its enter is still queued when the ball's collider goes off below.
+            var other = Ball("Other", Vector3.Zero, 1f, trigger: true);
+            otherLog = other.AddComponent<Recorder>();
+        }
+        var ball = Ball("Ball", new Vector3(0, 1.5f, 0), 0.3f, body: true);
+        var ballLog = ball.AddComponent<Recorder>();
+        if (secondZone) zone.AddComponent<TurnOffOther>();
+        else zone.AddComponent<DisableOnTouch>();
+        host.RunFor(1);
+        Assert.Equal(new[] { "TriggerEnter:Zone", "TriggerExit:Zone" }, ballLog.log.Where(e => e.EndsWith(":Zone")));
+        Assert.Equal(new[] { "TriggerEnter:Ball", "TriggerExit:Ball" }, zoneLog.log);
+        if (otherLog is not null)
+        {
+            // Never entered as far as anyone heard, so no exit either.
+            Assert.Empty(otherLog.log);
+            Assert.DoesNotContain(ballLog.log, e => e.EndsWith(":Other"));
+        }
+    }
+}
+
+/// <summary>Switches the other collider off when a trigger is entered.</summary>
+public sealed class TurnOffOther : Behaviour
+{
+    protected override void OnTriggerEnter(Collider other) => other.enabled = false;
 }

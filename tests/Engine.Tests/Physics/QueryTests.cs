@@ -99,6 +99,31 @@ public sealed class QueryTests : PhysicsTest
         Assert.Equal("Target", hit.collider!.name);
     }
 
+    [Theory]
+    [InlineData("ray nan direction", false)]
+    [InlineData("ray infinite direction", false)]
+    [InlineData("sphere nan radius", false)]
+    [InlineData("sphere negative radius", true)]
+    [InlineData("overlap nan radius", false)]
+    [InlineData("overlap negative radius", true)]
+    public void Odd_query_inputs_report_no_hit_or_act_as_a_point(string query, bool expected)
+    {
+        // A unit box at x = 4; every query aims at it from the origin.
+        Box("Box", new Vector3(4, 0, 0), Vector3.One);
+        var from = Vector3.Zero;
+        var at = new Vector3(4, 0, 0);
+        bool hit = query switch
+        {
+            "ray nan direction" => EnginePhysics.Raycast(from, new Vector3(float.NaN, 0, 0), 10f),
+            "ray infinite direction" => EnginePhysics.Raycast(from, new Vector3(float.PositiveInfinity, 0, 0), 10f),
+            "sphere nan radius" => EnginePhysics.SphereCast(from, float.NaN, Vector3.UnitX, out _, 10f),
+            "sphere negative radius" => EnginePhysics.SphereCast(from, -1f, Vector3.UnitX, out _, 10f),
+            "overlap nan radius" => EnginePhysics.OverlapSphere(at, float.NaN).Length > 0,
+            _ => EnginePhysics.CheckSphere(at, -1f),
+        };
+        Assert.Equal(expected, hit);
+    }
+
     [Fact]
     public void Sphere_cast_stops_at_the_surface()
     {

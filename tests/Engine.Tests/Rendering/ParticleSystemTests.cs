@@ -216,4 +216,36 @@ public class ParticleSystemTests
         Assert.Equal(0, Allocations.Of(() => host.Step(60)));
         Assert.True(ps.particleCount > 50);
     }
+    [Theory]
+    [InlineData("simulate a long skip")]
+    [InlineData("infinite rate")]
+    [InlineData("huge burst")]
+    [InlineData("huge emit")]
+    public void Extreme_settings_fill_to_the_cap_without_stalling(string what)
+    {
+        using var host = new HeadlessHost();
+        var ps = new SceneObject(what).AddComponent<ParticleSystem>();
+        ps.main.maxParticles = 50;
+        switch (what)
+        {
+            case "simulate a long skip":
+                ps.main.startLifetime = 1f;
+                ps.Simulate(1e9f);
+                // A looping system at rate 10 with one-second lives holds about ten particles.
+                Assert.InRange(ps.particleCount, 5, 15);
+                return;
+            case "infinite rate": ps.emission.rateOverTime = float.PositiveInfinity; break;
+            case "huge burst":
+                ps.emission.rateOverTime = 0f;
+                ps.emission.SetBursts([new ParticleSystem.Burst(0f, new ParticleSystem.ValueRange(1e12f))]);
+                break;
+            default: ps.emission.rateOverTime = 0f; ps.Emit(int.MaxValue); break;
+        }
+        host.Step(2);
+        Assert.Equal(50, ps.particleCount);
+        ps.emission.rateOverTime = 0f;
+        ps.Clear();
+        host.Step(2);
+        Assert.Equal(0, ps.particleCount);
+    }
 }

@@ -228,6 +228,21 @@ public class RendererTests
     }
 
     [Fact]
+    public void A_trail_with_a_nan_time_keeps_no_old_points()
+    {
+        using var host = new HeadlessHost();
+        var go = new SceneObject("spear");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.time = float.NaN;
+        for (int i = 0; i < 100; i++)
+        {
+            go.transform.position = new Vector3(i, 0, 0);
+            host.Step();
+        }
+        Assert.InRange(trail.positionCount, 0, 2);
+    }
+
+    [Fact]
     public void Trail_records_the_path_and_forgets_old_points_in_game_time()
     {
         using var host = new HeadlessHost();

@@ -25,6 +25,18 @@ public sealed partial class FileLogSinkTests : IDisposable
     [GeneratedRegex(@"^(\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z) (INFO |WARN |ERROR) (.*)$")]
     private static partial Regex LinePattern();
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("a")]
+    public void Long_lines_keep_characters_outside_the_basic_plane(string lead)
+    {
+        // Long enough to span the line buffer's pieces; one of the two leads puts a pair across a seam.
+        string message = lead + string.Concat(Enumerable.Repeat("🗡", 400));
+        using (var sink = new FileLogSink(folder))
+            sink.Write(Entry(LogLevel.Info, message));
+        Assert.EndsWith(" " + message + "\n", ReadShared(LogFile));
+    }
+
     [Fact]
     public void Each_entry_is_one_stamped_line_readable_while_the_log_is_open()
     {

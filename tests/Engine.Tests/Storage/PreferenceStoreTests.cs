@@ -237,6 +237,26 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_file_that_cannot_be_moved_aside_is_never_written_over()
+    {
+        // A folder so deep that the file fits the system's path limit but its set-aside name does not.
+        string deep = folder;
+        while (deep.Length + 1 + PreferenceStore.FileName.Length < 4080)
+            deep = Path.Combine(deep, new string('d', Math.Min(200, 4080 - deep.Length - 2 - PreferenceStore.FileName.Length)));
+        Directory.CreateDirectory(deep);
+        string file = Path.Combine(deep, PreferenceStore.FileName);
+        File.WriteAllText(file, "{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":5}");
+        using var host = new HeadlessHost(dataPath: deep);
+        Assert.Equal(0, Preferences.GetInt("coins"));
+        Assert.True(host.LogCapture.Contains("could not be moved aside", LogLevel.Warning));
+
+        Preferences.SetInt("coins", 1);
+        Assert.False(host.Runtime.Preferences.Save());
+        Assert.Equal("{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":5}", File.ReadAllText(file));
+        Assert.Equal(1, Preferences.GetInt("coins"));
+    }
+
+    [Fact]
     public void A_crash_between_writing_the_new_file_and_the_rename_keeps_the_previous_save()
     {
         SaveGood(100);

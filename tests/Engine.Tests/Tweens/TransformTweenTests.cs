@@ -125,4 +125,50 @@ public class TransformTweenTests
         Assert.Equal(Vector3.One, t.localScale);
         Assert.Equal(new Vector3(1, 2, 3), t.localPosition);
     }
+    [Theory]
+    [InlineData("position")]
+    [InlineData("euler")]
+    [InlineData("quaternion")]
+    [InlineData("scale")]
+    [InlineData("jump")]
+    [InlineData("punch")]
+    [InlineData("shake")]
+    [InlineData("punch elasticity")]
+    public void A_nan_or_infinite_end_is_refused_and_never_reaches_the_transform(string kind)
+    {
+        using var host = new HeadlessHost();
+        var t = new SceneObject("t").transform;
+        float nan = float.NaN;
+        var bad = new Vector3(nan, 0, float.PositiveInfinity);
+        Tween tween = kind switch
+        {
+            "position" => t.TweenPosition(bad, 1f),
+            "euler" => t.TweenRotation(bad, 1f),
+            "quaternion" => t.TweenRotation(new Quaternion(nan, 0, 0, 1), 1f),
+            "scale" => t.TweenScale(nan, 1f),
+            "jump" => t.TweenJump(Vector3.One, nan, 2, 1f),
+            "punch" => t.TweenPunchPosition(bad, 1f),
+            "shake" => t.TweenShakePosition(1f, nan),
+            _ => t.TweenPunchScale(Vector3.One, 1f, 10, nan),
+        };
+        host.RunFor(0.5);
+        Assert.True(float.IsFinite(t.position.X) && float.IsFinite(t.position.Z), t.position.ToString());
+        Assert.True(float.IsFinite(t.rotation.X) && float.IsFinite(t.localScale.X) && float.IsFinite(t.localScale.Y));
+        if (kind != "punch elasticity")
+        {
+            Assert.False(tween.IsActive());
+            Assert.Contains(host.LogCapture.Entries, e => e.Message.Contains("NaN or infinite end"));
+        }
+    }
+
+    [Fact]
+    public void An_endless_shake_starts_and_stays_near_its_start()
+    {
+        using var host = new HeadlessHost();
+        var t = new SceneObject("t").transform;
+        var shake = t.TweenShakePosition(float.PositiveInfinity, 1f);
+        host.Step(3);
+        Assert.True(shake.IsActive());
+        Assert.InRange(t.localPosition.Length(), 0f, 1.01f);
+    }
 }

@@ -301,4 +301,42 @@ public class TweenTests
         Assert.Equal(0, allocated);
         Assert.True(calls > 10);
     }
+    public static TheoryData<string> NaNTimes => new() { "duration", "delay", "goto", "delayedCall", "interval" };
+
+    [Theory]
+    [MemberData(nameof(NaNTimes))]
+    public void A_nan_time_counts_as_zero_and_never_hangs_or_writes_nan(string where)
+    {
+        using var host = new HeadlessHost();
+        var b = new Box { V = 0f };
+        float nan = float.NaN;
+        bool called = false;
+        switch (where)
+        {
+            case "duration": Engine.Tweens.To(() => b.V, v => b.V = v, 1f, nan).SetLoops(-1); break;
+            case "delay": Linear(b, 1f, 1f).SetDelay(nan).SetLoops(-1); break;
+            case "goto": { var t = Linear(b, 1f, 1f); host.Step(3); t.Goto(nan); break; }
+            case "delayedCall": Engine.Tweens.DelayedCall(nan, () => called = true); break;
+            default: Engine.Tweens.Sequence().AppendInterval(nan).Append(Linear(b, 1f, 0.5f)).SetLoops(-1); break;
+        }
+        host.Step(3);
+        Assert.False(float.IsNaN(b.V));
+        if (where == "delayedCall") Assert.True(called);
+    }
+    [Theory]
+    [InlineData(int.MaxValue, LoopType.Restart, 1f)]
+    [InlineData(int.MaxValue, LoopType.Yoyo, 1f)]
+    [InlineData(1_000_000, LoopType.Yoyo, 0f)]
+    [InlineData(3, LoopType.Incremental, 3f)]
+    public void Loops_of_no_length_finish_at_once_without_walking_every_loop(int loops, LoopType type, float end)
+    {
+        using var host = new HeadlessHost();
+        var b = new Box();
+        int completes = 0;
+        var t = Linear(b, 1f, 0f).SetLoops(loops, type).OnComplete(() => completes++);
+        host.Step();
+        Assert.Equal(1, completes);
+        Assert.False(t.IsActive());
+        Assert.Equal(end, b.V);
+    }
 }

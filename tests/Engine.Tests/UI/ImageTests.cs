@@ -68,6 +68,8 @@ public class ImageTests
         Assert.Equal(1f, img.fillAmount);
         img.fillAmount = -2f;
         Assert.Equal(0f, img.fillAmount);
+        img.fillAmount = float.NaN;
+        Assert.Equal(0f, img.fillAmount);
         Assert.Equal(4, Geometry(img).Length); // a simple image ignores the fill
 
         var tex = new Texture2D(64, 32);

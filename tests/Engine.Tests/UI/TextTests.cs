@@ -77,6 +77,19 @@ public class TextTests
     }
 
     [Theory]
+    [InlineData(float.NaN, 1f, 0)]
+    [InlineData(float.PositiveInfinity, 1f, 0)]
+    [InlineData(14f, float.NaN, 2)]
+    public void Nan_sizes_and_spacings_place_no_glyph_at_nan(float size, float spacing, int lines)
+    {
+        var layout = new TextLayout();
+        layout.Build("hello\nworld", F, size, new Rect(0, 0, 200, 100), TextAnchor.MiddleCenter, lineSpacing: spacing);
+        Assert.Equal(lines, layout.lineCount);
+        Assert.True(float.IsFinite(layout.width) && float.IsFinite(layout.height));
+        foreach (var g in layout.glyphs) Assert.True(float.IsFinite(g.x) && float.IsFinite(g.baseline) && float.IsFinite(g.advance));
+    }
+
+    [Theory]
     [InlineData(TextAnchor.UpperLeft)]
     [InlineData(TextAnchor.MiddleCenter)]
     [InlineData(TextAnchor.LowerRight)]
