@@ -1,0 +1,117 @@
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Flow;
+using Mirrorspear.Game.Screens;
+
+namespace Mirrorspear.Game.Audio;
+
+/// <summary>
+/// Plays the game's sound effects, one audio source per effect, and runs the sound and music switches of
+/// the settings panel. Every effect obeys the stored sound switch.
+/// </summary>
+public partial class AudioManager : Behaviour
+{
+    public AudioSource? _asSpearHitStone;
+    public AudioSource? _asSpearReload;
+    public AudioSource[]? _asEnemyKilled;
+    public AudioSource[]? _asEnemyIdleSound;
+    public AudioSource? _asMirror;
+    public AudioSource? _asfirebooster;
+    public AudioSource? _asExplosionGrenade;
+    public AudioSource? _asGlassBreakNew;
+    public AudioSource? _asWoodBreak;
+    public AudioSource? _asWoodBreakNew;
+    public AudioSource? _asButtonClick;
+    public AudioSource? _asLevelComplete;
+
+    [ThreadStatic] public static AudioManager? instance;
+
+    protected override void Awake()
+    {
+        if (instance is not null && !instance.isDestroyed && !ReferenceEquals(instance, this))
+        {
+            SceneObject.Destroy(sceneObject);
+            return;
+        }
+        instance = this;
+        SceneObject.DontDestroyOnLoad(sceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    protected override void Start() => UpdateSoundButtonUI();
+
+    /// <summary>Plays one source from its start, unless the sound switch is off.</summary>
+    public void PlayAudio(AudioSource? source)
+    {
+        if (!PlayerUtilites.CanPlaySound || source is null || source.isDestroyed) return;
+        if (source.isPlaying) source.Stop();
+        Log.Info("Playing Audio: " + (source.clip?.name ?? ""));
+        source.Play();
+    }
+
+    public void PlaySpearHitStone() => PlayAudio(_asSpearHitStone);
+    public void PlaySpearReload() => PlayAudio(_asSpearReload);
+    public void PlayMirrorSound() => PlayAudio(_asMirror);
+    public void PlayFireBooster() => PlayAudio(_asfirebooster);
+    public void PlayExplosionGrenade() => PlayAudio(_asExplosionGrenade);
+    public void PlayGlassBreak() => PlayAudio(_asGlassBreakNew);
+    public void PlayWoodBreak() => PlayAudio(_asWoodBreak);
+    public void PlayWoodBridgeCollapse() => PlayAudio(_asWoodBreakNew);
+    public void Playclicksound() => PlayAudio(_asButtonClick);
+    public void PlayLevelCompleteSound() => PlayAudio(_asLevelComplete);
+
+    /// <summary>One enemy-killed voice at random; nothing when there are none.</summary>
+    public void PlayEnemyKilled()
+    {
+        var all = _asEnemyKilled;
+        if (all is null || all.Length == 0) return;
+        PlayAudio(all[Engine.Random.Range(0, all.Length)]);
+    }
+
+    /// <summary>One idle voice at random for an enemy to play itself, or null when there are none.</summary>
+    public AudioSource? GetEnemyIdleSound()
+    {
+        var all = _asEnemyIdleSound;
+        if (all is null || all.Length == 0) return null;
+        return all[Engine.Random.Range(0, all.Length)];
+    }
+
+    /// <summary>The sound switch: <paramref name="val"/> true turns the sound off.</summary>
+    public void OnSoundButtonClick(bool val)
+    {
+        PlayerUtilites.CanPlaySound = !val;
+        bool on = PlayerUtilites.CanPlaySound;
+        var ui = UIController.instance;
+        if (ui is not null)
+        {
+            ui.sound_on?.SetActive(on);
+            ui.sound_off?.SetActive(!on);
+        }
+        Log.Info("CanPlaySound : " + (on ? "True" : "False"));
+        Preferences.Save();
+    }
+
+    /// <summary>The music switch: <paramref name="val"/> true turns the music off.</summary>
+    public void OnMusicButtonClick(bool val)
+    {
+        PlayerUtilites.CanPlayMusic = !val;
+        bool on = PlayerUtilites.CanPlayMusic;
+        var ui = UIController.instance;
+        if (ui is not null)
+        {
+            ui.music_on?.SetActive(on);
+            ui.music_off?.SetActive(!on);
+        }
+        Preferences.Save();
+    }
+
+    /// <summary>Brings both switches' faces in line with the stored values.</summary>
+    public void UpdateSoundButtonUI()
+    {
+        OnSoundButtonClick(!PlayerUtilites.CanPlaySound);
+        OnMusicButtonClick(!PlayerUtilites.CanPlayMusic);
+    }
+}

@@ -1,0 +1,190 @@
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Audio;
+using Mirrorspear.Game.Flow;
+using Mirrorspear.Game.Hub;
+
+namespace Mirrorspear.Game.Screens;
+
+/// <summary>
+/// The game's screen canvas: switches the panels (game play, level complete, retry, settings, spear shop
+/// and the notices), keeps the level, coin and egg counters current, and handles the screens' buttons.
+/// </summary>
+public partial class UIController : Behaviour
+{
+    public Canvas? mycan;
+    public RectTransform? coinTargetimg;
+    public SceneObject[] AllPanels = [];
+    public SceneObject? PanelReset;
+    public SceneObject? PanelGamePlay;
+    public Text? _txtLevel;
+    public Text? _txtTotalEggs;
+    public Text[] _txtTotalCoins = [];
+    public Text[] _txtCoinsThisLevel = [];
+    public SceneObject? PanelGameComplete;
+    public SceneObject[] AnimateableItemTobeScaledAsZero = [];
+    public SceneObject[] BeforeRewardedButtons = [];
+    public SceneObject[] AfrerRewardedButtons = [];
+    public SceneObject? PanelNoInternet;
+    public SceneObject? PanelCoinsNotAvailable;
+    public SceneObject? PanelSpearSelection;
+    public SceneObject? PanelRewardedVideoNotAvailable;
+    public SceneObject? PanelSettings;
+    public SceneObject? sound_on, sound_off, music_on, music_off;
+
+    [ThreadStatic] public static UIController? instance;
+
+    /// <summary>Calls of <see cref="restartpanel"/> so far in this run.</summary>
+    public int reloadCounter;
+
+    /// <summary>The page the privacy-policy button opens.</summary>
+    public string privacyPolicyUrl = "https://mirrorspear.example.com/privacy";
+
+    protected override void Awake()
+    {
+        if (instance is not null && !instance.isDestroyed && !ReferenceEquals(instance, this))
+        {
+            SceneObject.Destroy(sceneObject);
+            return;
+        }
+        instance = this;
+        SceneObject.DontDestroyOnLoad(sceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    private static void Click() => AudioManager.instance?.Playclicksound();
+
+    /// <summary>Hides every panel, then shows <paramref name="panel"/>.</summary>
+    public void TurnOffAllPanelExpect(SceneObject? panel)
+    {
+        foreach (var p in AllPanels)
+            if (p is not null && !p.isDestroyed) p.SetActive(false);
+        if (panel is not null && !panel.isDestroyed) panel.SetActive(true);
+    }
+
+    public void UpdateCoinTexts()
+    {
+        Log.Info("Updating Coin Texts");
+        int coins = PlayerUtilites.Coins;
+        foreach (var t in _txtTotalCoins)
+        {
+            if (t is null) continue;
+            Log.Info("Total Coins: " + coins);
+            t.text = Count(coins);
+        }
+        int thisLevel = GameManager.instance?.CoinsCollectedThisLevel ?? 0;
+        foreach (var t in _txtCoinsThisLevel)
+        {
+            if (t is null) continue;
+            Log.Info("Coins This Level: " + thisLevel);
+            t.text = Count(thisLevel);
+        }
+    }
+
+    public void UpdateEggTexts()
+    {
+        if (_txtTotalEggs is not null) _txtTotalEggs.text = Count(GameManager.instance?.EggsCollectedThisLevel ?? 0);
+    }
+
+    public void OnScreenKillCountDisplay(int count) => Log.Info("Killed: " + count);
+
+    public void CoinsNotAvailable(bool show)
+    {
+        PanelCoinsNotAvailable?.SetActive(show);
+        Click();
+    }
+
+    public void RV_ToggleBtn(bool show)
+    {
+        PanelRewardedVideoNotAvailable?.SetActive(show);
+        Click();
+    }
+
+    /// <summary>The double-reward button: the coins come only when the rewarded video was watched.</summary>
+    public void LC_Reward2x()
+    {
+        Click();
+        HubBridge.showRewardedVideoAds(HubBridge.Placeholders.Reward, "",
+            () => { LC_Reward2xSuccess(); LC_NotNow(); },
+            () => RV_ToggleBtn(true));
+    }
+
+    public void LC_Reward2xSuccess()
+    {
+        int coins = GameManager.instance?.CoinsCollectedThisLevel ?? 0;
+        PlayerUtilites.Coins += coins;
+        UpdateCoinTexts();
+        HubBridge.logEvent("Level" + PlayerUtilites.CurrentLevel + "_R2X");
+    }
+
+    public void LC_NotNow()
+    {
+        Click();
+        foreach (var b in BeforeRewardedButtons) b?.SetActive(false);
+        foreach (var b in AfrerRewardedButtons) b?.SetActive(true);
+    }
+
+    public void LC_NextLevelBtn()
+    {
+        Click();
+        GameManager.instance?.LoadNextLevel();
+    }
+
+    public void LoadNextLevel() => LC_NextLevelBtn();
+
+    public void GP_RestartBtn()
+    {
+        Log.Info("Restart button clicked");
+        Click();
+        GameManager.instance?.ReloadLevel();
+    }
+
+    /// <summary>Every second call asks for the retry interstitial.</summary>
+    public void restartpanel()
+    {
+        reloadCounter++;
+        if (reloadCounter % 2 == 0) HubBridge.ShowInterestitial(HubBridge.Placeholders.Revive, null);
+    }
+
+    public void GP_SettingBtn()
+    {
+        Log.Info("Setting button clicked");
+        Click();
+        SettinPanelToggle(true);
+    }
+
+    public void SettinPanelToggle(bool show)
+    {
+        PanelSettings?.SetActive(show);
+        Click();
+    }
+
+    public void SpearSelectionPanelToggle(bool show)
+    {
+        PanelSpearSelection?.SetActive(show);
+        PanelGamePlay?.SetActive(!show);
+        Click();
+    }
+
+    public void NOInternet(bool show)
+    {
+        PanelNoInternet?.SetActive(show);
+        Click();
+    }
+
+    /// <summary>Opens the privacy policy through the engine's page opener (web addresses only).</summary>
+    public void OpenPrivacyPolicy()
+    {
+        Application.OpenURL(privacyPolicyUrl);
+        Click();
+    }
+
+    // Counters change a few times a level, so the small cache of digit strings is enough.
+    private static string Count(int n) => n is >= 0 and < 1000 ? Digits[n] ??= n.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static readonly string?[] Digits = new string?[1000];
+}
