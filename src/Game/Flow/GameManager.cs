@@ -1,0 +1,286 @@
+using System.Globalization;
+using System.Numerics;
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Audio;
+using Mirrorspear.Game.Camera;
+using Mirrorspear.Game.Enemies;
+using Mirrorspear.Game.Hub;
+using Mirrorspear.Game.Props;
+using Mirrorspear.Game.Screens;
+using Mirrorspear.Game.Spear;
+
+namespace Mirrorspear.Game.Flow;
+
+/// <summary>The game's state: which level is played, its living and dead enemies, its mirrors, and the
+/// transitions complete, retry and next.</summary>
+public partial class GameManager : Behaviour
+{
+    [ThreadStatic] public static GameManager? instance;
+
+    public SceneObject? featherPart;
+    public bool CanPlay;
+    public bool IsmultiSpearActive;
+    public SceneObject? Spear;
+    public SceneObject[]? multiSpear;
+    public SpearMovement? spearMovementScript;
+    public SpearLineVisualizer? spearLineVisualizerScript;
+    public SceneObject[] Levels = [];
+    public SceneObject? BasicEnvironment;
+    public Collider? LeftWallCollider;
+    public Collider? RightWallCollider;
+    public Collider? BottomWallCollider;
+    public Collider? TopWallCollider;
+    public List<EnemyController> CurrentLevelAliveEnemies = new();
+    public List<EnemyController> CurrentLevelDeadEnemies = new();
+    public List<Mirror> CurrentLevelMirrors = new();
+    public bool DontSpwanLevelWhileDeveloping;
+    public bool AutoLoadNextLevel;
+    public int CoinsCollectedThisLevel;
+    public int EggsCollectedThisLevel;
+    public CameraSOLOWMO? cameraManagerSlowMo;
+    public Vector3 LastEnemyKilledPosition;
+    public bool isRestartLevel;
+    public SceneObject? currentLevelInstance;
+    public SceneObject? levelToLoad;
+    private int leveltoLoadIndex;
+    public int SetCurrentLevelTo;
+
+    /// <summary>Index into <see cref="Levels"/> of the template in play; -1 before the first load.</summary>
+    public int CurrentTemplateIndex { get; private set; } = -1;
+
+    /// <summary>Levels completed since this game manager started (for the run's figures).</summary>
+    public int LevelsCompletedThisRun { get; private set; }
+
+    protected override void Awake()
+    {
+        if (instance is not null && !instance.isDestroyed && !ReferenceEquals(instance, this))
+        {
+            SceneObject.Destroy(sceneObject);
+            return;
+        }
+        instance = this;
+        SceneObject.DontDestroyOnLoad(sceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (DontSpwanLevelWhileDeveloping) return;
+        LoadCurrentLevel();
+        Tweens.DelayedCall(1f, RequestGamePlayBanner).SetLink(sceneObject);
+    }
+
+    private static void RequestGamePlayBanner()
+        => HubBridge.ShowBanner(HubBridge.Placeholders.GamePlay, "", HubBridge.AdSize.Banner, HubBridge.AdPosition.Bottom,
+            HubBridge.BannerPosition.BottomCenter, false);
+
+    protected override void Update()
+    {
+        if (!IsmultiSpearActive || multiSpear is null) return;
+        foreach (var extra in multiSpear)
+        {
+            if (extra == null) continue;
+            var movement = extra.GetComponent<SpearMovement>();
+            if (movement != null) movement.Shoot(true);
+        }
+    }
+
+    public void LoadCurrentLevel()
+    {
+        int current = PlayerUtilites.CurrentLevel;
+        if (Levels.Length == 0)
+        {
+            // Nothing to play: the app checks this before the scene starts, so this only guards odd set-ups.
+            Log.Error("GameManager: no level templates to load.");
+            return;
+        }
+        int index;
+        if (current >= 0 && current < Levels.Length) index = current;
+        else if (isRestartLevel && leveltoLoadIndex >= 0 && leveltoLoadIndex < Levels.Length) index = leveltoLoadIndex;
+        else
+        {
+            // A negative stored level (a hand-edited store) is treated like one past the end: a random pick.
+            index = Engine.Random.Range(0, Levels.Length);
+            leveltoLoadIndex = index;
+        }
+        CurrentTemplateIndex = index;
+        levelToLoad = Levels[index];
+        currentLevelInstance = Instantiate(levelToLoad, levelToLoad.transform.position, levelToLoad.transform.rotation);
+        if (UIController.instance?._txtLevel is { } levelText) levelText.text = Numbered("Level ", current + 1);
+        HubBridge.logEvent(Numbered("LevelStart", current + 1));
+        isRestartLevel = false;
+    }
+
+    public void ReloadLevel()
+    {
+        if (currentLevelInstance != null) Destroy(currentLevelInstance);
+        DestroyAll(CurrentLevelAliveEnemies);
+        DestroyAll(CurrentLevelDeadEnemies);
+        var ui = UIController.instance;
+        ui?.PanelReset?.SetActive(false);
+        foreach (var mirror in CurrentLevelMirrors)
+            if (mirror != null) Destroy(mirror.sceneObject);
+        CurrentLevelMirrors.Clear();
+        Input.ResetInputAxes();
+        ClearArena();
+        ui?.PanelGameComplete?.SetActive(false);
+        ScaleToZero(ui?.AnimateableItemTobeScaledAsZero);
+        CoinsCollectedThisLevel = 0;
+        isRestartLevel = true;
+        LoadCurrentLevel();
+        CanPlay = true;
+        spearMovementScript?._goTrailRenderer?.SetActive(true);
+        HubBridge.logEvent(Numbered("LevelRetry", PlayerUtilites.CurrentLevel + 1));
+    }
+
+    public void OnAllEnemiesKilled()
+    {
+        Log.Info("Level Complete!");
+        CameraController.instance?.ZoomIn();
+        CanPlay = false;
+        spearMovementScript?._goTrailRenderer?.SetActive(false);
+        AudioManager.instance?.PlayLevelCompleteSound();
+        // Unregistering removes the mirror from this list, so walk a copy.
+        foreach (var mirror in CurrentLevelMirrors.ToArray())
+            if (mirror != null) mirror.UnregisterMirror();
+        CurrentLevelAliveEnemies.Clear();
+        CurrentLevelMirrors.Clear();
+        int level = PlayerUtilites.CurrentLevel + 1;
+        PlayerUtilites.CurrentLevel = level;
+        if (PlayerUtilites.UnlockedLevels < level) PlayerUtilites.UnlockedLevels = level;
+        LevelsCompletedThisRun++;
+        HubBridge.logEvent(Numbered("LevelComplete", level));
+        ScaleToZero(UIController.instance?.AnimateableItemTobeScaledAsZero);
+        Tweens.DelayedCall(3f, ShowCompletionScreen).SetLink(sceneObject);
+    }
+
+    private void ShowCompletionScreen()
+    {
+        var ui = UIController.instance;
+        if (ui != null)
+        {
+            ui.TurnOffAllPanelExpect(ui.PanelGameComplete);
+            ui.UpdateCoinTexts();
+        }
+        if (AutoLoadNextLevel) Tweens.DelayedCall(1.5f, LoadNextLevel).SetLink(sceneObject);
+        if (IsInterstitialLevel(PlayerUtilites.CurrentLevel))
+            HubBridge.ShowInterestitial(HubBridge.Placeholders.LevelComplete, null, null);
+    }
+
+    public void LoadNextLevel()
+    {
+        if (currentLevelInstance != null) Destroy(currentLevelInstance);
+        if (IsmultiSpearActive)
+        {
+            if (multiSpear is not null)
+                foreach (var extra in multiSpear)
+                    if (extra != null) Destroy(extra);
+            multiSpear = null;
+            IsmultiSpearActive = false;
+        }
+        Input.ResetInputAxes();
+        ClearArena();
+        if (spearMovementScript != null)
+        {
+            spearMovementScript.forzenSpear(false);
+            spearMovementScript.lava_Spear(false);
+            spearMovementScript.Electric_Spear(false);
+        }
+        DestroyDeadEnemies();
+        UIController.instance?.PanelGameComplete?.SetActive(false);
+        LoadCurrentLevel();
+        HubBridge.logEvent(Numbered("LevelNext", PlayerUtilites.CurrentLevel));
+    }
+
+    public void DestroyDeadEnemies()
+    {
+        foreach (var enemy in CurrentLevelDeadEnemies)
+        {
+            if (enemy == null) continue;
+            enemy.propsOff();
+            Destroy(enemy.sceneObject);
+        }
+        CurrentLevelDeadEnemies.Clear();
+    }
+
+    public void ScareEnemies()
+    {
+        foreach (var enemy in CurrentLevelAliveEnemies)
+            if (IsLiving(enemy)) enemy.PlayScareEnemy();
+    }
+
+    public void EnemyAvoidedDeath()
+    {
+        foreach (var enemy in CurrentLevelAliveEnemies)
+            if (IsLiving(enemy)) enemy.PlayEnemyHappy();
+    }
+
+    public void Enemysmiling()
+    {
+        foreach (var enemy in CurrentLevelAliveEnemies)
+        {
+            if (!IsLiving(enemy)) continue;
+            Log.Error("enemies_" + enemy.sceneObject.name);
+            enemy.Playsmiling();
+        }
+    }
+
+    public void EnableMirrorCollidersOfThisLevel(bool b)
+    {
+        foreach (var mirror in CurrentLevelMirrors)
+        {
+            if (mirror == null) continue;
+            var collider = mirror.GetComponent<Collider>();
+            if (collider != null) collider.enabled = b;
+        }
+    }
+
+    public void ReloadScene()
+    {
+        var active = SceneManager.GetActiveScene();
+        SceneManager.LoadScene(active.buildIndex);
+    }
+
+    public void SEtCurrentLevel() => PlayerUtilites.CurrentLevel = SetCurrentLevelTo;
+
+    /// <summary>The interstitial follows the completions that bring the stored level to 5, 8, 11, 14 ...</summary>
+    public static bool IsInterstitialLevel(int storedLevel) => storedLevel == 5 || (storedLevel > 5 && (storedLevel - 5) % 3 == 0);
+
+    private static bool IsLiving(EnemyController? enemy) => enemy != null && !enemy.IsDead();
+
+    // The shared arena goes off and every wall slot and registration is forgotten; the next level's set-up
+    // switches the arena on again and its walls register afresh.
+    private void ClearArena()
+    {
+        BasicEnvironment?.SetActive(false);
+        LeftWallCollider = null;
+        RightWallCollider = null;
+        BottomWallCollider = null;
+        TopWallCollider = null;
+        if (spearMovementScript != null)
+        {
+            spearMovementScript.AllWallsColliders.Clear();
+            if (spearMovementScript.wallImpact != null) spearMovementScript.wallImpact.transform.position = new Vector3(0f, -100f, 0f);
+        }
+    }
+
+    private static void DestroyAll(List<EnemyController> enemies)
+    {
+        foreach (var enemy in enemies)
+            if (enemy != null) Destroy(enemy.sceneObject);
+        enemies.Clear();
+    }
+
+    private static void ScaleToZero(SceneObject[]? items)
+    {
+        if (items is null) return;
+        foreach (var item in items)
+            if (item != null) item.transform.localScale = Vector3.Zero;
+    }
+
+    internal static string Numbered(string name, int n) => name + n.ToString(CultureInfo.InvariantCulture);
+}
