@@ -280,6 +280,9 @@ public sealed class Transform : Component
 
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
 
+    /// <summary>World vector to local, scale included (a direction ignores scale: see InverseTransformDirection).</summary>
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
+
     public void Translate(Vector3 delta, bool worldSpace = false)
         => position += worldSpace ? delta : TransformDirection(delta);
 
