@@ -293,6 +293,11 @@ public sealed class Transform : Component
         else localRotation = localRot * q;
     }
 
+    public void Rotate(float xDegrees, float yDegrees, float zDegrees, bool worldSpace = false)
+        => Rotate(new Vector3(xDegrees, yDegrees, zDegrees), worldSpace);
+
+    public void Translate(float x, float y, float z, bool worldSpace = false) => Translate(new Vector3(x, y, z), worldSpace);
+
     public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
     {
         var q = Quaternion.AngleAxis(degrees, axis);

@@ -340,6 +340,12 @@ public static class QuaternionExtensions
         }
     }
 
+    extension(Quaternion)
+    {
+        /// <summary>Turns a vector by the rotation, as <c>rotation * Vector3.up</c> reads in component engines.</summary>
+        public static Vector3 operator *(Quaternion rotation, Vector3 v) => Vector3.Transform(v, rotation);
+    }
+
     extension(Quaternion q)
     {
         /// <summary>Euler angles in degrees, each in [0, 360), decomposed in the z-x-y order used by <c>Quaternion.Euler</c>.</summary>

@@ -78,4 +78,18 @@ public class ObjectQueryTests
         var vec = parent.InverseTransformVector(Vector3.up);
         Assert.True(Vector3.Distance(new Vector3(0.5f, 0f, 0f), vec) < 1e-4f, $"{vec}"); // scale, no position
     }
+
+    [Fact]
+    public void Rotate_and_Translate_by_components_match_the_vector_forms()
+    {
+        using var host = new HeadlessHost();
+        var a = new SceneObject("a").transform;
+        var b = new SceneObject("b").transform;
+        a.Rotate(10f, 20f, 30f);
+        b.Rotate(new Vector3(10f, 20f, 30f));
+        a.Translate(1f, 2f, 3f);
+        b.Translate(new Vector3(1f, 2f, 3f));
+        Assert.Equal(b.position, a.position);
+        Assert.Equal(b.rotation, a.rotation);
+    }
 }

@@ -91,6 +91,13 @@ public class VectorHelperTests
     }
 
     [Fact]
+    public void A_rotation_times_a_vector_turns_it()
+    {
+        Near(new Vector3(-1f, 0f, 0f), Quaternion.Euler(0f, 0f, 90f) * Vector3.up);
+        Near(Vector3.right, Quaternion.Euler(0f, 90f, 0f) * Vector3.forward);
+    }
+
+    [Fact]
     public void PerlinNoise_is_smooth_bounded_and_the_same_every_run()
     {
         float previous = Maths.PerlinNoise(0.05f, 3.3f);
