@@ -307,6 +307,9 @@ public sealed class RaylibHost : IDisposable
             lastTouchCount = touches;
             input.QueueTouchCount(touches);
         }
+        // Finger 0 drives the pointer below; the others are reported by position.
+        for (int i = 1; i < touches && i < InputState.MaxTrackedTouches; i++)
+            input.QueueTouchPosition(i, ClampToArea(Layout.WindowToScreen(RL.GetTouchPosition(i))));
         Vector2 window = touches > 0 ? RL.GetTouchPosition(0) : RL.GetMousePosition();
         Vector2 screen = ClampToArea(Layout.WindowToScreen(window));
         if (RL.IsMouseButtonPressed(MouseButton.Left) && Layout.ContainsWindowPoint(window))
