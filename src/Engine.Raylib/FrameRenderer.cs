@@ -12,7 +12,7 @@ internal sealed class FrameRenderer : IDisposable
     public FrameRenderer(EngineRuntime runtime)
     {
         scene = new SceneRenderer(runtime);
-        ui = new UiRenderer(runtime, scene.Textures);
+        ui = new UiRenderer(runtime, scene.Textures, scene.Targets);
     }
 
     public SceneRenderer Scene => scene;

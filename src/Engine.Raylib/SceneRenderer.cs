@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly EngineRuntime runtime;
     private readonly GpuMeshes meshes = new();
     private readonly GpuTextures textures = new();
+    private readonly GpuRenderTargets targets = new();
     private readonly Shader depth;
     private readonly LitLocations?[] variants = new LitLocations?[4];
     private LitLocations L = null!;
@@ -49,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float shadowStrength;
     private readonly Vector4[] pointPos = new Vector4[4], pointCol = new Vector4[4];
     private int pointCount;
+    private int screenMask;
     private Vector3[] scratchPoints = new Vector3[64];
 
     public int drawCalls { get; private set; }
@@ -114,36 +116,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private RenderWorld World => runtime.Service<RenderWorld>();
 
-    /// <summary>True when the first camera clears the whole game area (so the host need not clear it first).</summary>
+    /// <summary>True when the first camera of the screen clears the whole game area (so the host need not clear it first).</summary>
     public bool ClearsWholeArea()
     {
         var cams = runtime.Service<CameraRegistry>().SortedByDepth();
-        if (cams.Count == 0) return false;
-        var c = cams[0];
-        var r = c.rect;
-        return c.isActiveAndEnabled && (c.clearFlags == CameraClearFlags.SolidColor || c.clearFlags == CameraClearFlags.Skybox)
-            && r.x <= 0f && r.y <= 0f && r.xMax >= 1f && r.yMax >= 1f;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (c.targetTexture is not null || !c.isActiveAndEnabled) continue;
+            var r = c.rect;
+            return (c.clearFlags == CameraClearFlags.SolidColor || c.clearFlags == CameraClearFlags.Skybox)
+                && r.x <= 0f && r.y <= 0f && r.xMax >= 1f && r.yMax >= 1f;
+        }
+        return false;
     }
+
+    /// <summary>Whether a camera draws into a texture rather than the screen.</summary>
+    private static bool DrawsOffscreen(Camera c) => c.targetTexture is { isDestroyed: false };
 
     /// <summary>Draws every camera into <paramref name="layout"/>'s game area of the current target (<paramref name="targetFbo"/>, 0 for the window).</summary>
     public void Draw(Letterbox layout, int scale, uint targetFbo)
     {
         frame++;
         drawCalls = 0;
-        if (frame % 300 == 0) { meshes.Sweep(frame); textures.Sweep(frame); }
+        if (frame % 300 == 0) { meshes.Sweep(frame); textures.Sweep(frame); targets.Sweep(frame); }
         var cams = runtime.Service<CameraRegistry>().SortedByDepth();
         Rlgl.DrawRenderBatchActive();
         if (cams.Count == 0) return;
 
         Collect();
-        PickLights();
+        PickLights(cams);
         if (shadowsThisFrame) ShadowPass();
+
+        // Cameras that draw into textures go first, so the screen's cameras and the UI can show this frame's picture.
+        for (int c = 0; c < cams.Count; c++)
+        {
+            var cam = cams[c];
+            if (cam.isDestroyed || !cam.isActiveAndEnabled || !DrawsOffscreen(cam)) continue;
+            if (!targets.TryGet(cam.targetTexture!, frame, out uint fbo, out _)) continue;
+            Rlgl.EnableFramebuffer(fbo);
+            var pr = cam.pixelRect;
+            DrawCamera(cam, (int)MathF.Round(pr.x), (int)MathF.Round(pr.y), (int)MathF.Round(pr.width), (int)MathF.Round(pr.height));
+        }
         BindTarget(targetFbo);
 
         for (int c = 0; c < cams.Count; c++)
         {
             var cam = cams[c];
-            if (cam.isDestroyed || !cam.isActiveAndEnabled) continue;
+            if (cam.isDestroyed || !cam.isActiveAndEnabled || DrawsOffscreen(cam)) continue;
             DrawCamera(cam, layout, scale);
         }
 
@@ -209,8 +229,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void PickLights()
+    private void PickLights(List<Camera> cams)
     {
+        screenMask = 0;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].isActiveAndEnabled && !DrawsOffscreen(cams[i])) screenMask |= cams[i].cullingMask;
         var lights = World.lights.Span;
         Light? sun = null;
         pointCount = 0;
@@ -255,6 +278,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < itemCount; i++)
         {
             ref var it = ref items[i];
+            // Things only a texture camera sees (a preview stage far off) must not stretch the screen's shadow map.
+            if (screenMask != 0 && (screenMask & (1 << it.Renderer.sceneObject.layer)) == 0) continue;
             var b = it.Renderer.bounds;
             var e = b.extents;
             for (int k = 0; k < 8; k++)
@@ -265,6 +290,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 hi = Vector3.Max(hi, p);
             }
         }
+        if (lo.X > hi.X) lo = hi = Vector3.Zero;
         var size = Vector3.Max(hi - lo, new Vector3(0.01f));
         var mid = (lo + hi) * 0.5f;
         // Light space (x right, y up, z along the light) to GL clip space, row vectors.
@@ -312,6 +338,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int vh = (int)MathF.Round(pr.height * scale);
         // GL's viewport origin is the bottom left of the target.
         int vy = layout.WindowHeight - (layout.Y + layout.Height) + (int)MathF.Round(pr.y * scale);
+        DrawCamera(cam, vx, vy, vw, vh);
+    }
+
+    /// <summary>Draws one camera into the viewport (GL pixels, origin bottom left) of the bound target.</summary>
+    private void DrawCamera(Camera cam, int vx, int vy, int vw, int vh)
+    {
         if (vw <= 0 || vh <= 0) return;
         Rlgl.Viewport(vx, vy, vw, vh);
         Clear(cam, vx, vy, vw, vh);
@@ -625,6 +657,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         textures.Dispose();
+        targets.Dispose();
         RL.UnloadTexture(dot);
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
         if (shadowTex != 0) Rlgl.UnloadTexture(shadowTex);
@@ -634,5 +667,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     internal GpuTextures Textures => textures;
+    internal GpuRenderTargets Targets => targets;
     internal GpuMeshes Meshes => meshes;
 }

@@ -12,15 +12,17 @@ internal sealed class UiRenderer : IDisposable
 {
     private readonly EngineRuntime runtime;
     private readonly GpuTextures textures;
+    private readonly GpuRenderTargets targets;
     private readonly FontCache fonts = new();
     private readonly Vector2[] positions = new Vector2[Image.MaxGeometryVertices];
     private readonly Vector2[] uvs = new Vector2[Image.MaxGeometryVertices];
     private int frame;
 
-    public UiRenderer(EngineRuntime runtime, GpuTextures textures)
+    public UiRenderer(EngineRuntime runtime, GpuTextures textures, GpuRenderTargets targets)
     {
         this.runtime = runtime;
         this.textures = textures;
+        this.targets = targets;
     }
 
     public void Draw(Letterbox layout, int scale)
@@ -42,6 +44,7 @@ internal sealed class UiRenderer : IDisposable
                 switch (item.graphic)
                 {
                     case Image img: DrawImage(img, in item, layout, scale); break;
+                    case RawImage raw: DrawRawImage(raw, in item, layout, scale); break;
                     case Text txt: DrawText(txt, in item, layout, scale); break;
                 }
             }
@@ -61,8 +64,28 @@ internal sealed class UiRenderer : IDisposable
         int n = img.GetGeometry(positions, uvs);
         if (n < 3) return;
         var tex = img.sprite?.texture;
+        Fan(n, tex is null ? Rlgl.GetTextureIdDefault() : textures.Get(tex, frame), color, in item, layout, scale);
+    }
+
+    private void DrawRawImage(RawImage raw, in UiDrawItem item, Letterbox layout, int scale)
+    {
+        var color = item.color;
+        if (color.a <= 0.002f) return;
+        int n = raw.GetGeometry(positions, uvs);
+        uint id = raw.texture switch
+        {
+            RenderTexture rt => targets.Colour(rt, frame),
+            Texture2D t2 => textures.Get(t2, frame),
+            _ => Rlgl.GetTextureIdDefault(),
+        };
+        Fan(n, id, color, in item, layout, scale);
+    }
+
+    /// <summary>Draws positions/uvs [0, n) as a triangle fan through the item's screen matrix.</summary>
+    private void Fan(int n, uint texture, Color color, in UiDrawItem item, Letterbox layout, int scale)
+    {
         var rc = RaylibHost.ToRl(color);
-        BatchDraw.BeginTriangles(tex is null ? Rlgl.GetTextureIdDefault() : textures.Get(tex, frame));
+        BatchDraw.BeginTriangles(texture);
         Rlgl.CheckRenderBatchLimit(3 * (n - 2));
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         var p0 = ToWindow(Vector2.Transform(positions[0], item.localToScreen), layout, scale);

@@ -44,8 +44,15 @@ public sealed class Camera : Behaviour
     /// <summary>Layers drawn by this camera, one bit per layer.</summary>
     public int cullingMask { get; set; } = -1;
 
-    /// <summary>The part of the screen drawn into, normalised (0..1, origin bottom left).</summary>
+    /// <summary>The part of the screen (or of <see cref="targetTexture"/>) drawn into, normalised (0..1, origin bottom left).</summary>
     public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    /// <summary>
+    /// When set, the camera draws into this texture instead of the screen, before the screen's cameras, and its
+    /// viewport, aspect and screen points are the texture's. A UI image showing the texture puts the view
+    /// anywhere on a canvas, under or over other UI.
+    /// </summary>
+    public RenderTexture? targetTexture { get; set; }
 
     [NonSerialized] internal int enableOrder;
 
@@ -92,8 +99,14 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var s = Screen;
-            float w = s?.width ?? 540, h = s?.height ?? 960;
+            float w, h;
+            if (targetTexture is { isDestroyed: false } tex) { w = tex.width; h = tex.height; }
+            else
+            {
+                var s = Screen;
+                w = s?.width ?? 540;
+                h = s?.height ?? 960;
+            }
             var r = rect;
             float x0 = Maths.Clamp01(r.xMin), y0 = Maths.Clamp01(r.yMin);
             float x1 = Maths.Clamp01(r.xMax), y1 = Maths.Clamp01(r.yMax);

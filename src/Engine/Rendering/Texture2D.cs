@@ -1,12 +1,12 @@
 namespace Mirrorspear.Engine;
 
 /// <summary>An RGBA8 image in memory, rows bottom to top. Call <see cref="Apply"/> after changing pixels.</summary>
-public sealed class Texture2D : Asset
+public sealed class Texture2D : Texture
 {
     private byte[] pixels;
 
-    public int width { get; }
-    public int height { get; }
+    public override int width { get; }
+    public override int height { get; }
 
     /// <summary>Bilinear filtering when true, nearest when false.</summary>
     public bool smooth { get; set; } = true;
