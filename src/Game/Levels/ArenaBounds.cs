@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace Mirrorspear.Game.Levels;
+
+/// <summary>The shared arena's inside, where the spear flies: x from -2.8 to 2.8, y from -4 to 5.2, framed so the
+/// whole arena shows on a portrait screen with the game camera at (0, 0.7, -10).</summary>
+public static class ArenaBounds
+{
+    public const float HalfWidth = 2.8f;
+    public const float Floor = -4f;
+    public const float Roof = 5.2f;
+    public const float WallThickness = 0.6f;
+
+    /// <summary>How far outside the inside a level may put a point (spawn points sit on the wall's face).</summary>
+    public const float Slack = 0.05f;
+
+    public static bool Contains(Vector2 p, float slack = Slack)
+        => p.X >= -HalfWidth - slack && p.X <= HalfWidth + slack && p.Y >= Floor - slack && p.Y <= Roof + slack;
+
+    public static Vector2 Center => new(0f, (Floor + Roof) * 0.5f);
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Mirrorspear.Game.Enemies;
+using Mirrorspear.Game.Flow;
+using Mirrorspear.Game.Props;
+
+namespace Mirrorspear.Game.Levels;
+
+/// <summary>One level as its file describes it, checked and with the defaults filled in. Positions are in the
+/// arena's plane (z = 0).</summary>
+public sealed class LevelData
+{
+    /// <summary>The file the level came from (its name only).</summary>
+    public string File = "";
+    public string Name = "";
+    public LevelController.EnvironmentType Arena;
+    public LevelController.SpearWall SpearWall;
+    public Vector2 SpawnPosition;
+    /// <summary>The spear's angle about z at the spawn point, degrees (0 points up).</summary>
+    public float SpawnAngle;
+    public float RayLength = 10f;
+    public float MaxCameraY = 6f;
+    public List<WallData> Walls = new();
+    public List<MirrorData> Mirrors = new();
+    public List<PlatformData> Platforms = new();
+    public List<HurdleData> Hurdles = new();
+    public List<EnemyData> Enemies = new();
+    public List<PickupData> Pickups = new();
+    /// <summary>Breakable props and eggs: read and kept, not built yet.</summary>
+    public List<ReservedItem> Props = new();
+    public List<ReservedItem> Eggs = new();
+}
+
+/// <summary>A wall of a level's own arena; its side gives the name part the spear reads.</summary>
+public sealed record WallData(WallCollider.WallType Side, Vector2 Position, Vector2 Size);
+
+public sealed record MirrorData(Mirror.MirrorType Type, Vector2 Position, float Length);
+
+public sealed record PlatformData(Vector2 Position, Vector2 Size);
+
+public sealed record HurdleData(Vector2 Position, Vector2 Size, int Items, bool ScaleX, bool ScaleY, bool ScaleZ, float Duration);
+
+public sealed record PickupData(LevelPickupKind Kind, Vector2 Position);
+
+public sealed record ReservedItem(string Kind, Vector2 Position);
+
+/// <summary>The power-ups a level can hold; the names are the tags the spear reacts to.</summary>
+public enum LevelPickupKind { FrozenSpear, LavaSpear, Electric, MultiSpear }
+
+public sealed class EnemyData
+{
+    public EnemyController.EnemyType Type;
+    public EnemyController.EnemyAnimationType Animation;
+    /// <summary>Where the enemy's feet are.</summary>
+    public Vector2 Position;
+    public float Yaw = 180f;
+    public float Scale = 1f;
+    public int Palette;
+    public Vector2? WalkPoint1;
+    public Vector2? WalkPoint2;
+    public float? WalkDuration;
+    public float? JumpHeight, JumpDuration, JumpDelay;
+    public float? FloatHeight, FloatDuration;
+    public float? InfinityHeight, InfinityDistance, InfinityDuration;
+    public bool LockX, LockY, LockZ;
+}

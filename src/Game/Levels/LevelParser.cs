@@ -1,0 +1,358 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Mirrorspear.Game.Enemies;
+using Mirrorspear.Game.Flow;
+using Mirrorspear.Game.Props;
+
+namespace Mirrorspear.Game.Levels;
+
+/// <summary>Reads one level file. Every problem is reported with the field it is in; a file with any problem
+/// gives no level.</summary>
+public static class LevelParser
+{
+    private static readonly string[] TopFields =
+    [
+        "name", "arena", "spearWall", "spawn", "rayLength", "maxCameraY", "walls", "mirrors", "platforms", "hurdles",
+        "enemies", "pickups", "props", "eggs",
+    ];
+
+    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 };
+
+    /// <summary>Largest level file read; anything bigger is not a hand-made level.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
+    public static LevelData? Parse(string fileName, string text, List<LevelFileError> errors)
+    {
+        int before = errors.Count;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, Options);
+        }
+        catch (JsonException e)
+        {
+            long line = (e.LineNumber ?? 0) + 1, column = (e.BytePositionInLine ?? 0) + 1;
+            errors.Add(new LevelFileError(fileName, "", $"not valid JSON (line {line}, column {column})"));
+            return null;
+        }
+        using (doc)
+        {
+            var r = new Reader(fileName, errors);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                errors.Add(new LevelFileError(fileName, "", "the file must hold one JSON object"));
+                return null;
+            }
+            var level = new LevelData { File = fileName };
+            r.CheckFields(root, "", TopFields);
+            level.Name = r.String(root, "", "name", required: false) ?? Path.GetFileNameWithoutExtension(fileName);
+            level.Arena = r.Enum(root, "", "arena", LevelController.EnvironmentType.Basic, required: true);
+            level.SpearWall = r.Enum(root, "", "spearWall", LevelController.SpearWall.Bottom, required: true);
+            if (r.Object(root, "", "spawn", required: true) is { } spawn)
+            {
+                r.CheckFields(spawn, "spawn", ["position", "angle"]);
+                level.SpawnPosition = r.Point(spawn, "spawn", "position", required: true) ?? default;
+                level.SpawnAngle = r.Number(spawn, "spawn", "angle", 0f, -360f, 720f);
+            }
+            level.RayLength = r.Number(root, "", "rayLength", 10f, 0.5f, 100f);
+            level.MaxCameraY = r.Number(root, "", "maxCameraY", 6f, -50f, 100f);
+
+            r.Each(root, "walls", (e, p) =>
+            {
+                r.CheckFields(e, p, ["side", "position", "size"]);
+                var side = r.Side(e, p, "side");
+                var pos = r.Point(e, p, "position", required: true);
+                var size = r.Size(e, p, "size", required: true);
+                if (side is { } s && pos is { } v && size is { } z) level.Walls.Add(new WallData(s, v, z));
+            });
+            r.Each(root, "mirrors", (e, p) =>
+            {
+                r.CheckFields(e, p, ["type", "position", "length"]);
+                var type = r.Enum(e, p, "type", Mirror.MirrorType.Vertical, required: true);
+                var pos = r.Point(e, p, "position", required: true);
+                float length = r.Number(e, p, "length", 1.6f, 0.2f, 20f);
+                if (pos is { } v) level.Mirrors.Add(new MirrorData(type, v, length));
+            });
+            r.Each(root, "platforms", (e, p) =>
+            {
+                r.CheckFields(e, p, ["position", "size"]);
+                var pos = r.Point(e, p, "position", required: true);
+                var size = r.Size(e, p, "size", required: false) ?? new Vector2(1.6f, 0.3f);
+                if (pos is { } v) level.Platforms.Add(new PlatformData(v, size));
+            });
+            r.Each(root, "hurdles", (e, p) =>
+            {
+                r.CheckFields(e, p, ["position", "size", "items", "scaleX", "scaleY", "scaleZ", "duration"]);
+                var pos = r.Point(e, p, "position", required: true);
+                var size = r.Size(e, p, "size", required: false) ?? new Vector2(1.2f, 0.4f);
+                int items = (int)r.Number(e, p, "items", 3f, 1f, 12f, integer: true);
+                bool sx = r.Bool(e, p, "scaleX", true), sy = r.Bool(e, p, "scaleY", true), sz = r.Bool(e, p, "scaleZ", true);
+                float duration = r.Number(e, p, "duration", 0.5f, 0.05f, 10f);
+                if (pos is { } v) level.Hurdles.Add(new HurdleData(v, size, items, sx, sy, sz, duration));
+            });
+            r.Each(root, "enemies", (e, p) =>
+            {
+                if (ReadEnemy(r, e, p) is { } enemy) level.Enemies.Add(enemy);
+            });
+            r.Each(root, "pickups", (e, p) =>
+            {
+                r.CheckFields(e, p, ["kind", "position"]);
+                var kind = r.Enum(e, p, "kind", LevelPickupKind.FrozenSpear, required: true);
+                var pos = r.Point(e, p, "position", required: true);
+                if (pos is { } v) level.Pickups.Add(new PickupData(kind, v));
+            });
+            r.Each(root, "props", (e, p) => ReadReserved(r, e, p, level.Props));
+            r.Each(root, "eggs", (e, p) => ReadReserved(r, e, p, level.Eggs));
+
+            if (errors.Count == before) Check(level, r);
+            return errors.Count == before ? level : null;
+        }
+    }
+
+    private static EnemyData? ReadEnemy(Reader r, JsonElement e, string p)
+    {
+        r.CheckFields(e, p,
+        [
+            "type", "animation", "position", "yaw", "scale", "palette", "walkPoints", "walkDuration", "jumpHeight", "jumpDuration",
+            "jumpDelay", "floatHeight", "floatDuration", "infinityHeight", "infinityDistance", "infinityDuration", "lock",
+        ]);
+        var enemy = new EnemyData
+        {
+            Type = r.Enum(e, p, "type", EnemyController.EnemyType.Basic, required: true),
+            Animation = r.Enum(e, p, "animation", EnemyController.EnemyAnimationType.Idle, required: false),
+            Yaw = r.Number(e, p, "yaw", 180f, -360f, 360f),
+            Scale = r.Number(e, p, "scale", 1f, 0.3f, 3f),
+            Palette = (int)r.Number(e, p, "palette", 0f, 0f, 1000f, integer: true),
+            WalkDuration = r.OptionalNumber(e, p, "walkDuration", 0.1f, 60f),
+            JumpHeight = r.OptionalNumber(e, p, "jumpHeight", 0f, 20f),
+            JumpDuration = r.OptionalNumber(e, p, "jumpDuration", 0.05f, 20f),
+            JumpDelay = r.OptionalNumber(e, p, "jumpDelay", 0f, 20f),
+            FloatHeight = r.OptionalNumber(e, p, "floatHeight", 0f, 20f),
+            FloatDuration = r.OptionalNumber(e, p, "floatDuration", 0.05f, 20f),
+            InfinityHeight = r.OptionalNumber(e, p, "infinityHeight", 0f, 20f),
+            InfinityDistance = r.OptionalNumber(e, p, "infinityDistance", 0f, 20f),
+            InfinityDuration = r.OptionalNumber(e, p, "infinityDuration", 0.1f, 60f),
+        };
+        var pos = r.Point(e, p, "position", required: true);
+        if (pos is null) return null;
+        enemy.Position = pos.Value;
+        if (r.Array(e, p, "walkPoints") is { } walk)
+        {
+            string wp = Reader.Join(p, "walkPoints");
+            if (walk.GetArrayLength() != 2) r.Fail(wp, "needs exactly two points, [[x, y], [x, y]]");
+            else
+            {
+                enemy.WalkPoint1 = r.PointValue(walk[0], wp + "[0]");
+                enemy.WalkPoint2 = r.PointValue(walk[1], wp + "[1]");
+            }
+        }
+        if (r.String(e, p, "lock", required: false) is { } locks)
+        {
+            foreach (char c in locks)
+            {
+                switch (c)
+                {
+                    case 'x': enemy.LockX = true; break;
+                    case 'y': enemy.LockY = true; break;
+                    case 'z': enemy.LockZ = true; break;
+                    default: r.Fail(Reader.Join(p, "lock"), $"'{locks}' may only hold the letters x, y and z"); return null;
+                }
+            }
+        }
+        return enemy;
+    }
+
+    private static void ReadReserved(Reader r, JsonElement e, string p, List<ReservedItem> into)
+    {
+        // Room for breakables and eggs: every object needs a kind and a position; other fields are kept for later.
+        if (e.ValueKind != JsonValueKind.Object) { r.Fail(p, "must be an object"); return; }
+        var kind = r.String(e, p, "kind", required: true);
+        var pos = r.Point(e, p, "position", required: true);
+        if (kind is not null && pos is { } v) into.Add(new ReservedItem(kind, v));
+    }
+
+    // Checks across fields: what makes a level impossible to play.
+    private static void Check(LevelData level, Reader r)
+    {
+        if (level.Enemies.Count == 0) r.Fail("enemies", "a level needs at least one enemy, or it can never be completed");
+        if (level.Arena == LevelController.EnvironmentType.HiRoof)
+        {
+            var wanted = SideOf(level.SpearWall);
+            if (!level.Walls.Exists(w => w.Side == wanted))
+                r.Fail("walls", $"a HiRoof level brings its own arena and needs a {Side(wanted)} wall for its spear wall {level.SpearWall}");
+        }
+        else
+        {
+            if (level.Walls.Count > 0) r.Fail("walls", "a Basic level uses the shared arena; only a HiRoof level lists walls");
+            Inside(r, "spawn.position", level.SpawnPosition);
+            for (int i = 0; i < level.Enemies.Count; i++) Inside(r, $"enemies[{i}].position", level.Enemies[i].Position);
+            for (int i = 0; i < level.Mirrors.Count; i++) Inside(r, $"mirrors[{i}].position", level.Mirrors[i].Position);
+            for (int i = 0; i < level.Platforms.Count; i++) Inside(r, $"platforms[{i}].position", level.Platforms[i].Position);
+            for (int i = 0; i < level.Hurdles.Count; i++) Inside(r, $"hurdles[{i}].position", level.Hurdles[i].Position);
+            for (int i = 0; i < level.Pickups.Count; i++) Inside(r, $"pickups[{i}].position", level.Pickups[i].Position);
+        }
+    }
+
+    private static void Inside(Reader r, string field, Vector2 p)
+    {
+        if (!ArenaBounds.Contains(p))
+            r.Fail(field, string.Create(CultureInfo.InvariantCulture,
+                $"({p.X}, {p.Y}) lies outside the arena (x from {-ArenaBounds.HalfWidth} to {ArenaBounds.HalfWidth}, y from {ArenaBounds.Floor} to {ArenaBounds.Roof})"));
+    }
+
+    internal static WallCollider.WallType SideOf(LevelController.SpearWall wall) => wall switch
+    {
+        LevelController.SpearWall.Left => WallCollider.WallType.Left,
+        LevelController.SpearWall.Right => WallCollider.WallType.Right,
+        LevelController.SpearWall.Top => WallCollider.WallType.Top,
+        _ => WallCollider.WallType.Bottom,
+    };
+
+    internal static string Side(WallCollider.WallType side) => side switch
+    {
+        WallCollider.WallType.Left => "left",
+        WallCollider.WallType.Right => "right",
+        WallCollider.WallType.Top => "up",
+        _ => "down",
+    };
+
+    /// <summary>Field access that records what is wrong instead of throwing.</summary>
+    private sealed class Reader(string file, List<LevelFileError> errors)
+    {
+        public static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "." + name;
+
+        public void Fail(string field, string reason) => errors.Add(new LevelFileError(file, field, reason));
+
+        public void CheckFields(JsonElement obj, string path, string[] known)
+        {
+            foreach (var prop in obj.EnumerateObject())
+                if (System.Array.IndexOf(known, prop.Name) < 0)
+                    Fail(Join(path, prop.Name), "unknown field (known: " + string.Join(", ", known) + ")");
+        }
+
+        private bool TryGet(JsonElement obj, string path, string name, bool required, out JsonElement value)
+        {
+            if (obj.TryGetProperty(name, out value) && value.ValueKind != JsonValueKind.Null) return true;
+            if (required) Fail(Join(path, name), "missing");
+            return false;
+        }
+
+        public string? String(JsonElement obj, string path, string name, bool required)
+        {
+            if (!TryGet(obj, path, name, required, out var v)) return null;
+            if (v.ValueKind != JsonValueKind.String) { Fail(Join(path, name), "must be a text"); return null; }
+            return v.GetString();
+        }
+
+        public T Enum<T>(JsonElement obj, string path, string name, T fallback, bool required) where T : struct, System.Enum
+        {
+            var text = String(obj, path, name, required);
+            if (text is null) return fallback;
+            foreach (var value in System.Enum.GetValues<T>())
+                if (string.Equals(value.ToString(), text, StringComparison.Ordinal)) return value;
+            Fail(Join(path, name), $"unknown value '{text}' (expected one of {string.Join(", ", System.Enum.GetNames<T>())})");
+            return fallback;
+        }
+
+        public WallCollider.WallType? Side(JsonElement obj, string path, string name)
+        {
+            var text = String(obj, path, name, required: true);
+            switch (text)
+            {
+                case null: return null;
+                case "left": return WallCollider.WallType.Left;
+                case "right": return WallCollider.WallType.Right;
+                case "up": return WallCollider.WallType.Top;
+                case "down": return WallCollider.WallType.Bottom;
+                default: Fail(Join(path, name), $"unknown side '{text}' (expected left, right, up or down)"); return null;
+            }
+        }
+
+        public float Number(JsonElement obj, string path, string name, float fallback, float min, float max, bool integer = false)
+            => OptionalNumber(obj, path, name, min, max, integer) ?? fallback;
+
+        public float? OptionalNumber(JsonElement obj, string path, string name, float min, float max, bool integer = false)
+        {
+            if (!TryGet(obj, path, name, false, out var v)) return null;
+            return NumberValue(v, Join(path, name), min, max, integer);
+        }
+
+        private float? NumberValue(JsonElement v, string field, float min, float max, bool integer = false)
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
+            {
+                Fail(field, "must be a number");
+                return null;
+            }
+            if (d < min || d > max)
+            {
+                Fail(field, string.Create(CultureInfo.InvariantCulture, $"{d} is out of range ({min} to {max})"));
+                return null;
+            }
+            if (integer && d != Math.Floor(d))
+            {
+                Fail(field, string.Create(CultureInfo.InvariantCulture, $"{d} must be a whole number"));
+                return null;
+            }
+            return (float)d;
+        }
+
+        public bool Bool(JsonElement obj, string path, string name, bool fallback)
+        {
+            if (!TryGet(obj, path, name, false, out var v)) return fallback;
+            if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+            Fail(Join(path, name), "must be true or false");
+            return fallback;
+        }
+
+        public JsonElement? Object(JsonElement obj, string path, string name, bool required)
+        {
+            if (!TryGet(obj, path, name, required, out var v)) return null;
+            if (v.ValueKind == JsonValueKind.Object) return v;
+            Fail(Join(path, name), "must be an object");
+            return null;
+        }
+
+        public JsonElement? Array(JsonElement obj, string path, string name)
+        {
+            if (!TryGet(obj, path, name, false, out var v)) return null;
+            if (v.ValueKind == JsonValueKind.Array) return v;
+            Fail(Join(path, name), "must be a list");
+            return null;
+        }
+
+        public void Each(JsonElement obj, string name, Action<JsonElement, string> read)
+        {
+            if (Array(obj, "", name) is not { } list) return;
+            int i = 0;
+            foreach (var item in list.EnumerateArray())
+            {
+                string p = $"{name}[{i++}]";
+                if (item.ValueKind != JsonValueKind.Object) Fail(p, "must be an object");
+                else read(item, p);
+            }
+        }
+
+        public Vector2? Point(JsonElement obj, string path, string name, bool required)
+            => TryGet(obj, path, name, required, out var v) ? PointValue(v, Join(path, name)) : null;
+
+        public Vector2? PointValue(JsonElement v, string field) => Pair(v, field, -1000f, 1000f, "[x, y]");
+
+        public Vector2? Size(JsonElement obj, string path, string name, bool required)
+            => TryGet(obj, path, name, required, out var v) ? Pair(v, Join(path, name), 0.05f, 1000f, "[width, height]") : null;
+
+        private Vector2? Pair(JsonElement v, string field, float min, float max, string shape)
+        {
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2)
+            {
+                Fail(field, "must be a pair of numbers " + shape);
+                return null;
+            }
+            var x = NumberValue(v[0], field + "[0]", min, max);
+            var y = NumberValue(v[1], field + "[1]", min, max);
+            return x is { } a && y is { } b ? new Vector2(a, b) : null;
+        }
+    }
+}
