@@ -1,0 +1,193 @@
+using System.Numerics;
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Enemies;
+using Mirrorspear.Game.Flow;
+using Mirrorspear.Game.Props;
+
+namespace Mirrorspear.Game.Levels;
+
+/// <summary>Turns a level's data into an object template: the level controller on the root, its spawn point,
+/// its own walls (high-roofed arenas), mirrors, platforms, hurdles, enemies and power-ups.</summary>
+public static class LevelTemplateBuilder
+{
+    /// <summary>Depth of walls and plates along z; the spear flies at z = 0 through the middle.</summary>
+    public const float PieceDepth = 1.6f;
+
+    public static SceneObject Build(LevelData level, int index)
+    {
+        var root = SceneObject.CreateTemplate(GameManager.Numbered("Level ", index + 1) + " " + level.Name);
+        var lc = root.AddComponent<LevelController>();
+        lc.spearWall = level.SpearWall;
+        lc.environmentType = level.Arena;
+        lc.rayLength = level.RayLength;
+        lc.maxCameraY = level.MaxCameraY;
+
+        var spawn = Child(root.transform, "SpearSpawnPoint", level.SpawnPosition);
+        spawn.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, level.SpawnAngle * Maths.Deg2Rad);
+        lc.spawnPoint = spawn.transform;
+
+        var looks = new Looks();
+        foreach (var wall in level.Walls) BuildWall(root.transform, wall, looks);
+        for (int i = 0; i < level.Mirrors.Count; i++) BuildMirror(root.transform, level.Mirrors[i], i, looks);
+        for (int i = 0; i < level.Platforms.Count; i++) BuildPlatform(root.transform, level.Platforms[i], i, looks);
+        for (int i = 0; i < level.Hurdles.Count; i++) BuildHurdle(root.transform, level.Hurdles[i], i, looks);
+        for (int i = 0; i < level.Pickups.Count; i++) BuildPickup(root.transform, level.Pickups[i], i);
+
+        var enemies = Child(root.transform, "Enemies", Vector2.Zero);
+        lc.searchParent = enemies.transform;
+        for (int i = 0; i < level.Enemies.Count; i++)
+        {
+            var enemy = EnemyBuilder.Build(Settings(level.Enemies[i], i), enemies.transform);
+            lc.enemies.Add(enemy.sceneObject);
+        }
+        return root;
+    }
+
+    internal static EnemyBuilder.EnemySettings Settings(EnemyData e, int index)
+    {
+        static Vector3? At(Vector2? p) => p is { } v ? new Vector3(v.X, v.Y, 0f) : null;
+        return new EnemyBuilder.EnemySettings
+        {
+            name = GameManager.Numbered("Enemy_", index + 1),
+            type = e.Type,
+            animation = e.Animation,
+            position = new Vector3(e.Position.X, e.Position.Y, 0f),
+            yaw = e.Yaw,
+            scale = e.Scale,
+            palette = e.Palette == 0 ? index : e.Palette,
+            walkPoint1 = At(e.WalkPoint1),
+            walkPoint2 = At(e.WalkPoint2),
+            walkDuration = e.WalkDuration,
+            jumpHeight = e.JumpHeight,
+            jumpDuration = e.JumpDuration,
+            jumpDelay = e.JumpDelay,
+            floatHeight = e.FloatHeight,
+            floatDuration = e.FloatDuration,
+            infinityHeight = e.InfinityHeight,
+            infinityDistance = e.InfinityDistance,
+            infinityDuration = e.InfinityDuration,
+            lockX = e.LockX,
+            lockY = e.LockY,
+            lockZ = e.LockZ,
+        };
+    }
+
+    private static void BuildWall(Transform parent, WallData wall, Looks looks)
+    {
+        var so = Child(parent, "Wall_" + LevelParser.Side(wall.Side), wall.Position);
+        so.tag = "Wall";
+        var size = new Vector3(wall.Size.X, wall.Size.Y, PieceDepth);
+        so.AddComponent<BoxCollider>().size = size;
+        Box(so.transform, "Look", Vector3.Zero, size, looks.wall);
+        so.AddComponent<WallCollider>().wallType = wall.Side;
+    }
+
+    private static void BuildMirror(Transform parent, MirrorData mirror, int index, Looks looks)
+    {
+        // A vertical mirror turns the spear's vertical motion back, so its plate lies flat; a horizontal one
+        // turns the sideways motion back and stands upright.
+        bool flat = mirror.Type == Mirror.MirrorType.Vertical;
+        var so = Child(parent, GameManager.Numbered("Mirror_", index + 1), mirror.Position);
+        so.tag = "Mirror";
+        const float thickness = 0.2f;
+        var size = flat ? new Vector3(mirror.Length, thickness, PieceDepth * 0.8f) : new Vector3(thickness, mirror.Length, PieceDepth * 0.8f);
+        var box = so.AddComponent<BoxCollider>();
+        box.size = size;
+        Box(so.transform, "Glass", Vector3.Zero, size, looks.mirror);
+        var frame = flat ? new Vector3(mirror.Length + 0.14f, 0.08f, PieceDepth * 0.84f) : new Vector3(0.08f, mirror.Length + 0.14f, PieceDepth * 0.84f);
+        Box(so.transform, "Frame", flat ? new Vector3(0f, -thickness * 0.5f, 0f) : new Vector3(thickness * 0.5f, 0f, 0f), frame, looks.mirrorFrame);
+        var m = so.AddComponent<Mirror>();
+        m.mirrorCollider = box;
+        m.mirrorType = mirror.Type;
+    }
+
+    private static void BuildPlatform(Transform parent, PlatformData platform, int index, Looks looks)
+    {
+        // No "Platform_" in the name: that marks authoring copies.
+        var so = Child(parent, GameManager.Numbered("Platform", index + 1), platform.Position);
+        so.tag = "Wall";
+        var size = new Vector3(platform.Size.X, platform.Size.Y, PieceDepth * 0.7f);
+        var box = so.AddComponent<BoxCollider>();
+        box.size = size;
+        Box(so.transform, "Body", new Vector3(0f, -0.04f, 0f), size - new Vector3(0f, 0.08f, 0f), looks.platform);
+        Box(so.transform, "Top", new Vector3(0f, size.Y * 0.5f - 0.05f, 0f), new Vector3(size.X + 0.04f, 0.1f, size.Z + 0.04f), looks.platformTop);
+        so.AddComponent<Platform>().platformCollider = box;
+    }
+
+    private static void BuildHurdle(Transform parent, HurdleData hurdle, int index, Looks looks)
+    {
+        var so = Child(parent, GameManager.Numbered("Hurdle_", index + 1), hurdle.Position);
+        var trigger = so.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(hurdle.Size.X, hurdle.Size.Y, PieceDepth);
+        trigger.isTrigger = true;
+        var items = new Transform[hurdle.Items];
+        bool wide = hurdle.Size.X >= hurdle.Size.Y;
+        float span = wide ? hurdle.Size.X : hurdle.Size.Y;
+        float step = span / hurdle.Items;
+        for (int i = 0; i < hurdle.Items; i++)
+        {
+            float along = -span * 0.5f + step * (i + 0.5f);
+            var at = wide ? new Vector2(along, 0f) : new Vector2(0f, along);
+            var item = Child(so.transform, GameManager.Numbered("Item", i + 1), at);
+            var itemSize = wide ? new Vector3(step * 0.86f, hurdle.Size.Y, 0.6f) : new Vector3(hurdle.Size.X, step * 0.86f, 0.6f);
+            Box(item.transform, "Block", Vector3.Zero, itemSize, i % 2 == 0 ? looks.hurdle : looks.hurdleStripe);
+            items[i] = item.transform;
+        }
+        var h = so.AddComponent<HurdleBlocker>();
+        h.HurdleBlockerItem = items;
+        h.selectedMethod = HurdleBlocker.SelectedMethod.ScaleToZero;
+        h.scaleX = hurdle.ScaleX;
+        h.scaleY = hurdle.ScaleY;
+        h.scaleZ = hurdle.ScaleZ;
+        h.duration = hurdle.Duration;
+    }
+
+    private static void BuildPickup(Transform parent, PickupData pickup, int index)
+    {
+        var so = Child(parent, pickup.Kind + GameManager.Numbered(" ", index + 1), pickup.Position);
+        so.tag = pickup.Kind.ToString();
+        var sphere = so.AddComponent<SphereCollider>();
+        sphere.radius = 0.38f;
+        sphere.isTrigger = true;
+        var color = LevelLooks.Pickup(pickup.Kind);
+        var core = LevelLooks.Glowing("Pickup " + pickup.Kind, color, color * 0.55f);
+        var ring = Material.Transparent(new Color(color.r, color.g, color.b, 0.35f));
+        ring.name = "Pickup halo";
+        Mesh(so.transform, "Core", Vector3.Zero, MeshBuilder.Sphere(0.22f, 16, 12), core);
+        Mesh(so.transform, "Halo", Vector3.Zero, MeshBuilder.Sphere(0.36f, 16, 12), ring);
+        so.AddComponent<PickupSpin>();
+    }
+
+    private static SceneObject Child(Transform parent, string name, Vector2 localPosition)
+    {
+        var so = SceneObject.CreateTemplate(name);
+        so.transform.SetParent(parent, false);
+        so.transform.localPosition = new Vector3(localPosition.X, localPosition.Y, 0f);
+        return so;
+    }
+
+    private static void Box(Transform parent, string name, Vector3 localPosition, Vector3 size, Material material)
+        => Mesh(parent, name, localPosition, MeshBuilder.Box(size), material);
+
+    private static void Mesh(Transform parent, string name, Vector3 localPosition, Mesh mesh, Material material)
+    {
+        var so = SceneObject.CreateTemplate(name);
+        so.transform.SetParent(parent, false);
+        so.transform.localPosition = localPosition;
+        var mr = so.AddComponent<MeshRenderer>();
+        mr.sharedMesh = mesh;
+        mr.sharedMaterial = material;
+    }
+
+    // One set of materials per level, shared by its pieces (and by every copy of the template).
+    private sealed class Looks
+    {
+        public readonly Material wall = LevelLooks.Lit("Wall", LevelLooks.Wall);
+        public readonly Material mirror = LevelLooks.Glowing("Mirror", LevelLooks.Mirror, LevelLooks.MirrorGlow);
+        public readonly Material mirrorFrame = LevelLooks.Lit("Mirror frame", LevelLooks.MirrorFrame);
+        public readonly Material platform = LevelLooks.Lit("Platform", LevelLooks.Platform);
+        public readonly Material platformTop = LevelLooks.Lit("Platform top", LevelLooks.PlatformTop);
+        public readonly Material hurdle = LevelLooks.Lit("Hurdle", LevelLooks.Hurdle);
+        public readonly Material hurdleStripe = LevelLooks.Lit("Hurdle stripe", LevelLooks.HurdleStripe);
+    }
+}
