@@ -22,6 +22,9 @@ internal sealed class FontCache : IDisposable
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x00D7]);
+        // The symbols game screens draw as icons: arrows, play, check and cross marks, stars, notes, a gear.
+        list.AddRange([0x2190, 0x2191, 0x2192, 0x2193, 0x21BB, 0x25B6, 0x25C0, 0x25CF, 0x2605, 0x2606, 0x2699,
+            0x266A, 0x266B, 0x2713, 0x2714, 0x2715, 0x2716, 0x2764, 0x26A1, 0x276F]);
         return [.. list];
     }
 
