@@ -1,11 +1,13 @@
 using System.Numerics;
 using Mirrorspear.Engine;
+using Mirrorspear.Game.Audio;
 
 namespace Mirrorspear.Game.Enemies;
 
 /// <summary>
 /// One enemy of a level: registers with the game manager on its first frame, moves by its type (hop, bob,
-/// walk, figure-eight), pulls faces at the player's aim, and dies into a ragdoll when skewered or blasted.
+/// walk, figure-eight, riding a rocket, a UFO or a skateboard), pulls faces at the player's aim, and dies
+/// into a ragdoll when skewered or blasted, paying its coins and leaving the living list.
 /// </summary>
 public partial class EnemyController : Behaviour
 {
@@ -61,32 +63,114 @@ public partial class EnemyController : Behaviour
     public float jumpDelay = 0.2f;
     public Vector3 basePosition = Vector3.Zero;
 
-    /// <summary>Kills the enemy: death puff, ragdoll, coins, dead list. Does nothing when already dead.</summary>
-    public void AnimationToRagdoll() { }
+    /// <summary>The animation state played on the first frame for each animation type.</summary>
+    public static string StateName(EnemyAnimationType type) => type switch
+    {
+        EnemyAnimationType.Dance_1 => "dance_1",
+        EnemyAnimationType.Dance_2 => "dance_2",
+        EnemyAnimationType.Waving => "waving",
+        _ => "Idle",
+    };
 
-    /// <summary>The death steps without the ragdoll switch.</summary>
-    public void SetDead() { }
+    protected override void Awake()
+    {
+        EnemyLayers.Configure();
+        // Enemies outlive their level object: the game manager destroys them at the next level or retry.
+        if (transform.parent is not null) transform.SetParent(null, true);
+    }
+
+    protected override void Start()
+    {
+        initialWorldRotation = transform.eulerAngles;
+        RegisterEnemy();
+        if (animator is not null && !animator.isDestroyed) animator.Play(StateName(enemyAnimationType));
+        StartRoutine(IdleSoundLoop());
+        StartMovement();
+    }
 
     public bool IsDead() => isDead;
 
-    public void PlayScareEnemy() { }
+    /// <summary>The player touched down to aim: sad face and, for idle enemies, the scared pose.</summary>
+    public void PlayScareEnemy()
+    {
+        blendShapeAnimations?.PlaySad();
+        PlayScared();
+    }
 
-    public void PlayEnemyHappy() { }
+    /// <summary>The throw missed: relieved face and, for idle enemies, back to idle.</summary>
+    public void PlayEnemyHappy()
+    {
+        if (isDead) return;
+        blendShapeAnimations?.PlaySadToHappyToNormal();
+        StopScared();
+    }
 
-    public void Playsmiling() { }
+    public void Playsmiling()
+    {
+        if (isDead) return;
+        Log.Error("smiling anim");
+        blendShapeAnimations?.SmilingAnimation();
+        StopScared();
+    }
+
+    public void PlayScared()
+    {
+        if (enemyAnimationType == EnemyAnimationType.Idle) PlayState("scared");
+    }
+
+    public void StopScared()
+    {
+        if (enemyAnimationType == EnemyAnimationType.Idle) PlayState("Idle");
+    }
+
+    public void PlayDeath() => PlayState("death");
+
+    private void PlayState(string state)
+    {
+        if (animator is not null && !animator.isDestroyed && animator.enabled) animator.CrossFadeInFixedTime(state, 0.15f);
+    }
 
     /// <summary>Hides the prop of this enemy's type.</summary>
-    public void propsOff() { }
+    public void propsOff()
+    {
+        var prop = PropOfType();
+        if (prop is not null && !prop.isDestroyed) prop.sceneObject.SetActive(false);
+    }
 
-    public void RegisterEnemy() { }
+    private Transform? PropOfType() => enemyType switch
+    {
+        EnemyType.Helicopter => Fan,
+        EnemyType.RocketFlying => rocketObject,
+        EnemyType.UFO => UFOObject,
+        EnemyType.Skate => skateObject,
+        _ => null,
+    };
 
-    public void UnregisterEnemy() { }
+    private System.Collections.IEnumerator IdleSoundLoop()
+    {
+        while (!isDead)
+        {
+            yield return Wait.Realtime(Engine.Random.Range(1f, 5f));
+            if (isDead) yield break;
+            var audio = AudioManager.instance;
+            var source = audio?.GetEnemyIdleSound();
+            if (source is null || source.isDestroyed) continue;
+            idleSound = source;
+            // Through the manager, so the stored sound switch holds for voices too.
+            audio!.PlayAudio(source);
+        }
+    }
 
-    public void CoinManage() { }
-
-    public void PlayScared() { }
-
-    public void StopScared() { }
-
-    public void PlayDeath() { }
+    /// <summary>A carried enemy hangs on its carry slot, upright on the locked axes.</summary>
+    protected override void LateUpdate()
+    {
+        var parent = transform.parent;
+        if (parent is null) return;
+        var e = transform.eulerAngles;
+        if (lockX) e.X = initialWorldRotation.X;
+        if (lockY) e.Y = initialWorldRotation.Y;
+        if (lockZ) e.Z = initialWorldRotation.Z;
+        transform.eulerAngles = e;
+        transform.position = parent.position;
+    }
 }

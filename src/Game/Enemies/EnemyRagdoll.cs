@@ -1,0 +1,80 @@
+using System.Numerics;
+using Mirrorspear.Engine;
+
+namespace Mirrorspear.Game.Enemies;
+
+/// <summary>
+/// The enemy's ragdoll: the limbs' rigid bodies, driven by the animator while the enemy lives and limp
+/// once it is disabled. A dead enemy carried on the spear hangs by its hips from the carry slot while its
+/// limbs swing; one that lies free falls as a whole.
+/// </summary>
+public sealed class EnemyRagdoll : Behaviour
+{
+    public EnemyController? controller;
+
+    /// <summary>The root bone; it is pinned to the carry slot while the dead enemy is carried.</summary>
+    public Rigidbody? hips;
+
+    /// <summary>Every limb's rigid body, hips first.</summary>
+    public Rigidbody?[] bodies = [];
+
+    [NonSerialized] private bool pinned;
+    [NonSerialized] private Vector3 hipsRestPosition;
+    [NonSerialized] private Quaternion hipsRestRotation = Quaternion.Identity;
+
+    public bool isPinned => pinned;
+
+    protected override void Start()
+    {
+        if (hips is not null)
+        {
+            hipsRestPosition = hips.transform.localPosition;
+            hipsRestRotation = hips.transform.localRotation;
+        }
+        IgnoreOwnCollisions();
+    }
+
+    // Joined limbs never collide; the others would only jostle inside a body that is meant to go limp.
+    private void IgnoreOwnCollisions()
+    {
+        var cols = GetComponentsInChildren<Collider>(true);
+        for (int i = 0; i < cols.Length; i++)
+        {
+            if (cols[i].isTrigger || !cols[i].enabled) continue;
+            for (int j = i + 1; j < cols.Length; j++)
+            {
+                if (cols[j].isTrigger || !cols[j].enabled) continue;
+                Physics.IgnoreCollision(cols[i], cols[j]);
+            }
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        bool carried = controller is not null && controller.isDead && transform.parent is not null;
+        if (carried == pinned || hips is null || hips.isDestroyed) return;
+        pinned = carried;
+        if (carried)
+        {
+            hips.transform.localPosition = hipsRestPosition;
+            hips.transform.localRotation = hipsRestRotation;
+            hips.velocity = Vector3.Zero;
+            hips.angularVelocity = Vector3.Zero;
+        }
+        hips.isKinematic = carried;
+    }
+
+    /// <summary>Largest distance between the two ends of any joint of the body: near zero while it holds together.</summary>
+    public float LargestJointGap()
+    {
+        float worst = 0f;
+        foreach (var j in GetComponentsInChildren<Joint>(true))
+        {
+            if (j.connectedBody is null) continue;
+            var a = j.transform.TransformPoint(j.anchor);
+            var b = j.connectedBody.transform.TransformPoint(j.connectedAnchor);
+            worst = MathF.Max(worst, Vector3.Distance(a, b));
+        }
+        return worst;
+    }
+}
