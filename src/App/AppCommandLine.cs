@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Mirrorspear.Game.Scene;
 
 namespace Mirrorspear.App;
 
@@ -10,6 +11,9 @@ public static class AppCommandLine
 
     /// <summary>The largest capture side the window asks of the GPU (textures larger than this fail, or take the process down).</summary>
     public const int MaxCaptureSide = 16384;
+
+    /// <summary>The most levels one automatic run may be asked to play.</summary>
+    public const int MaxAutoplayLevels = 10000;
 
     /// <summary>The parsed options, or null with <paramref name="exitCode"/> set (help was shown, or an argument was wrong and <paramref name="error"/> says why).</summary>
     public static AppOptions? Parse(string[] args, TextWriter output, out string? error, out int exitCode)
@@ -22,10 +26,11 @@ public static class AppCommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = $"Save a PNG or JPG of the last frame (needs a window; runs {AppOptions.ScreenshotDefaultFrames} frames unless --frames says otherwise).", HelpName = "FILE" };
         var superSize = new Option<string?>("--supersize") { Description = "Capture the screenshot at N times the window size (1 to 8).", HelpName = "N" };
         var stats = new Option<bool>("--stats") { Description = "Print start-up and frame-time figures on exit." };
+        var autoplay = new Option<string?>("--autoplay") { Description = "Let the automatic player complete N levels of the game from the stored level on, then quit.", HelpName = "N" };
         var verbose = new Option<bool>("--verbose") { Description = "Show info lines on the console (warnings and errors always show)." };
         var root = new RootCommand("Mirrorspear: throw the spear, bounce it off mirrors, pin it to a wall.")
         {
-            headless, dataDir, scene, window, frames, screenshot, superSize, stats, verbose,
+            headless, dataDir, scene, window, frames, screenshot, superSize, stats, verbose, autoplay,
         };
         root.SetAction(_ => 0);
 
@@ -52,6 +57,15 @@ public static class AppCommandLine
             Verbose = result.GetValue(verbose),
             Scene = result.GetValue(scene) ?? SceneCatalog.DefaultScene,
         };
+
+        if (result.GetValue(autoplay) is { } autoText)
+        {
+            if (!int.TryParse(autoText, NumberStyles.None, CultureInfo.InvariantCulture, out int levels) || levels < 1 || levels > MaxAutoplayLevels)
+                return Fail($"--autoplay: '{autoText}' is not a level count; give a whole number from 1 to {MaxAutoplayLevels}.", out error, out exitCode);
+            if (options.Scene != GameScene.Name)
+                return Fail($"--autoplay plays the game scene and cannot be combined with --scene {options.Scene}.", out error, out exitCode);
+            options = options with { Autoplay = levels };
+        }
 
         if (!SceneCatalog.Names.Contains(options.Scene))
             return Fail($"--scene: unknown scene '{options.Scene}' (known: {string.Join(", ", SceneCatalog.Names)}).", out error, out exitCode);

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Mirrorspear.Engine;
 using Mirrorspear.Engine.Raylib;
+using Mirrorspear.Game.Autoplay;
+using Mirrorspear.Game.Levels;
+using Mirrorspear.Game.Scene;
 
 namespace Mirrorspear.App;
 
@@ -87,12 +90,43 @@ public static class AppMain
         }
     }
 
-    private static void Prepare(EngineRuntime runtime, AppOptions options)
+    /// <summary>Sets up the data and content folders and starts the scene; null when all is well, else why the
+    /// run cannot go on.</summary>
+    private static string? Prepare(EngineRuntime runtime, AppOptions options, out AutoPlayer? player)
     {
+        player = null;
         runtime.Application.dataPath = options.DataDir;
         runtime.Application.contentPath = Path.Combine(AppContext.BaseDirectory, "content");
+        if (options.Scene == GameScene.Name)
+        {
+            // The levels are read again when the scene builds; a folder without one playable level stops here
+            // with a clear message instead of an empty arena.
+            string folder = GameScene.LevelFolder(runtime.Application.contentPath);
+            if (LevelLibrary.Load(folder).NoLevelsProblem is { } problem) return "the game cannot start: " + problem + ".";
+        }
         SceneCatalog.RegisterAll(runtime.Scenes);
         runtime.Scenes.LoadScene(options.Scene);
+        if (options.Autoplay is int levels) player = AutoPlayer.Begin(levels);
+        return null;
+    }
+
+    /// <summary>Frames an automatic run may take when no --frames is given: two minutes of play per level.</summary>
+    internal static int AutoplayFrameBudget(int levels) => (int)Math.Min(int.MaxValue, 7200L * levels);
+
+    private static void PrintAutoplayStats(AutoPlayer? player, TextWriter stdout)
+    {
+        if (player is null) return;
+        stdout.WriteLine("level_start: " + player.LevelStart.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        stdout.WriteLine("levels_completed: " + player.LevelsCompleted.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        stdout.WriteLine("throws: " + player.Throws.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>An automatic run that stopped before its levels were done is a failed run.</summary>
+    private static int AutoplayResult(AutoPlayer? player, AppOptions options)
+    {
+        if (player is null || options.Autoplay is not int wanted || player.LevelsCompleted >= wanted) return Ok;
+        Log.Error($"The automatic player completed {player.LevelsCompleted} of {wanted} levels before the run ended.");
+        return Failed;
     }
 
     private static int RunWindow(AppOptions options, TextWriter stdout, TextWriter stderr)
@@ -109,28 +143,38 @@ public static class AppMain
             stderr.WriteLine("mirrorspear: " + error);
             return BadArguments;
         }
-        Prepare(runtime, options);
-        if (options.Screenshot is { } shot && options.Frames is int last)
+        if (Prepare(runtime, options, out var player) is { } problem)
         {
-            string path = Path.GetFullPath(shot);
+            stderr.WriteLine("mirrorspear: " + problem);
+            return Failed;
+        }
+        string? shotPath = options.Screenshot is { } shot ? Path.GetFullPath(shot) : null;
+        int? lastFrame = options.Frames ?? (player is not null ? AutoplayFrameBudget(options.Autoplay!.Value) : null);
+        if (shotPath is not null || player is not null)
+        {
             host.BeforeFrame = i =>
             {
-                if (i == last - 1) runtime.Application.CaptureScreenshot(path, options.SuperSize);
+                if (shotPath is not null && i == lastFrame - 1) runtime.Application.CaptureScreenshot(shotPath, options.SuperSize);
+                if (player is not null && player.IsDone) host.RequestStop();
             };
         }
         using (StopSignals(host.RequestStop))
         {
             Log.Info("Running: close the window or press Ctrl+C to quit.");
-            host.Run(options.Frames ?? -1);
+            host.Run(lastFrame ?? -1);
         }
-        if (options.Stats) stdout.WriteLine(host.Stats.Format());
+        if (options.Stats)
+        {
+            stdout.WriteLine(host.Stats.Format());
+            PrintAutoplayStats(player, stdout);
+        }
         if (options.Screenshot is { } asked && host.ScreenshotsSaved == 0)
         {
             // The capture's own error is logged already; a scripted run must not look like it worked.
             if (host.FramesRun < options.Frames) Log.Error($"No screenshot '{asked}': the run stopped after {host.FramesRun} of {options.Frames} frames.");
             return Failed;
         }
-        return Ok;
+        return AutoplayResult(player, options);
     }
 
     private static IDisposable StopSignals(Action stop)
@@ -164,7 +208,12 @@ public static class AppMain
     {
         using var host = new HeadlessHost(options.WindowWidth, options.WindowHeight, options.DataDir);
         var runtime = host.Runtime;
-        Prepare(runtime, options);
+        if (Prepare(runtime, options, out var player) is { } problem)
+        {
+            Log.Error(problem);
+            return Failed;
+        }
+        int? lastFrame = options.Frames ?? (player is not null ? AutoplayFrameBudget(options.Autoplay!.Value) : null);
         var stats = new FrameStats();
         bool cancelled = false;
         using (StopSignals(() => Volatile.Write(ref cancelled, true)))
@@ -172,16 +221,17 @@ public static class AppMain
             Log.Info("Running: press Ctrl+C to quit.");
             var clock = Stopwatch.StartNew();
             double frameSeconds = host.FrameTime;
-            for (int i = 0; options.Frames is not int n || i < n; i++)
+            for (int i = 0; lastFrame is not int n || i < n; i++)
             {
                 if (runtime.Application.isQuitRequested) break;
+                if (player is not null && player.IsDone) break;
                 if (Volatile.Read(ref cancelled)) { runtime.Application.Quit(); break; }
                 long start = Stopwatch.GetTimestamp();
                 host.Step();
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 if (i == 0) stats.StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 else stats.Record(ms);
-                if (options.Frames is null)
+                if (lastFrame is null)
                 {
                     // Unbounded runs keep real time: one frame per frame time.
                     double ahead = (i + 1) * frameSeconds - clock.Elapsed.TotalSeconds;
@@ -190,8 +240,12 @@ public static class AppMain
             }
             if (!runtime.Application.isQuitRequested) runtime.Application.Quit();
         }
-        if (options.Stats) stdout.WriteLine(stats.Format());
-        return Ok;
+        if (options.Stats)
+        {
+            stdout.WriteLine(stats.Format());
+            PrintAutoplayStats(player, stdout);
+        }
+        return AutoplayResult(player, options);
     }
 }
 

@@ -15,6 +15,8 @@ public sealed record AppOptions
     public int SuperSize { get; init; } = 1;
     public bool Stats { get; init; }
     public bool Verbose { get; init; }
+    /// <summary>Levels the automatic player completes before the run ends; null plays by hand.</summary>
+    public int? Autoplay { get; init; }
 
     /// <summary>Frames a capture run takes when no count is given.</summary>
     public const int ScreenshotDefaultFrames = 120;

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Levels;
+using Mirrorspear.Game.Props;
+using Mirrorspear.Game.Spear;
+
+namespace Mirrorspear.Game.Scene;
+
+/// <summary>The shared arena of the ordinary levels: four walls around <see cref="ArenaBounds"/> and the tiled
+/// back wall behind the plane of play, plus the catch volumes outside it.</summary>
+public static class ArenaBuilder
+{
+    public const float Depth = LevelTemplateBuilder.PieceDepth;
+
+    public static SceneObject Build()
+    {
+        var arena = new SceneObject("Basic Environment");
+        float w = ArenaBounds.HalfWidth, t = ArenaBounds.WallThickness;
+        float bottom = ArenaBounds.Floor, top = ArenaBounds.Roof, midY = (bottom + top) * 0.5f, h = top - bottom;
+        var wallMat = LevelLooks.Lit("Wall", LevelLooks.Wall);
+        var edgeMat = LevelLooks.Lit("Wall edge", LevelLooks.WallEdge);
+        Wall(arena, WallCollider.WallType.Left, new Vector3(-w - t / 2, midY, 0f), new Vector3(t, h + 2 * t, Depth), wallMat, edgeMat);
+        Wall(arena, WallCollider.WallType.Right, new Vector3(w + t / 2, midY, 0f), new Vector3(t, h + 2 * t, Depth), wallMat, edgeMat);
+        Wall(arena, WallCollider.WallType.Bottom, new Vector3(0f, bottom - t / 2, 0f), new Vector3(2 * w, t, Depth), wallMat, edgeMat);
+        Wall(arena, WallCollider.WallType.Top, new Vector3(0f, top + t / 2, 0f), new Vector3(2 * w, t, Depth), wallMat, edgeMat);
+        Backdrop(arena.transform, new Vector3(0f, midY, Depth / 2 + 0.05f), new Vector2(2 * w + 2 * t, h + 2 * t));
+        return arena;
+    }
+
+    /// <summary>Solid volumes tagged "OutOfArena" around the arena: a spear that gets past a wall lands here and
+    /// goes back to its spawn point.</summary>
+    public static SceneObject BuildOutOfArena()
+    {
+        var root = new SceneObject("Out Of Arena");
+        float w = ArenaBounds.HalfWidth + ArenaBounds.WallThickness, far = 40f, thick = 4f;
+        float bottom = ArenaBounds.Floor - ArenaBounds.WallThickness, top = ArenaBounds.Roof + ArenaBounds.WallThickness;
+        Catch(root, "Out Left", new Vector3(-w - thick / 2 - 0.5f, 0f, 0f), new Vector3(thick, far, Depth * 2));
+        Catch(root, "Out Right", new Vector3(w + thick / 2 + 0.5f, 0f, 0f), new Vector3(thick, far, Depth * 2));
+        Catch(root, "Out Below", new Vector3(0f, bottom - thick / 2 - 0.5f, 0f), new Vector3(far, thick, Depth * 2));
+        // High-roofed levels climb far above the shared roof.
+        Catch(root, "Out Above", new Vector3(0f, top + 30f, 0f), new Vector3(far, thick, Depth * 2));
+        return root;
+    }
+
+    private static void Catch(SceneObject root, string name, Vector3 center, Vector3 size)
+    {
+        var so = new SceneObject(name) { tag = "OutOfArena" };
+        so.transform.SetParent(root.transform, false);
+        so.transform.position = center;
+        so.AddComponent<BoxCollider>().size = size;
+    }
+
+    private static void Wall(SceneObject arena, WallCollider.WallType type, Vector3 center, Vector3 size, Material body, Material edge)
+    {
+        var wall = PropBuilder.Wall(type, center, size, arena.transform);
+        wall.sceneObject.layer = SpearLayers.Arena;
+        Piece(wall.transform, "Look", Vector3.Zero, size, body);
+        // A lighter lip on the face toward the arena makes the wall's edge read at a glance.
+        var inward = type switch
+        {
+            WallCollider.WallType.Left => Vector3.UnitX,
+            WallCollider.WallType.Right => -Vector3.UnitX,
+            WallCollider.WallType.Bottom => Vector3.UnitY,
+            _ => -Vector3.UnitY,
+        };
+        var lipSize = inward.X != 0 ? new Vector3(0.08f, size.Y, size.Z + 0.02f) : new Vector3(size.X, 0.08f, size.Z + 0.02f);
+        var offset = inward * ((inward.X != 0 ? size.X : size.Y) * 0.5f - 0.03f);
+        Piece(wall.transform, "Lip", offset, lipSize, edge);
+    }
+
+    internal static void Backdrop(Transform parent, Vector3 center, Vector2 size)
+    {
+        var mat = Material.Lit(Color.white);
+        mat.name = "Back wall";
+        mat.mainTexture = TextureBuilder.Checker(LevelLooks.BackdropA, LevelLooks.BackdropB, 64, 2);
+        mat.mainTextureScale = new Vector2(size.X / 1.2f, size.Y / 1.2f);
+        var so = new SceneObject("Back Wall");
+        so.transform.SetParent(parent, false);
+        so.transform.position = center;
+        var mr = so.AddComponent<MeshRenderer>();
+        mr.sharedMesh = MeshBuilder.Box(new Vector3(size.X, size.Y, 0.1f));
+        mr.sharedMaterial = mat;
+        mr.castShadows = false;
+    }
+
+    private static void Piece(Transform parent, string name, Vector3 localPosition, Vector3 size, Material material)
+    {
+        var so = new SceneObject(name);
+        so.transform.SetParent(parent, false);
+        so.transform.localPosition = localPosition;
+        var mr = so.AddComponent<MeshRenderer>();
+        mr.sharedMesh = MeshBuilder.Box(size);
+        mr.sharedMaterial = material;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Audio;
+using Mirrorspear.Game.Camera;
+using Mirrorspear.Game.Enemies;
+using Mirrorspear.Game.Flow;
+using Mirrorspear.Game.Levels;
+using Mirrorspear.Game.Spear;
+using EngineCamera = Mirrorspear.Engine.Camera;
+
+namespace Mirrorspear.Game.Scene;
+
+/// <summary>Builds the game scene: camera and lights, the shared arena, the spear, sounds, screens and the game
+/// manager with one template per playable level file.</summary>
+public static class GameScene
+{
+    public const string Name = "game";
+
+    /// <summary>Where the camera rests; the camera controller puts it back here between levels.</summary>
+    public static readonly Vector3 CameraHome = new(0f, 0.7f, -10f);
+
+    /// <summary>The level folder under the content folder.</summary>
+    public static string LevelFolder(string contentPath) => Path.Combine(contentPath, "levels");
+
+    /// <summary>Loads the levels of the running application's content folder.</summary>
+    public static LevelLibrary LoadLevels() => LevelLibrary.Load(LevelFolder(EngineRuntime.Current.Application.contentPath));
+
+    /// <summary>The scene builder registered under <see cref="Name"/>.</summary>
+    public static void Build(Engine.Scene scene) => Build(LoadLevels());
+
+    /// <summary>Builds the game around the given levels; without a playable level the game manager stays idle
+    /// and the problem is logged.</summary>
+    public static GameManager Build(LevelLibrary library)
+    {
+        EnemyLayers.Configure();
+        RenderSettings.ambientLight = new Color(0.46f, 0.48f, 0.56f);
+        RenderSettings.skyColor = LevelLooks.Sky;
+
+        var (rig, camera) = BuildCamera();
+        BuildLights();
+
+        var spear = SpearBuilder.Build();
+        // Placed and shown by the level's set-up.
+        spear.sceneObject.SetActive(false);
+
+        if (AudioManager.instance == null) GameAudio.Build();
+
+        var gmObject = new SceneObject("GameManager");
+        var gm = gmObject.AddComponent<GameManager>();
+        if (GameManager.instance != gm)
+        {
+            // A game manager from an earlier load lives on and keeps its own scene references.
+            return GameManager.instance!;
+        }
+        gm.Spear = spear.sceneObject;
+        gm.spearMovementScript = spear;
+        gm.spearLineVisualizerScript = spear.GetComponentInChildren<SpearLineVisualizer>(includeInactive: true);
+
+        var slowMo = rig.sceneObject.AddComponent<CameraSOLOWMO>();
+        slowMo.mainCamera = rig;
+        slowMo.spear = spear.transform;
+        slowMo.enabled = false;
+        gm.cameraManagerSlowMo = slowMo;
+        var controller = rig.sceneObject.AddComponent<CameraController>();
+        controller.virtualCamera = rig;
+        controller.player = spear.transform;
+
+        // Off until a level's set-up switches it on, so its walls register with the spear that exists now.
+        gm.BasicEnvironment = ArenaBuilder.Build();
+        gm.BasicEnvironment.SetActive(false);
+        ArenaBuilder.BuildOutOfArena();
+
+        var templates = new SceneObject[library.Levels.Count];
+        for (int i = 0; i < templates.Length; i++) templates[i] = LevelTemplateBuilder.Build(library.Levels[i], i);
+        gm.Levels = templates;
+        if (library.NoLevelsProblem is { } problem)
+        {
+            Log.Error("The game cannot start: " + problem + ".");
+            gm.DontSpwanLevelWhileDeveloping = true;
+        }
+        _ = camera;
+        return gm;
+    }
+
+    private static (CameraRig Rig, EngineCamera Camera) BuildCamera()
+    {
+        var camObject = new SceneObject("Main Camera") { tag = EngineCamera.MainCameraTag };
+        var cam = camObject.AddComponent<EngineCamera>();
+        cam.fieldOfView = 60f;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 60f;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = LevelLooks.Sky;
+        camObject.transform.position = CameraHome;
+
+        var rigObject = new SceneObject("Camera Rig");
+        rigObject.transform.position = CameraHome;
+        var rig = rigObject.AddComponent<CameraRig>();
+        rig.targetCamera = cam;
+        rig.fieldOfView = 60f;
+        return (rig, cam);
+    }
+
+    private static void BuildLights()
+    {
+        var sun = new SceneObject("Sun");
+        sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(-0.35f, 0.75f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.color = new Color(1f, 0.96f, 0.9f);
+        light.intensity = 0.9f;
+        light.shadows = LightShadows.Soft;
+        light.shadowStrength = 0.6f;
+
+        var fill = new SceneObject("Fill Light");
+        fill.transform.position = new Vector3(0f, 2f, -6f);
+        var point = fill.AddComponent<Light>();
+        point.type = LightType.Point;
+        point.color = new Color(0.75f, 0.82f, 1f);
+        point.intensity = 0.45f;
+        point.range = 18f;
+    }
+}
