@@ -13,6 +13,8 @@ public static class AppMain
     public const int Ok = 0;
     public const int Failed = 1;
     public const int BadArguments = AppCommandLine.BadArguments;
+    /// <summary>Another instance holds the data folder.</summary>
+    public const int AlreadyRunning = 2;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -33,6 +35,13 @@ public static class AppMain
             stderr.WriteLine($"mirrorspear: --data-dir: {dataProblem}");
             return BadArguments;
         }
+        // One process per data folder: two would share one preference store and one log, and lose writes.
+        if (!DataFolderLock.TryAcquire(options.DataDir, out var folderLock, out string? lockProblem))
+        {
+            stderr.WriteLine("mirrorspear: " + lockProblem);
+            return AlreadyRunning;
+        }
+        using var heldFolder = folderLock;
         if (options.Screenshot is { } shotPath
             && WritableFolderProblem(Path.GetDirectoryName(Path.GetFullPath(shotPath)) ?? ".") is { } shotProblem)
         {

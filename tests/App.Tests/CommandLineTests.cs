@@ -74,6 +74,29 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_second_instance_on_the_same_data_folder_says_so_and_leaves_the_store_alone()
+    {
+        string prefs = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(prefs, """{"format":1,"entries":[{"key":"coins","int":5}]}""");
+        var before = File.GetLastWriteTimeUtc(prefs);
+        Assert.True(Mirrorspear.Engine.DataFolderLock.TryAcquire(dir, out var first, out _));
+        using (first)
+        {
+            var (code, output, error) = Run("--headless", "--frames", "3", "--data-dir", dir);
+            Assert.Equal(2, code);
+            var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains("already running", lines[0]);
+            Assert.Contains(dir, lines[0]);
+            Assert.Equal("", output);
+            Assert.Equal("""{"format":1,"entries":[{"key":"coins","int":5}]}""", File.ReadAllText(prefs));
+            Assert.Equal(before, File.GetLastWriteTimeUtc(prefs));
+            Assert.False(File.Exists(Path.Combine(dir, "logs", "mirrorspear.log")));
+        }
+        Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", dir).Code); // free again once the first one ends
+    }
+
+    [Fact]
     public void A_log_file_that_cannot_be_opened_is_reported_once_and_the_run_goes_on()
     {
         File.WriteAllText(Path.Combine(dir, "logs"), ""); // a file where the log folder goes

@@ -307,6 +307,8 @@ public sealed class SceneObject : EngineObject
     internal void DestroyNow()
     {
         if (isDestroyed) return;
+        // From here on its behaviours hear no contacts, not even the exits its colliders' removal sends.
+        isDestroyPending = true;
         // Children go first so that a parent's OnDestroy still sees a consistent tree above it.
         var ch = transform.children;
         for (int i = ch.Count - 1; i >= 0; i--)

@@ -18,6 +18,7 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
     private const float TouchSlop = 0.02f;
     internal const int SubstepCount = 4;
     private const float TeleportDistance = 1f;
+    private const int CcdHoldSteps = 5;
 
     private readonly EngineRuntime runtime;
     internal readonly World world;
@@ -56,6 +57,7 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
         world.SubstepCount = SubstepCount;
         world.NarrowPhaseFilter = this;
         world.BroadPhaseFilter = this;
+        world.PostSubStep += OnPostSubStep;
         for (int i = 0; i < pairs.Length; i++) pairs[i] = new Pair();
     }
 
@@ -456,13 +458,14 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
         if (jointPairsDirty) SyncJointPairs();
 
         PushBodies(dt);
+        stamp++;
+        BeginContactStep();
         world.Step(dt, false);
+        if (!contactsScanned) ScanContacts(false);
         ProjectJoints();
         PullBodies(dt);
         CheckJointBreaks(dt);
 
-        stamp++;
-        ScanContacts();
         ScanTriggers();
         FinishPairs();
         Dispatch();
@@ -521,7 +524,11 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
                 }
                 var vel = b.Velocity;
                 // Fast bodies get swept contacts whatever their mode, so they never tunnel through thin walls.
-                bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete || vel.LengthSquared() * dt * dt > 0.01f;
+                // They keep them for a few steps after slowing down: a hit that leaves a gap (a fast body that
+                // knocks a heavy one closes it in the next steps) is then caught before the bodies overlap.
+                if (vel.LengthSquared() * dt * dt > 0.01f) rb.ccdHold = CcdHoldSteps;
+                else if (rb.ccdHold > 0) rb.ccdHold--;
+                bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete || rb.ccdHold > 0;
                 if (b.EnableCcd != ccd) b.EnableCcd = ccd;
                 rb.stepStartPos = b.Position.N();
                 rb.stepStartVelocity = vel.N();
