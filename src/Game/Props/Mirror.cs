@@ -1,8 +1,12 @@
 using Mirrorspear.Engine;
+using Mirrorspear.Game.Flow;
 
 namespace Mirrorspear.Game.Props;
 
-/// <summary>A mirror that turns the spear; vertical ones flip its vertical motion, horizontal ones its sideways motion.</summary>
+/// <summary>
+/// A mirror that turns the spear. A <see cref="MirrorType.Vertical"/> mirror stands upright and sends the
+/// spear back sideways; a <see cref="MirrorType.Horizontal"/> one lies flat and sends it back up or down.
+/// </summary>
 public partial class Mirror : Behaviour
 {
     public enum MirrorType { Vertical = 0, Horizontal = 1 }
@@ -12,7 +16,22 @@ public partial class Mirror : Behaviour
 
     protected override void Start() => RegisterMirror();
 
-    public void RegisterMirror() { }
+    public void RegisterMirror()
+    {
+        Log.Info("Registering Mirror to GameManager");
+        var gm = GameManager.instance;
+        if (gm is null) return;
+        if (!gm.CurrentLevelMirrors.Contains(this)) gm.CurrentLevelMirrors.Add(this);
+        var list = gm.spearMovementScript?.AllWallsColliders;
+        if (mirrorCollider is not null && list is not null && !list.Contains(mirrorCollider)) list.Add(mirrorCollider);
+    }
 
-    public void UnregisterMirror() { }
+    public void UnregisterMirror()
+    {
+        Log.Info("Unregistering Mirror from GameManager");
+        var gm = GameManager.instance;
+        if (gm is null) return;
+        gm.CurrentLevelMirrors.Remove(this);
+        if (mirrorCollider is not null) gm.spearMovementScript?.AllWallsColliders.Remove(mirrorCollider);
+    }
 }

@@ -1,4 +1,5 @@
 using Mirrorspear.Engine;
+using Mirrorspear.Game.Flow;
 
 namespace Mirrorspear.Game.Props;
 
@@ -9,5 +10,9 @@ public partial class Platform : Behaviour
 
     protected override void Start() => RegisterPlatform();
 
-    public void RegisterPlatform() { }
+    public void RegisterPlatform()
+    {
+        var list = GameManager.instance?.spearMovementScript?.AllWallsColliders;
+        if (platformCollider is not null && list is not null && !list.Contains(platformCollider)) list.Add(platformCollider);
+    }
 }

@@ -1,4 +1,5 @@
 using Mirrorspear.Engine;
+using Mirrorspear.Game.Flow;
 
 namespace Mirrorspear.Game.Props;
 
@@ -11,5 +12,19 @@ public partial class WallCollider : Behaviour
 
     protected override void OnEnable() => WallColliding();
 
-    public void WallColliding() { }
+    public void WallColliding()
+    {
+        var gm = GameManager.instance;
+        if (gm is null) return;
+        var own = GetComponent<Collider>();
+        switch (wallType)
+        {
+            case WallType.Left: gm.LeftWallCollider = own; break;
+            case WallType.Right: gm.RightWallCollider = own; break;
+            case WallType.Top: gm.TopWallCollider = own; break;
+            case WallType.Bottom: gm.BottomWallCollider = own; break;
+        }
+        var list = gm.spearMovementScript?.AllWallsColliders;
+        if (own is not null && list is not null && !list.Contains(own)) list.Add(own);
+    }
 }

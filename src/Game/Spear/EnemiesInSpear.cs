@@ -1,4 +1,7 @@
+using System.Numerics;
 using Mirrorspear.Engine;
+using Mirrorspear.Game.Enemies;
+using Mirrorspear.Game.Flow;
 
 namespace Mirrorspear.Game.Spear;
 
@@ -7,5 +10,60 @@ public partial class EnemiesInSpear : Behaviour
 {
     public Transform[] RandomPositionsInSpear = Array.Empty<Transform>();
 
-    protected override void OnTriggerEnter(Collider other) { }
+    private SpearMovement? own;
+    [ThreadStatic] private static List<Transform>? freeSlots;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other is null) return;
+        var gm = GameManager.instance;
+        var player = gm?.spearMovementScript;
+        if (player is not null && player.IgnoreCollisionsWhileHolding)
+        {
+            Log.Error("Ignored enemy collision while holding aim.");
+            return;
+        }
+        own ??= GetComponent<SpearMovement>();
+        if (own is null || own.isAttchedobj_on_Spear) return;
+        if ((player is not null && player.isAimingNow) || gm is null || !gm.CanPlay) return;
+
+        if (other.CompareTag("FrozenSpear")) { player?.forzenSpear(true); other.sceneObject.SetActive(false); }
+        if (other.CompareTag("LavaSpear")) { player?.lava_Spear(true); other.sceneObject.SetActive(false); }
+        if (other.CompareTag("Electric")) { player?.Electric_Spear(true); other.sceneObject.SetActive(false); }
+        if (other.CompareTag("MultiSpear") && other.sceneObject.activeSelf)
+        {
+            other.sceneObject.SetActive(false);
+            own.SpawnSpears();
+            return;
+        }
+
+        var enemy = other.GetComponentInParent<EnemyController>();
+        if (enemy is null && !other.CompareTag("Enemy")) return;
+        if (enemy is not null && enemy.isDead) return;
+        var enemyObject = enemy is not null ? enemy.sceneObject : other.sceneObject;
+        Log.Info("Enemy hit by spear: " + enemyObject.name);
+        other.enabled = false;
+        var counter = player ?? own;
+        counter.killsThisShot++;
+        enemy?.AnimationToRagdoll();
+        Carry(enemyObject.transform);
+    }
+
+    /// <summary>Hangs the enemy at a free carry slot, or from the spear itself when all are taken.</summary>
+    public void Carry(Transform enemy)
+    {
+        var free = freeSlots ??= new List<Transform>(8);
+        free.Clear();
+        foreach (var slot in RandomPositionsInSpear)
+            if (slot is not null && !slot.isDestroyed && slot.childCount == 0) free.Add(slot);
+        if (free.Count == 0)
+        {
+            enemy.SetParent(transform, true);
+            return;
+        }
+        var chosen = free[Engine.Random.Range(0, free.Count)];
+        enemy.SetParent(chosen, false);
+        enemy.localPosition = Vector3.Zero;
+        enemy.localRotation = Quaternion.Identity;
+    }
 }

@@ -1,16 +1,254 @@
 using System.Numerics;
 using Mirrorspear.Engine;
+using Mirrorspear.Game.Enemies;
 
 namespace Mirrorspear.Game.Spear;
 
-/// <summary>Builds the player's spear object: body, trigger, model, carry slots, preview line, wall mark.</summary>
+/// <summary>
+/// Builds the player's spear object: body, trigger, model with every look, carry slots, power-up visuals,
+/// trail, preview line, and the wall mark and hit effect it moves about the arena.
+/// </summary>
 public static class SpearBuilder
 {
-    /// <summary>Builds a complete spear (active) at the origin and returns its movement behaviour.</summary>
-    public static SpearMovement Build(string name = "Spear", Transform? parent = null)
+    /// <summary>Radius of the spear's trigger: wider than the shaft, so a grazed enemy is still hit.</summary>
+    public const float TriggerRadius = 0.2f;
+
+    public const int CarrySlots = 4;
+
+    /// <summary>Builds a complete spear (active) at the origin and returns its movement behaviour. The wall
+    /// mark, hit effect and hit-point marker go under <paramref name="effectsParent"/> (or the scene root).</summary>
+    public static SpearMovement Build(string name = "Spear", Transform? parent = null, Transform? effectsParent = null)
     {
-        var go = new SceneObject(name) { tag = "Spear" };
+        ConfigureLayers();
+        var go = new SceneObject(name) { tag = "Spear", layer = SpearLayers.Spear };
         if (parent is not null) go.transform.SetParent(parent, false);
-        return go.AddComponent<SpearMovement>();
+
+        var body = go.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        body.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        var trigger = go.AddComponent<CapsuleCollider>();
+        trigger.isTrigger = true;
+        trigger.direction = 1;
+        trigger.height = SpearModel.Length;
+        trigger.radius = TriggerRadius;
+
+        var move = go.AddComponent<SpearMovement>();
+        move.UseAngleClampValue = true;
+        // The arena is seen from -z with x to the right: a spear in the left wall throws to the right
+        // (+x, angles 180 to 360) and one in the right wall to the left (0 to 180), with 10 degrees to spare.
+        move.LeftWallRange = new Vector2(170f, 10f);
+        move.RightWallRange = new Vector2(-10f, 190f);
+
+        var reset = SpearModel.Child("Resettransform", go.transform, Vector3.Zero);
+        reset.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        move.Resettransform = reset.transform;
+
+        // The mesh node is mirrored from the start and the model inside mirrored back, so the flip's
+        // mirroring of the mesh node never changes what the player sees.
+        var meshNode = SpearModel.Child("SpearMesh", go.transform, Vector3.Zero);
+        meshNode.transform.localScale = new Vector3(1f, -1f, 1f);
+        move._SpearMesh = meshNode.transform;
+        var model = SpearModel.Child("Model", meshNode.transform, Vector3.Zero);
+        model.transform.localScale = new Vector3(1f, -1f, 1f);
+        var assembler = BuildModel(go, model.transform);
+        move.ModelAssemblerRef = assembler;
+
+        var carrier = go.AddComponent<EnemiesInSpear>();
+        var slots = new Transform[CarrySlots];
+        for (int i = 0; i < CarrySlots; i++)
+        {
+            float y = SpearModel.Length * (0.22f - 0.18f * i);
+            var slot = SpearModel.Child("CarrySlot_" + i, go.transform, new Vector3(0f, y, 0.05f));
+            slots[i] = slot.transform;
+        }
+        carrier.RandomPositionsInSpear = slots;
+
+        move.frostySpear = PowerUpVisual(go.transform, "FrostyVisual", new Color(0.55f, 0.9f, 1f, 0.55f), new Color(0.3f, 0.7f, 1f, 1f), 0.16f);
+        move.lavaSpear = PowerUpVisual(go.transform, "LavaVisual", new Color(1f, 0.35f, 0.05f, 0.6f), new Color(1f, 0.4f, 0f, 1f), 0.15f);
+        move.ElectricSpear = ElectricVisual(go.transform);
+
+        move._goTrailRenderer = Trail(go.transform);
+
+        var lineHolder = go;
+        var lr = lineHolder.AddComponent<LineRenderer>();
+        lr.useWorldSpace = true;
+        lr.startWidth = 0.12f;
+        lr.endWidth = 0.07f;
+        lr.numCapVertices = 4;
+        lr.numCornerVertices = 3;
+        lr.castShadows = false;
+        lr.sharedMaterial = new Material(MaterialMode.Unlit, SpearLineVisualizer.MissColor) { name = "AimLine" };
+        lr.startColor = SpearLineVisualizer.MissColor;
+        lr.endColor = SpearLineVisualizer.MissColor;
+        lr.enabled = false;
+        var lineCtl = lineHolder.AddComponent<lr_lineController>();
+        var preview = go.AddComponent<SpearLineVisualizer>();
+        preview.Line = lineCtl;
+
+        move.wallImpact = WallMark(effectsParent);
+        move.WallHitParticle = WallDust(effectsParent);
+        var marker = new SceneObject("HitPointReference");
+        if (effectsParent is not null) marker.transform.SetParent(effectsParent, false);
+        marker.transform.position = new Vector3(0f, -100f, 0f);
+        move.deleteAfterTest_hitpointRefrence = marker;
+        float back = -1.05f, into = 0.3f;
+        move.SetWallImpactOffsets(new Vector3(-into, 0f, back), new Vector3(into, 0f, back), new Vector3(0f, into, back), new Vector3(0f, -into, back));
+        return move;
+    }
+
+    /// <summary>Names the spear's layers; ragdolls do not meet spears.</summary>
+    public static void ConfigureLayers()
+    {
+        if (LayerMask.LayerToName(SpearLayers.Arena) != "Arena") LayerMask.SetLayerName(SpearLayers.Arena, "Arena");
+        if (LayerMask.LayerToName(SpearLayers.Spear) != "Spear") LayerMask.SetLayerName(SpearLayers.Spear, "Spear");
+        Physics.IgnoreLayerCollision(SpearLayers.Spear, EnemyLayers.Ragdoll);
+        Physics.IgnoreLayerCollision(SpearLayers.Spear, SpearLayers.Spear);
+    }
+
+    private static ModelAssembler BuildModel(SceneObject spear, Transform model)
+    {
+        var shaftObject = SpearModel.Child("Shaft", model, Vector3.Zero);
+        var shaft = shaftObject.AddComponent<SkinnedMeshRenderer>();
+        shaft.sharedMesh = SpearModel.Shaft();
+        shaft.sharedMaterial = new Material(MaterialMode.Lit, Color.white) { name = "SpearShaft", doubleSided = true };
+        var textures = new Texture2D[SpearLooks.Count];
+        var heads = new SceneObject[SpearLooks.Count];
+        for (int i = 0; i < SpearLooks.Count; i++)
+        {
+            var look = SpearLooks.All[i];
+            textures[i] = SpearModel.ShaftTexture(look);
+            var head = SpearModel.Head(look, model);
+            head.transform.localPosition = new Vector3(0f, SpearModel.HeadBase, 0f);
+            head.SetActive(i == 0);
+            heads[i] = head;
+        }
+        // A tail cap in the look's accent colour keeps the spear's two ends apart at a glance.
+        var assembler = spear.AddComponent<ModelAssembler>();
+        assembler.Configure(new[] { shaft }, shaft, textures, heads);
+        shaft.material.mainTexture = textures[0];
+        return assembler;
+    }
+
+    private static SceneObject PowerUpVisual(Transform parent, string name, Color sheath, Color glow, float radius)
+    {
+        var go = SpearModel.Child(name, parent, Vector3.Zero);
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.sharedMesh = MeshBuilder.Capsule(radius, SpearModel.Length * 0.9f, 14);
+        var mat = Material.Transparent(sheath);
+        mat.emissionColor = glow * 0.6f;
+        mat.EnableKeyword(Material.EmissionKeyword);
+        mr.sharedMaterial = mat;
+        mr.castShadows = false;
+        go.SetActive(false);
+        return go;
+    }
+
+    private static SceneObject ElectricVisual(Transform parent)
+    {
+        var go = SpearModel.Child("ElectricVisual", parent, Vector3.Zero);
+        var mat = Material.Unlit(new Color(1f, 0.95f, 0.3f, 1f));
+        mat.emissionColor = new Color(1f, 0.9f, 0.2f, 1f);
+        mat.EnableKeyword(Material.EmissionKeyword);
+        var seg = MeshBuilder.Box(new Vector3(0.035f, 0.32f, 0.035f));
+        for (int i = 0; i < 7; i++)
+        {
+            var s = SpearModel.Child("Spark_" + i, go.transform, new Vector3(i % 2 == 0 ? 0.12f : -0.12f, -0.9f + i * 0.28f, -0.05f));
+            s.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (i % 2 == 0 ? 35f : -35f) * Maths.Deg2Rad);
+            var mr = s.AddComponent<MeshRenderer>();
+            mr.sharedMesh = seg;
+            mr.sharedMaterial = mat;
+            mr.castShadows = false;
+        }
+        go.SetActive(false);
+        return go;
+    }
+
+    private static SceneObject Trail(Transform parent)
+    {
+        var go = SpearModel.Child("Trail", parent, new Vector3(0f, -SpearModel.Length * 0.45f, 0f));
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.time = 0.22f;
+        trail.startWidth = 0.16f;
+        trail.endWidth = 0f;
+        trail.minVertexDistance = 0.08f;
+        trail.startColor = new Color(1f, 1f, 1f, 0.7f);
+        trail.endColor = new Color(1f, 1f, 1f, 0f);
+        trail.sharedMaterial = Material.Transparent(Color.white);
+        trail.castShadows = false;
+        go.SetActive(false);
+        return go;
+    }
+
+    private static SceneObject WallMark(Transform? parent)
+    {
+        var go = new SceneObject("WallImpact");
+        if (parent is not null) go.transform.SetParent(parent, false);
+        go.transform.position = new Vector3(0f, -100f, 0f);
+        // Flat along local x: the mark's turns stand it facing the camera on the wall's front.
+        var mark = SpearModel.Child("Crack", go.transform, Vector3.Zero);
+        mark.transform.localScale = new Vector3(0.02f, 0.9f, 0.9f);
+        var mr = mark.AddComponent<MeshRenderer>();
+        mr.sharedMesh = MeshBuilder.Box(Vector3.One);
+        mr.sharedMaterial = new Material(MaterialMode.Transparent, Color.white) { mainTexture = CrackTexture(), name = "WallCrack" };
+        mr.castShadows = false;
+        return go;
+    }
+
+    /// <summary>A star of dark cracks on a transparent ground.</summary>
+    internal static Texture2D CrackTexture()
+    {
+        const int size = 64;
+        var tex = new Texture2D(size, size) { name = "WallCrack" };
+        tex.Fill(new Color(0f, 0f, 0f, 0f));
+        var rng = new Rng(7);
+        for (int ray = 0; ray < 9; ray++)
+        {
+            float a = ray * (MathF.PI * 2f / 9f) + rng.Range(-0.2f, 0.2f);
+            float x = size / 2f, y = size / 2f;
+            for (int step = 0; step < 30; step++)
+            {
+                a += rng.Range(-0.35f, 0.35f);
+                x += MathF.Cos(a);
+                y += MathF.Sin(a);
+                int ix = (int)x, iy = (int)y;
+                if (ix < 1 || iy < 1 || ix >= size - 1 || iy >= size - 1) break;
+                float alpha = 0.9f * (1f - step / 30f);
+                tex.SetPixel(ix, iy, new Color(0.08f, 0.06f, 0.05f, alpha));
+                if (step < 12) tex.SetPixel(ix + 1, iy, new Color(0.08f, 0.06f, 0.05f, alpha));
+            }
+        }
+        for (int y = size / 2 - 3; y <= size / 2 + 3; y++)
+            for (int x = size / 2 - 3; x <= size / 2 + 3; x++)
+                if ((x - size / 2) * (x - size / 2) + (y - size / 2) * (y - size / 2) <= 9) tex.SetPixel(x, y, new Color(0.05f, 0.04f, 0.03f, 0.95f));
+        tex.Apply();
+        return tex;
+    }
+
+    private static SceneObject WallDust(Transform? parent)
+    {
+        var go = new SceneObject("WallHitParticle");
+        if (parent is not null) go.transform.SetParent(parent, false);
+        go.transform.position = new Vector3(0f, -100f, 0f);
+        var ps = go.AddComponent<ParticleSystem>();
+        var main = ps.main;
+        main.loop = false;
+        main.playOnAwake = false;
+        main.duration = 0.4f;
+        main.startLifetime = new ParticleSystem.ValueRange(0.25f, 0.5f);
+        main.startSpeed = new ParticleSystem.ValueRange(1.5f, 4f);
+        main.startSize = new ParticleSystem.ValueRange(0.08f, 0.2f);
+        main.startColor = new ParticleSystem.ColorRange(new Color(0.85f, 0.8f, 0.7f, 1f), new Color(0.6f, 0.55f, 0.5f, 1f));
+        main.simulationSpace = ParticleSystemSimulationSpace.World;
+        var emission = ps.emission;
+        emission.rateOverTime = 0f;
+        emission.SetBursts(new[] { new ParticleSystem.Burst(0f, 14) });
+        var shape = ps.shape;
+        shape.shapeType = ParticleSystemShapeType.Sphere;
+        shape.radius = 0.1f;
+        ps.sizeOverLifetime.enabled = true;
+        ps.sizeOverLifetime.endSize = 0f;
+        ps.sharedMaterial = Material.Unlit(Color.white);
+        return go;
     }
 }

@@ -1,9 +1,17 @@
-#pragma warning disable CS0169, CS0649, CS0414 // skeleton: filled in next
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Mirrorspear.Engine;
+using Mirrorspear.Game.Audio;
+using Mirrorspear.Game.Camera;
+using Mirrorspear.Game.Effects;
+using Mirrorspear.Game.Flow;
+using Mirrorspear.Game.Props;
+using Mirrorspear.Game.Screens;
 
 namespace Mirrorspear.Game.Spear;
 
+// What the flying spear does when it meets the arena: mirrors turn it, walls and platforms hold it.
 public partial class SpearMovement
 {
     private SceneObject? wallHitParticlePrefab;
@@ -13,23 +21,201 @@ public partial class SpearMovement
     private Vector3 WallImpact_UpOffset;
     private Vector3 WallImpact_DownOffset;
 
+    private static readonly Vector3 Parked = new(0f, -100f, 0f);
+
     public SceneObject? WallHitParticle { get => wallHitParticlePrefab; set => wallHitParticlePrefab = value; }
 
-    protected override void OnCollisionEnter(Collision collision) { }
+    /// <summary>The wall-mark offsets for walls named "left", "right", "up" and "down".</summary>
+    public void SetWallImpactOffsets(Vector3 left, Vector3 right, Vector3 up, Vector3 down)
+    {
+        WallImpact_LeftOffset = left;
+        WallImpact_RightOffset = right;
+        WallImpact_UpOffset = up;
+        WallImpact_DownOffset = down;
+    }
 
-    public void HandleMirrorReflection(Collision collision) { }
+    // The spear's volume is a trigger, so it passes enemies and pickups; a solid collider it enters is a contact.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other is null || other.isTrigger) return;
+        var kind = SpearRay.Classify(other, out _);
+        if (kind is SpearRay.Kind.None or SpearRay.Kind.Enemy) return;
+        OnContact(other);
+    }
 
-    public void StickToWall(bool isFinalStick = true) { }
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.collider is { } c) OnContact(c);
+    }
 
-    public void CreateWallParticle() { }
+    /// <summary>Contact dispatch: only the first contact of each flight counts.</summary>
+    internal void OnContact(Collider other)
+    {
+        if (hasCollided || !isShot) return;
+        hasCollided = true;
+        var so = other.sceneObject;
+        if (so.CompareTag("Mirror"))
+        {
+            HandleMirrorReflection(other);
+            return;
+        }
+        if (so.CompareTag("Wall") && sceneObject.CompareTag("spearClone"))
+        {
+            var gm = GameManager.instance;
+            var player = gm?.spearMovementScript;
+            if (gm?.multiSpear is { } extras)
+            {
+                foreach (var extra in extras)
+                {
+                    if (extra is null || extra.isDestroyed) continue;
+                    if (player is not null) { player.hasCollided = false; player.isAiming = false; }
+                    var m = extra.GetComponent<SpearMovement>();
+                    if (m is null) continue;
+                    m.StickToWall(true);
+                    m.ShakeCamera();
+                    m.RelaxEnemies();
+                }
+            }
+            else
+            {
+                StickToWall(true);
+                ShakeCamera();
+                RelaxEnemies();
+            }
+        }
+        else if (so.CompareTag("Wall"))
+        {
+            StickToWall(true);
+            ShakeCamera();
+            RelaxEnemies();
+        }
+        if (so.CompareTag("OutOfArena"))
+        {
+            Log.Info("OutOfArena Collision - Stick to wall without effects.");
+            Tweens.DelayedCall(0.1f, ReturnToSpawn, ignoreTimeScale: true).SetLink(sceneObject);
+        }
+    }
 
-    public void CreateWallImpact() { }
+    private void ReturnToSpawn()
+    {
+        if (isDestroyed) return;
+        StopBody();
+        if (wallHitParticlePrefab is not null) wallHitParticlePrefab.transform.position = Parked;
+        if (wallImpact is not null) wallImpact.transform.position = Parked;
+        FreezeRigidbodyOfSpear(true);
+        Log.Info("Spear Stuck to Wall. Ready for next shot!");
+        var level = FindObjectOfType<LevelController>();
+        level?.SpearsPositioningAndWallColliding();
+    }
 
-    public void ShakeCamera() { }
+    public void HandleMirrorReflection(Collision collision)
+    {
+        if (collision.collider is { } c) HandleMirrorReflection(c);
+    }
 
-    public void RelaxEnemies() { }
+    public void HandleMirrorReflection(Collider mirrorCollider)
+    {
+        Log.Info("Mirror hit detected!");
+        AudioManager.instance?.PlayMirrorSound();
+        StickToWall(true);
+        FreezeRigidbodyOfSpear(false);
+        var mirror = mirrorCollider.GetComponentInParent<Mirror>();
+        int type = mirror is null ? -1 : (int)mirror.mirrorType;
+        float k;
+        if (type == (int)Mirror.MirrorType.Vertical) { Log.Info("Vertical Mirror Logic"); k = 180f; }
+        else if (type == (int)Mirror.MirrorType.Horizontal) { Log.Info("Horizontal Mirror Logic"); k = 360f; }
+        else { Log.Info("Unknown Mirror Type. Defaulting to Vertical Logic."); k = 180f; }
+        var e = transform.eulerAngles;
+        transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Normalize360(k - e.Z) * Maths.Deg2Rad);
+        Shoot(true);
+    }
 
-    public void Enemies_Smile() { }
+    public void StickToWall(bool isFinalStick = true)
+    {
+        if (isFinalStick)
+        {
+            StartRoutine(ShowKillsAfterDelay());
+            AudioManager.instance?.PlaySpearHitStone();
+        }
+        StopBody();
+        if (IsMultiSpear && GameManager.instance?.spearMovementScript is { } player)
+        {
+            player.hasCollided = false;
+            player.isAiming = false;
+        }
+        CreateWallParticle();
+        CreateWallImpact();
+        FreezeRigidbodyOfSpear(true);
+        Log.Info("Spear Stuck to Wall. Ready for next shot!");
+        FlipObject();
+        Invoke(nameof(spearMulti_off), 0.5f);
+    }
 
-    public void spearMulti_off() { }
+    private void StopBody()
+    {
+        TakeBody();
+        if (rb is not null)
+        {
+            rb.velocity = Vector3.Zero;
+            rb.isKinematic = true;
+        }
+        isAiming = false;
+        isShot = false;
+    }
+
+    public void CreateWallParticle()
+    {
+        if (wallHitParticlePrefab is null) return;
+        wallHitParticlePrefab.transform.position = lastHitPoint;
+        wallHitParticlePrefab.GetComponent<ParticleSystem>()?.Play();
+    }
+
+    public void CreateWallImpact()
+    {
+        if (wallImpact is null) return;
+        var t = wallImpact.transform;
+        t.position = lastHitPoint;
+        string n = CurrentCollidedCollider is { isDestroyed: false } c ? c.sceneObject.name : "";
+        if (n.Contains("left", StringComparison.Ordinal)) Place(t, new Vector3(0f, -90f, 0f), WallImpact_LeftOffset);
+        else if (n.Contains("right", StringComparison.Ordinal)) Place(t, new Vector3(0f, -90f, 0f), WallImpact_RightOffset);
+        else if (n.Contains("up", StringComparison.Ordinal)) Place(t, new Vector3(90f, -90f, 0f), WallImpact_UpOffset);
+        else if (n.Contains("down", StringComparison.Ordinal)) Place(t, new Vector3(90f, -90f, 0f), WallImpact_DownOffset);
+
+        static void Place(Transform t, Vector3 euler, Vector3 offset)
+        {
+            t.eulerAngles = euler;
+            t.position += offset;
+        }
+    }
+
+    public void ShakeCamera() => CameraController.instance?.StartShake();
+
+    public void RelaxEnemies()
+        => Tweens.DelayedCall(0.05f, static () => GameManager.instance?.EnemyAvoidedDeath(), ignoreTimeScale: true);
+
+    public void Enemies_Smile()
+        => Tweens.DelayedCall(0.2f, static () => GameManager.instance?.Enemysmiling(), ignoreTimeScale: true);
+
+    public IEnumerator ShowKillsAfterDelay()
+    {
+        yield return Wait.Seconds(0.1f);
+        Log.Info("This shot killed: " + killsThisShot.ToString(CultureInfo.InvariantCulture) + " enemies!");
+        UIController.instance?.OnScreenKillCountDisplay(killsThisShot);
+        ParticleManager.instance?.PlayEnemyKilledParticle(killsThisShot, transform.position, transform.rotation);
+    }
+
+    public void spearMulti_off()
+    {
+        if (!IsMultiSpear) return;
+        var extras = GameManager.instance?.multiSpear;
+        if (extras is null) return;
+        foreach (var extra in extras)
+        {
+            if (extra is null || extra.isDestroyed) continue;
+            Destroy(extra.GetComponent<SpearMovement>(), 0.25f);
+            Destroy(extra.GetComponent<Collider>(), 0.25f);
+            Destroy(extra.GetComponent<SpearLineVisualizer>(), 0.25f);
+            Destroy(extra.GetComponent<EnemiesInSpear>(), 0.25f);
+        }
+    }
 }
