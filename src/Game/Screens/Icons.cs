@@ -1,0 +1,93 @@
+using System.Numerics;
+using Mirrorspear.Engine;
+
+namespace Mirrorspear.Game.Screens;
+
+/// <summary>
+/// The screens' small pictures, painted in code from distance functions with smooth edges: the coin, the egg,
+/// the padlock. Each is made once per run and shared.
+/// </summary>
+internal static class Icons
+{
+    private static Sprite? coin, egg, padlock;
+
+    public static Sprite Coin => coin is { texture.isDestroyed: false } ? coin : coin = Paint("Coin", 96, (p, put) =>
+    {
+        float r = 44f;
+        float d = p.Length() - r;
+        put(d, UiKit.Hex(0xC9811A));                                      // rim
+        put(p.Length() - (r - 6f), UiKit.Hex(0xFFC93C));                  // face
+        put(MathF.Abs(p.Length() - (r - 15f)) - 2.2f, UiKit.Hex(0xE59F22)); // inner ring
+        put(Star(p * 1.05f, 17f, 8f), UiKit.Hex(0xFFF1A6));               // emblem
+        put(Vector2.Distance(p, new Vector2(-16f, 18f)) - 7f, new Color(1f, 1f, 1f, 0.55f)); // glint
+    });
+
+    public static Sprite Egg => egg is { texture.isDestroyed: false } ? egg : egg = Paint("Egg", 96, (p, put) =>
+    {
+        // Wider at the bottom, like an egg.
+        var q = new Vector2(p.X * (p.Y < 0 ? 1.12f : 1.32f), p.Y);
+        float d = q.Length() - 42f;
+        put(d, UiKit.Hex(0xD9C49A));
+        put(d + 4f, UiKit.Hex(0xFFF4DC));
+        put(Vector2.Distance(p, new Vector2(-10f, 16f)) - 9f, new Color(1f, 1f, 1f, 0.8f));
+        foreach (var s in Speckles) put(Vector2.Distance(p, s) - 3.2f, UiKit.Hex(0xC8A46E));
+    });
+
+    public static Sprite Padlock => padlock is { texture.isDestroyed: false } ? padlock : padlock = Paint("Padlock", 96, (p, put) =>
+    {
+        float shackle = MathF.Abs(Vector2.Distance(p, new Vector2(0, 10f)) - 20f) - 6f;
+        shackle = MathF.Max(shackle, -(p.Y - 6f)); // only the upper half of the ring
+        var legs = MathF.Min(Box(p - new Vector2(-20f, 2f), new Vector2(6f, 10f)), Box(p - new Vector2(20f, 2f), new Vector2(6f, 10f)));
+        put(MathF.Min(shackle, legs), UiKit.Hex(0xB8BCCB));
+        put(Box(p - new Vector2(0, -18f), new Vector2(32f, 24f)) - 6f, UiKit.Hex(0xF2B630));
+        put(Box(p - new Vector2(0, -10f), new Vector2(30f, 6f)) - 4f, new Color(1f, 1f, 1f, 0.25f));
+        put(MathF.Min(Vector2.Distance(p, new Vector2(0, -14f)) - 6f, Box(p - new Vector2(0, -24f), new Vector2(2.5f, 9f))), UiKit.Hex(0x7A5212));
+    });
+
+    private static readonly Vector2[] Speckles = [new(12f, -8f), new(-14f, -18f), new(4f, 24f), new(18f, 12f), new(-4f, -30f), new(-20f, 2f)];
+
+    /// <summary>Paints layers back to front: each call of put fills where the distance is below zero, with a one-pixel soft edge.</summary>
+    internal static Sprite Paint(string name, int size, Action<Vector2, Action<float, Color>> layers)
+    {
+        var tex = new Texture2D(size, size) { name = name };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // Centred coordinates on a 96-unit square, y up.
+                var p = new Vector2((x + 0.5f) / size * 96f - 48f, (y + 0.5f) / size * 96f - 48f);
+                float px = 96f / size;
+                Color acc = new(0f, 0f, 0f, 0f);
+                layers(p, (d, c) =>
+                {
+                    float cover = Math.Clamp(0.5f - d / px, 0f, 1f) * c.a;
+                    if (cover <= 0f) return;
+                    // "over" blending onto what is already painted, straight alpha
+                    float a = cover + acc.a * (1f - cover);
+                    if (a <= 0f) return;
+                    acc = new Color(
+                        (c.r * cover + acc.r * acc.a * (1f - cover)) / a,
+                        (c.g * cover + acc.g * acc.a * (1f - cover)) / a,
+                        (c.b * cover + acc.b * acc.a * (1f - cover)) / a, a);
+                });
+                tex.SetPixel(x, y, acc);
+            }
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f));
+    }
+
+    internal static float Box(Vector2 p, Vector2 half)
+    {
+        var q = new Vector2(MathF.Abs(p.X) - half.X, MathF.Abs(p.Y) - half.Y);
+        return new Vector2(MathF.Max(q.X, 0f), MathF.Max(q.Y, 0f)).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f);
+    }
+
+    /// <summary>A five-pointed star's distance, outer radius <paramref name="r"/>, inner <paramref name="inner"/> (approximate).</summary>
+    internal static float Star(Vector2 p, float r, float inner)
+    {
+        float a = MathF.Atan2(p.X, p.Y);
+        float seg = MathF.PI * 2f / 5f;
+        float m = ((a % seg) + seg) % seg - seg / 2f;
+        float k = MathF.Abs(m) / (seg / 2f);
+        return p.Length() - (inner + (r - inner) * (1f - k));
+    }
+}

@@ -1,0 +1,41 @@
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Selection;
+
+namespace Mirrorspear.Game.Screens;
+
+/// <summary>Esc closes the top-most open panel that a player may close: a notice first, then settings, the retry offer or the shop.</summary>
+public sealed class PanelEscape : Behaviour
+{
+    /// <summary>Notices of this game that are not the controller's own (the spear reward), closed first.</summary>
+    public SceneObject[] extraNotices = [];
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) CloseTopPanel();
+    }
+
+    /// <summary>Closes one panel; false when none was open.</summary>
+    public bool CloseTopPanel()
+    {
+        var ui = UIController.instance;
+        if (ui is null) return false;
+        foreach (var n in extraNotices)
+            if (Open(n)) { n.SetActive(false); Audio.AudioManager.instance?.Playclicksound(); return true; }
+        if (Open(ui.PanelCoinsNotAvailable)) { ui.CoinsNotAvailable(false); return true; }
+        if (Open(ui.PanelRewardedVideoNotAvailable)) { ui.RV_ToggleBtn(false); return true; }
+        if (Open(ui.PanelNoInternet)) { ui.NOInternet(false); return true; }
+        if (Open(ui.PanelSettings)) { ui.SettinPanelToggle(false); return true; }
+        if (Open(ui.PanelReset)) { ui.PanelReset!.SetActive(false); Audio.AudioManager.instance?.Playclicksound(); return true; }
+        if (Open(ui.PanelSpearSelection))
+        {
+            var shop = ui.PanelSpearSelection!.GetComponent<GunSelectionManager>();
+            if (shop is not null) shop.CloseGunSelection();
+            else ui.SpearSelectionPanelToggle(false);
+            Audio.AudioManager.instance?.Playclicksound();
+            return true;
+        }
+        return false;
+    }
+
+    private static bool Open(SceneObject? panel) => panel is { isDestroyed: false, activeInHierarchy: true };
+}
