@@ -4,8 +4,8 @@ using Mirrorspear.Game.Flow;
 namespace Mirrorspear.Game.Props;
 
 /// <summary>
-/// A mirror that turns the spear. A <see cref="MirrorType.Vertical"/> mirror stands upright and sends the
-/// spear back sideways; a <see cref="MirrorType.Horizontal"/> one lies flat and sends it back up or down.
+/// A mirror that turns the spear. A <see cref="MirrorType.Vertical"/> mirror turns the spear's vertical
+/// motion back (its plate lies flat); a <see cref="MirrorType.Horizontal"/> one turns the sideways motion back.
 /// </summary>
 public partial class Mirror : Behaviour
 {

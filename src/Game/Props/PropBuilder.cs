@@ -46,7 +46,7 @@ public static class PropBuilder
     }
 
     /// <summary>An arena wall box; its name carries the side ("left", "right", "up", "down") the spear reads.</summary>
-    public static WallCollider Wall(WallCollider.WallType type, Vector3 center, Vector3 size, Transform? parent = null)
+    public static WallCollider Wall(WallCollider.WallType type, Vector3 center, Vector3 size, Transform? parent = null, bool withLook = false)
     {
         var go = NewObject(WallName(type), parent);
         go.tag = "Wall";
@@ -55,7 +55,7 @@ public static class PropBuilder
         var box = go.AddComponent<BoxCollider>();
         box.size = size;
         // The look is a child so the collider keeps the size it was given.
-        Visual(go, "WallLook", Vector3.Zero, size, L.Stone);
+        if (withLook) Visual(go, "WallLook", Vector3.Zero, size, L.Stone);
         var w = go.AddComponent<WallCollider>();
         w.wallType = type;
         return w;
@@ -75,15 +75,15 @@ public static class PropBuilder
         float hw = innerWidth / 2f, hh = innerHeight / 2f, t = thickness;
         return new[]
         {
-            Wall(WallCollider.WallType.Left, center + new Vector3(-hw - t / 2f, 0f, 0f), new Vector3(t, innerHeight + 2f * t, Depth), parent),
-            Wall(WallCollider.WallType.Right, center + new Vector3(hw + t / 2f, 0f, 0f), new Vector3(t, innerHeight + 2f * t, Depth), parent),
-            Wall(WallCollider.WallType.Top, center + new Vector3(0f, hh + t / 2f, 0f), new Vector3(innerWidth, t, Depth), parent),
-            Wall(WallCollider.WallType.Bottom, center + new Vector3(0f, -hh - t / 2f, 0f), new Vector3(innerWidth, t, Depth), parent),
+            Wall(WallCollider.WallType.Left, center + new Vector3(-hw - t / 2f, 0f, 0f), new Vector3(t, innerHeight + 2f * t, Depth), parent, true),
+            Wall(WallCollider.WallType.Right, center + new Vector3(hw + t / 2f, 0f, 0f), new Vector3(t, innerHeight + 2f * t, Depth), parent, true),
+            Wall(WallCollider.WallType.Top, center + new Vector3(0f, hh + t / 2f, 0f), new Vector3(innerWidth, t, Depth), parent, true),
+            Wall(WallCollider.WallType.Bottom, center + new Vector3(0f, -hh - t / 2f, 0f), new Vector3(innerWidth, t, Depth), parent, true),
         };
     }
 
-    /// <summary>A mirror plate of the given length centred at <paramref name="center"/>: a vertical mirror
-    /// stands upright, a horizontal one lies flat.</summary>
+    /// <summary>A mirror plate of the given length centred at <paramref name="center"/>. A vertical mirror
+    /// turns the spear's vertical motion back, so its plate lies flat; a horizontal one stands upright.</summary>
     public static Mirror Mirror(Mirror.MirrorType type, Vector3 center, float length, Transform? parent = null)
     {
         var go = NewObject(type == Props.Mirror.MirrorType.Vertical ? "Mirror_vertical" : "Mirror_horizontal", parent);
@@ -91,10 +91,11 @@ public static class PropBuilder
         go.layer = SpearLayers.Arena;
         go.transform.localPosition = center;
         const float thick = 0.22f;
-        var size = type == Props.Mirror.MirrorType.Vertical ? new Vector3(thick, length, Depth * 0.5f) : new Vector3(length, thick, Depth * 0.5f);
+        bool flat = type == Props.Mirror.MirrorType.Vertical;
+        var size = flat ? new Vector3(length, thick, Depth * 0.5f) : new Vector3(thick, length, Depth * 0.5f);
         var box = go.AddComponent<BoxCollider>();
         box.size = size;
-        var frame = type == Props.Mirror.MirrorType.Vertical ? new Vector3(thick + 0.12f, length + 0.16f, Depth * 0.5f - 0.04f) : new Vector3(length + 0.16f, thick + 0.12f, Depth * 0.5f - 0.04f);
+        var frame = flat ? new Vector3(length + 0.16f, thick + 0.12f, Depth * 0.5f - 0.04f) : new Vector3(thick + 0.12f, length + 0.16f, Depth * 0.5f - 0.04f);
         Visual(go, "MirrorFrame", Vector3.Zero, frame, L.Frame);
         Visual(go, "MirrorGlass", new Vector3(0f, 0f, -0.02f), size, L.Glass);
         var m = go.AddComponent<Mirror>();

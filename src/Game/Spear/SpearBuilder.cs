@@ -40,8 +40,9 @@ public static class SpearBuilder
         move.LeftWallRange = new Vector2(170f, 10f);
         move.RightWallRange = new Vector2(-10f, 190f);
 
+        // The flip passes through the spear's own pose: a stuck spear keeps pointing into its wall, so the
+        // mirror's turn acts on the angle of flight.
         var reset = SpearModel.Child("Resettransform", go.transform, Vector3.Zero);
-        reset.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         move.Resettransform = reset.transform;
 
         // The mesh node is mirrored from the start and the model inside mirrored back, so the flip's

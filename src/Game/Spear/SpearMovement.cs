@@ -30,7 +30,7 @@ public partial class SpearMovement : Behaviour
     public Transform? _SpearMesh;
     public SceneObject? _goTrailRenderer;
     public SceneObject? deleteAfterTest_hitpointRefrence;
-    public LayerMask hitLayers = SpearLayers.ArenaMask;
+    public LayerMask hitLayers = SpearLayers.AllMask;
     private Vector3 lastHitPoint;
     public LayerMask colliderLayers = SpearLayers.AllMask;
     private bool UseAngleClamp;
@@ -178,7 +178,7 @@ public partial class SpearMovement : Behaviour
         }
         if (u.Length() <= 0.00001f) return;
         u = Vector3.Normalize(u);
-        if (SpearRay.Nearest(transform.position, u, ThrowRayLength, hitLayers, out var hit, out _, out _))
+        if (SpearRay.Nearest(transform.position, u, ThrowRayLength, hitLayers, out var hit, out _, out _, passEnemies: true))
         {
             lastHitPoint = hit.point;
             CurrentCollidedCollider = hit.collider;

@@ -15,7 +15,7 @@ internal static class SpearRay
     [ThreadStatic] private static RaycastHit[]? buffer;
 
     /// <summary>Nearest hit along the ray that is not transparent to the spear.</summary>
-    public static bool Nearest(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, out Kind kind, out EnemyController? enemy)
+    public static bool Nearest(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, out Kind kind, out EnemyController? enemy, bool passEnemies = false)
     {
         var buf = buffer ??= new RaycastHit[64];
         hit = default;
@@ -29,7 +29,7 @@ internal static class SpearRay
             var h = buf[i];
             if (h.distance >= best) continue;
             var k = Classify(h.collider, out var e);
-            if (k == Kind.None) continue;
+            if (k == Kind.None || (passEnemies && k == Kind.Enemy)) continue;
             best = h.distance;
             hit = h;
             kind = k;
