@@ -52,7 +52,8 @@ public sealed class EnemyData
     public EnemyController.EnemyAnimationType Animation;
     /// <summary>Where the enemy's feet are.</summary>
     public Vector2 Position;
-    public float Yaw = 180f;
+    /// <summary>Turn about the vertical axis, degrees; 0 faces the camera.</summary>
+    public float Yaw;
     public float Scale = 1f;
     public int Palette;
     public Vector2? WalkPoint1;
@@ -61,5 +62,6 @@ public sealed class EnemyData
     public float? JumpHeight, JumpDuration, JumpDelay;
     public float? FloatHeight, FloatDuration;
     public float? InfinityHeight, InfinityDistance, InfinityDuration;
-    public bool LockX, LockY, LockZ;
+    /// <summary>Axes held while carried; null keeps the enemy's own (all three).</summary>
+    public string? Locks;
 }

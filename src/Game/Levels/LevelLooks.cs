@@ -26,6 +26,16 @@ public static class LevelLooks
         _ => new Color(0.78f, 0.45f, 1f),
     };
 
+    /// <summary>The tiled back wall behind the plane of play, one tile per 1.2 units.</summary>
+    public static Material Backdrop(System.Numerics.Vector2 size)
+    {
+        var m = Material.Lit(Color.white);
+        m.name = "Back wall";
+        m.mainTexture = TextureBuilder.Checker(BackdropA, BackdropB, 64, 2);
+        m.mainTextureScale = new System.Numerics.Vector2(size.X / 1.2f, size.Y / 1.2f);
+        return m;
+    }
+
     public static Material Lit(string name, Color color) { var m = Material.Lit(color); m.name = name; return m; }
 
     public static Material Glowing(string name, Color color, Color glow)

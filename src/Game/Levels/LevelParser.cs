@@ -122,7 +122,7 @@ public static class LevelParser
         {
             Type = r.Enum(e, p, "type", EnemyController.EnemyType.Basic, required: true),
             Animation = r.Enum(e, p, "animation", EnemyController.EnemyAnimationType.Idle, required: false),
-            Yaw = r.Number(e, p, "yaw", 180f, -360f, 360f),
+            Yaw = r.Number(e, p, "yaw", 0f, -360f, 360f),
             Scale = r.Number(e, p, "scale", 1f, 0.3f, 3f),
             Palette = (int)r.Number(e, p, "palette", 0f, 0f, 1000f, integer: true),
             WalkDuration = r.OptionalNumber(e, p, "walkDuration", 0.1f, 60f),
@@ -152,14 +152,11 @@ public static class LevelParser
         {
             foreach (char c in locks)
             {
-                switch (c)
-                {
-                    case 'x': enemy.LockX = true; break;
-                    case 'y': enemy.LockY = true; break;
-                    case 'z': enemy.LockZ = true; break;
-                    default: r.Fail(Reader.Join(p, "lock"), $"'{locks}' may only hold the letters x, y and z"); return null;
-                }
+                if (c is 'x' or 'y' or 'z') continue;
+                r.Fail(Reader.Join(p, "lock"), $"'{locks}' may only hold the letters x, y and z");
+                return null;
             }
+            enemy.Locks = locks;
         }
         return enemy;
     }

@@ -3,6 +3,7 @@ using Mirrorspear.Engine;
 using Mirrorspear.Game.Enemies;
 using Mirrorspear.Game.Flow;
 using Mirrorspear.Game.Props;
+using Mirrorspear.Game.Spear;
 
 namespace Mirrorspear.Game.Levels;
 
@@ -28,6 +29,7 @@ public static class LevelTemplateBuilder
 
         var looks = new Looks();
         foreach (var wall in level.Walls) BuildWall(root.transform, wall, looks);
+        if (level.Walls.Count > 0) BuildBackdrop(root.transform, level.Walls);
         for (int i = 0; i < level.Mirrors.Count; i++) BuildMirror(root.transform, level.Mirrors[i], i, looks);
         for (int i = 0; i < level.Platforms.Count; i++) BuildPlatform(root.transform, level.Platforms[i], i, looks);
         for (int i = 0; i < level.Hurdles.Count; i++) BuildHurdle(root.transform, level.Hurdles[i], i, looks);
@@ -46,7 +48,7 @@ public static class LevelTemplateBuilder
     internal static EnemyBuilder.EnemySettings Settings(EnemyData e, int index)
     {
         static Vector3? At(Vector2? p) => p is { } v ? new Vector3(v.X, v.Y, 0f) : null;
-        return new EnemyBuilder.EnemySettings
+        var settings = new EnemyBuilder.EnemySettings
         {
             name = GameManager.Numbered("Enemy_", index + 1),
             type = e.Type,
@@ -66,20 +68,45 @@ public static class LevelTemplateBuilder
             infinityHeight = e.InfinityHeight,
             infinityDistance = e.InfinityDistance,
             infinityDuration = e.InfinityDuration,
-            lockX = e.LockX,
-            lockY = e.LockY,
-            lockZ = e.LockZ,
         };
+        if (e.Locks is { } locks)
+        {
+            settings.lockX = locks.Contains('x');
+            settings.lockY = locks.Contains('y');
+            settings.lockZ = locks.Contains('z');
+        }
+        return settings;
     }
 
     private static void BuildWall(Transform parent, WallData wall, Looks looks)
     {
         var so = Child(parent, "Wall_" + LevelParser.Side(wall.Side), wall.Position);
         so.tag = "Wall";
+        so.layer = SpearLayers.Arena;
         var size = new Vector3(wall.Size.X, wall.Size.Y, PieceDepth);
         so.AddComponent<BoxCollider>().size = size;
         Box(so.transform, "Look", Vector3.Zero, size, looks.wall);
         so.AddComponent<WallCollider>().wallType = wall.Side;
+    }
+
+    // A level with its own arena brings its own back wall, behind everything its walls enclose.
+    private static void BuildBackdrop(Transform parent, List<WallData> walls)
+    {
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var w in walls)
+        {
+            minX = MathF.Min(minX, w.Position.X - w.Size.X / 2);
+            maxX = MathF.Max(maxX, w.Position.X + w.Size.X / 2);
+            minY = MathF.Min(minY, w.Position.Y - w.Size.Y / 2);
+            maxY = MathF.Max(maxY, w.Position.Y + w.Size.Y / 2);
+        }
+        var so = Child(parent, "Back Wall", new Vector2((minX + maxX) / 2, (minY + maxY) / 2));
+        so.transform.localPosition += new Vector3(0f, 0f, PieceDepth / 2 + 0.05f);
+        var size = new Vector2(maxX - minX, maxY - minY);
+        var mr = so.AddComponent<MeshRenderer>();
+        mr.sharedMesh = MeshBuilder.Box(new Vector3(size.X, size.Y, 0.1f));
+        mr.sharedMaterial = LevelLooks.Backdrop(size);
+        mr.castShadows = false;
     }
 
     private static void BuildMirror(Transform parent, MirrorData mirror, int index, Looks looks)
@@ -89,6 +116,7 @@ public static class LevelTemplateBuilder
         bool flat = mirror.Type == Mirror.MirrorType.Vertical;
         var so = Child(parent, GameManager.Numbered("Mirror_", index + 1), mirror.Position);
         so.tag = "Mirror";
+        so.layer = SpearLayers.Arena;
         const float thickness = 0.2f;
         var size = flat ? new Vector3(mirror.Length, thickness, PieceDepth * 0.8f) : new Vector3(thickness, mirror.Length, PieceDepth * 0.8f);
         var box = so.AddComponent<BoxCollider>();
@@ -106,6 +134,7 @@ public static class LevelTemplateBuilder
         // No "Platform_" in the name: that marks authoring copies.
         var so = Child(parent, GameManager.Numbered("Platform", index + 1), platform.Position);
         so.tag = "Wall";
+        so.layer = SpearLayers.Arena;
         var size = new Vector3(platform.Size.X, platform.Size.Y, PieceDepth * 0.7f);
         var box = so.AddComponent<BoxCollider>();
         box.size = size;
