@@ -39,6 +39,11 @@ public static class AppMain
             return AlreadyRunning;
         }
         using var heldFolder = folderLock;
+        if (options.Screenshot is { } folderShot && Directory.Exists(folderShot))
+        {
+            stderr.WriteLine($"mirrorspear: --screenshot '{folderShot}' is a folder; give a file name in it, such as '{Path.Combine(folderShot, "shot.png")}'.");
+            return BadArguments;
+        }
         if (options.Screenshot is { } shotPath
             && WritableFolderProblem(Path.GetDirectoryName(Path.GetFullPath(shotPath)) ?? ".") is { } shotProblem)
         {
