@@ -163,4 +163,29 @@ public class CloneIndependenceTests
         // objects the owner shares on purpose (not serialisable) stay shared
         Assert.Same(r.Spear.service, c.service);
     }
+
+    private sealed class EventsOnEnable : Behaviour
+    {
+        public UiEvent onEnableEvent = new();
+        public AnimationCurve ease = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    }
+
+    [Fact]
+    public void Event_lists_and_curves_of_a_behaviour_are_the_copys_own()
+    {
+        using var host = new HeadlessHost();
+        var original = new SceneObject("o").AddComponent<EventsOnEnable>();
+        int calls = 0;
+        original.onEnableEvent.AddListener(() => calls++);
+        var copy = EngineObject.Instantiate(original);
+        Assert.NotSame(original.onEnableEvent, copy.onEnableEvent);
+        Assert.NotSame(original.ease, copy.ease);
+        copy.onEnableEvent.Invoke(); // the listeners set on the template come along
+        Assert.Equal(1, calls);
+        copy.onEnableEvent.AddListener(() => calls += 10);
+        copy.ease.AddKey(0.5f, 3f);
+        original.onEnableEvent.Invoke();
+        Assert.Equal(2, calls);
+        Assert.Equal(2, original.ease.keys.Length);
+    }
 }
