@@ -19,6 +19,8 @@ public class CloneIndependenceTests
         public float weight;
     }
 
+    public readonly record struct Hit(Transform? Where, int Count);
+
     /// <summary>A handle the owner chose to share (not serialisable): the copy keeps the same one.</summary>
     public sealed class Service { public int calls; }
 
@@ -37,6 +39,8 @@ public class CloneIndependenceTests
         public Pair pair;
         public Pair[] pairs = [];
         public (Transform? a, int b) tuple;
+        public Hit hit;
+        public List<KeyValuePair<Transform?, int>> pairsList = [];
         public Service? service;
         [NonSerialized] public HashSet<int> seen = [1, 2];
         [NonSerialized] public int frameHandle = 3;
@@ -77,6 +81,8 @@ public class CloneIndependenceTests
         spear.pair = new Pair { where = tip, weight = 0.5f };
         spear.pairs = [new Pair { where = tail, weight = 1f }, new Pair { where = outside }];
         spear.tuple = (tail, 7);
+        spear.hit = new Hit(tip, 3);
+        spear.pairsList = [new(tail, 1)];
         spear.service = new Service();
         spear.seen.Add(99);
         spear.frameHandle = 42;
@@ -149,6 +155,8 @@ public class CloneIndependenceTests
         Assert.Equal((tip, 0.5f), (c.pair.where, c.pair.weight));
         Assert.Equal([tail, r.Outside], c.pairs.Select(p => p.where));
         Assert.Same(tail, c.tuple.a);
+        Assert.Equal(new Hit(tip, 3), c.hit); // read-only structs too
+        Assert.Same(tail, c.pairsList[0].Key);
         // dictionaries: values and keys, with the comparer kept
         Assert.Same(tip, c.byName["TIP"]);
         Assert.Same(r.Outside, c.byName["far"]);
