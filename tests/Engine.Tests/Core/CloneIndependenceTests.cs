@@ -40,6 +40,7 @@ public class CloneIndependenceTests
         public Pair[] pairs = [];
         public (Transform? a, int b) tuple;
         public Hit hit;
+        public object? boxedPair;
         public List<KeyValuePair<Transform?, int>> pairsList = [];
         public Service? service;
         [NonSerialized] public HashSet<int> seen = [1, 2];
@@ -82,6 +83,7 @@ public class CloneIndependenceTests
         spear.pairs = [new Pair { where = tail, weight = 1f }, new Pair { where = outside }];
         spear.tuple = (tail, 7);
         spear.hit = new Hit(tip, 3);
+        spear.boxedPair = new Pair { where = tip };
         spear.pairsList = [new(tail, 1)];
         spear.service = new Service();
         spear.seen.Add(99);
@@ -167,6 +169,8 @@ public class CloneIndependenceTests
         // what the original holds is untouched
         Assert.Same(r.Tip, r.Spear.slot.anchor);
         Assert.Same(r.Tip, r.Spear.pair.where);
+        Assert.Same(r.Tip, ((Pair)r.Spear.boxedPair!).where); // a boxed struct is copied, not changed in place
+        Assert.Same(tip, ((Pair)c.boxedPair!).where);
         Assert.Same(r.Tip, r.Spear.byName["Tip"]);
         // objects the owner shares on purpose (not serialisable) stay shared
         Assert.Same(r.Spear.service, c.service);
