@@ -84,7 +84,7 @@ public sealed class FullScreenAdView
         CloseButton = UiKit.Button(rt.transform, "Close", IsRewarded ? "SKIP" : "X  CLOSE", new(1, 1), new(-170, -230), new(280, 110), new Color(0.2f, 0.2f, 0.22f, 1f), Close, 44);
         CloseButton.sceneObject.SetActive(closeDelay <= 0);
         overlay.Add(this);
-        Tick(now);
+        Countdown.text = IsRewarded ? "Reward in " + Math.Ceiling(rewardedLength).ToString(CultureInfo.InvariantCulture) + " s" : "";
     }
 
     /// <summary>The close button shows.</summary>
