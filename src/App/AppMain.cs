@@ -106,6 +106,7 @@ public static class AppMain
         runtime.Application.dataPath = options.DataDir;
         runtime.Application.contentPath = Path.Combine(AppContext.BaseDirectory, "content");
         SceneCatalog.RegisterAll(runtime.Scenes);
+        AppServices.Create(runtime, options);
         runtime.Scenes.LoadScene(options.Scene);
     }
 

@@ -15,6 +15,10 @@ public sealed record AppOptions
     public int SuperSize { get; init; } = 1;
     public bool Stats { get; init; }
     public bool Verbose { get; init; }
+    /// <summary>The services' settings file; null reads services.json in the data folder.</summary>
+    public string? ServicesFile { get; init; }
+    /// <summary>The built-in services profile to start from; null takes the settings file's.</summary>
+    public string? ServicesProfile { get; init; }
 
     /// <summary>Frames a capture run takes when no count is given.</summary>
     public const int ScreenshotDefaultFrames = 120;
