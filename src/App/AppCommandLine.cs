@@ -28,9 +28,11 @@ public static class AppCommandLine
         var stats = new Option<bool>("--stats") { Description = "Print start-up and frame-time figures on exit." };
         var autoplay = new Option<string?>("--autoplay") { Description = "Let the automatic player complete N levels of the game from the stored level on, then quit.", HelpName = "N" };
         var verbose = new Option<bool>("--verbose") { Description = "Show info lines on the console (warnings and errors always show)." };
+        var services = new Option<string?>("--services") { Description = "Settings of the simulated platform services (default: services.json in the data folder).", HelpName = "FILE" };
+        var servicesProfile = new Option<string?>("--services-profile") { Description = "Start the services from a built-in profile: " + string.Join(", ", Mirrorspear.Services.ServiceProfiles.Names) + ".", HelpName = "NAME" };
         var root = new RootCommand("Mirrorspear: throw the spear, bounce it off mirrors, pin it to a wall.")
         {
-            headless, dataDir, scene, window, frames, screenshot, superSize, stats, verbose, autoplay,
+            headless, dataDir, scene, window, frames, screenshot, superSize, stats, verbose, autoplay, services, servicesProfile,
         };
         root.SetAction(_ => 0);
 
@@ -104,6 +106,19 @@ public static class AppCommandLine
             if (side > MaxCaptureSide)
                 return Fail($"--supersize: '{scaleText}' makes a capture {side} pixels a side; a capture has at most {MaxCaptureSide} (a smaller --window or --supersize fits).", out error, out exitCode);
             options = options with { SuperSize = k };
+        }
+
+        if (result.GetValue(servicesProfile) is { } profile)
+        {
+            if (!Mirrorspear.Services.ServiceProfiles.IsKnown(profile))
+                return Fail($"--services-profile: unknown profile '{profile}' (known: {string.Join(", ", Mirrorspear.Services.ServiceProfiles.Names)}).", out error, out exitCode);
+            options = options with { ServicesProfile = profile };
+        }
+        if (result.GetValue(services) is { } servicesFile)
+        {
+            if (string.IsNullOrWhiteSpace(servicesFile) || servicesFile.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                return Fail($"--services: '{servicesFile}' is not a file name.", out error, out exitCode);
+            options = options with { ServicesFile = Path.GetFullPath(servicesFile) };
         }
 
         string dir = result.GetValue(dataDir) ?? AppOptions.DefaultDataDir();

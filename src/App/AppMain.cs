@@ -42,6 +42,11 @@ public static class AppMain
             return AlreadyRunning;
         }
         using var heldFolder = folderLock;
+        if (options.Screenshot is { } folderShot && Directory.Exists(folderShot))
+        {
+            stderr.WriteLine($"mirrorspear: --screenshot '{folderShot}' is a folder; give a file name in it, such as '{Path.Combine(folderShot, "shot.png")}'.");
+            return BadArguments;
+        }
         if (options.Screenshot is { } shotPath
             && WritableFolderProblem(Path.GetDirectoryName(Path.GetFullPath(shotPath)) ?? ".") is { } shotProblem)
         {
@@ -114,6 +119,7 @@ public static class AppMain
             if (LevelLibrary.Load(folder).NoLevelsProblem is { } problem) return "the game cannot start: " + problem + ".";
         }
         SceneCatalog.RegisterAll(runtime.Scenes);
+        AppServices.Create(runtime, options);
         runtime.Scenes.LoadScene(options.Scene);
         if (options.Autoplay is int levels) player = AutoPlayer.Begin(levels);
         return null;

@@ -17,6 +17,10 @@ public sealed record AppOptions
     public bool Verbose { get; init; }
     /// <summary>Levels the automatic player completes before the run ends; null plays by hand.</summary>
     public int? Autoplay { get; init; }
+    /// <summary>The services' settings file; null reads services.json in the data folder.</summary>
+    public string? ServicesFile { get; init; }
+    /// <summary>The built-in services profile to start from; null takes the settings file's.</summary>
+    public string? ServicesProfile { get; init; }
 
     /// <summary>Frames a capture run takes when no count is given.</summary>
     public const int ScreenshotDefaultFrames = 120;

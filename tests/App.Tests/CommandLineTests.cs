@@ -50,9 +50,11 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--data-dir {dir}/file/data", "{dir}/file/data")]                   // a file stands where a folder must go
     [InlineData("--data-dir {dir} --screenshot /proc/shot.png", "/proc/shot.png")]
     [InlineData("--data-dir {dir} --screenshot {dir}/file/shot.png", "{dir}/file/shot.png")]
+    [InlineData("--data-dir {dir} --screenshot {dir}/shots.png", "is a folder")]                  // a folder named like a picture
     public void A_folder_that_cannot_be_written_stops_the_run_before_it_starts(string args, string named)
     {
         File.WriteAllText(Path.Combine(dir, "file"), "");
+        Directory.CreateDirectory(Path.Combine(dir, "shots.png"));
         var (code, output, error) = Run(args.Replace("{dir}", dir).Split(' '));
         Assert.Equal(2, code);
         var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);

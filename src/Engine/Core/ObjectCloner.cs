@@ -224,14 +224,15 @@ internal static class ObjectCloner
         if (t.IsValueType)
         {
             if (!MayHoldReferences(t)) return v;
-            // v is a box of its own (read through reflection): copy its fields in place.
+            // A new box: a field typed object shares its box with the original, which must stay as it is.
+            var box = MemberwiseCloneMethod.Invoke(v, null)!;
             foreach (var f in Fields(t))
             {
                 if (!MayHoldReferences(f.FieldType)) continue;
-                var e = f.GetValue(v);
-                if (e is not null) f.SetValue(v, CopyValue(e, map));
+                var e = f.GetValue(box);
+                if (e is not null) f.SetValue(box, CopyValue(e, map));
             }
-            return v;
+            return box;
         }
         if (v is Array arr)
         {

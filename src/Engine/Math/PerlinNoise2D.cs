@@ -7,7 +7,7 @@ internal static class PerlinNoise2D
 
     private static byte[] BuildPermutation()
     {
-        // A fixed shuffle of 0..255 (seeded, so it never changes), doubled to skip a wrap on lookup.
+        // A fixed shuffle of 0..255 (from a fixed start, so it never changes), doubled to skip a wrap on lookup.
         var p = new byte[512];
         var order = new byte[256];
         for (int i = 0; i < 256; i++) order[i] = (byte)i;

@@ -19,6 +19,8 @@ public class CloneIndependenceTests
         public float weight;
     }
 
+    public readonly record struct Hit(Transform? Where, int Count);
+
     /// <summary>A handle the owner chose to share (not serialisable): the copy keeps the same one.</summary>
     public sealed class Service { public int calls; }
 
@@ -37,6 +39,9 @@ public class CloneIndependenceTests
         public Pair pair;
         public Pair[] pairs = [];
         public (Transform? a, int b) tuple;
+        public Hit hit;
+        public object? boxedPair;
+        public List<KeyValuePair<Transform?, int>> pairsList = [];
         public Service? service;
         [NonSerialized] public HashSet<int> seen = [1, 2];
         [NonSerialized] public int frameHandle = 3;
@@ -77,6 +82,9 @@ public class CloneIndependenceTests
         spear.pair = new Pair { where = tip, weight = 0.5f };
         spear.pairs = [new Pair { where = tail, weight = 1f }, new Pair { where = outside }];
         spear.tuple = (tail, 7);
+        spear.hit = new Hit(tip, 3);
+        spear.boxedPair = new Pair { where = tip };
+        spear.pairsList = [new(tail, 1)];
         spear.service = new Service();
         spear.seen.Add(99);
         spear.frameHandle = 42;
@@ -149,6 +157,8 @@ public class CloneIndependenceTests
         Assert.Equal((tip, 0.5f), (c.pair.where, c.pair.weight));
         Assert.Equal([tail, r.Outside], c.pairs.Select(p => p.where));
         Assert.Same(tail, c.tuple.a);
+        Assert.Equal(new Hit(tip, 3), c.hit); // read-only structs too
+        Assert.Same(tail, c.pairsList[0].Key);
         // dictionaries: values and keys, with the comparer kept
         Assert.Same(tip, c.byName["TIP"]);
         Assert.Same(r.Outside, c.byName["far"]);
@@ -159,8 +169,35 @@ public class CloneIndependenceTests
         // what the original holds is untouched
         Assert.Same(r.Tip, r.Spear.slot.anchor);
         Assert.Same(r.Tip, r.Spear.pair.where);
+        Assert.Same(r.Tip, ((Pair)r.Spear.boxedPair!).where); // a boxed struct is copied, not changed in place
+        Assert.Same(tip, ((Pair)c.boxedPair!).where);
         Assert.Same(r.Tip, r.Spear.byName["Tip"]);
         // objects the owner shares on purpose (not serialisable) stay shared
         Assert.Same(r.Spear.service, c.service);
+    }
+
+    private sealed class EventsOnEnable : Behaviour
+    {
+        public UiEvent onEnableEvent = new();
+        public AnimationCurve ease = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    }
+
+    [Fact]
+    public void Event_lists_and_curves_of_a_behaviour_are_the_copys_own()
+    {
+        using var host = new HeadlessHost();
+        var original = new SceneObject("o").AddComponent<EventsOnEnable>();
+        int calls = 0;
+        original.onEnableEvent.AddListener(() => calls++);
+        var copy = EngineObject.Instantiate(original);
+        Assert.NotSame(original.onEnableEvent, copy.onEnableEvent);
+        Assert.NotSame(original.ease, copy.ease);
+        copy.onEnableEvent.Invoke(); // the listeners set on the template come along
+        Assert.Equal(1, calls);
+        copy.onEnableEvent.AddListener(() => calls += 10);
+        copy.ease.AddKey(0.5f, 3f);
+        original.onEnableEvent.Invoke();
+        Assert.Equal(2, calls);
+        Assert.Equal(2, original.ease.keys.Length);
     }
 }

@@ -1,0 +1,78 @@
+namespace Mirrorspear.Services;
+
+/// <summary>
+/// What the services saw and did, in memory, for tests and for the overlay: every call and event, and
+/// typed views of the analytics events, paid impressions, consent answers and toasts.
+/// </summary>
+public sealed class ServiceFeed
+{
+    private readonly List<ServiceRecord> records = new();
+    private readonly List<AnalyticsEventRecord> analytics = new();
+    private readonly List<RevenueRecord> revenue = new();
+    private readonly List<ConsentAnswerRecord> consent = new();
+    private readonly List<string> toasts = new();
+
+    /// <summary>Kept at most; older records are dropped first so a long run cannot grow without bound.</summary>
+    public int Capacity { get; set; } = 50_000;
+
+    public IReadOnlyList<ServiceRecord> Records => records;
+    public IReadOnlyList<AnalyticsEventRecord> AnalyticsEvents => analytics;
+    public IReadOnlyList<RevenueRecord> Revenue => revenue;
+    public IReadOnlyList<ConsentAnswerRecord> ConsentAnswers => consent;
+    public IReadOnlyList<string> Toasts => toasts;
+
+    /// <summary>Raised after each record is added (the overlay reads the hub's show reports from here).</summary>
+    public event Action<ServiceRecord>? Added;
+
+    public IEnumerable<ServiceRecord> Of(string service) => records.Where(r => r.Service == service);
+
+    public IEnumerable<ServiceRecord> Named(string service, string name) => records.Where(r => r.Service == service && r.Name == name);
+
+    public IEnumerable<AnalyticsEventRecord> Events(string service, string name) => analytics.Where(e => e.Service == service && e.Name == name);
+
+    /// <summary>The last event of any analytics service that carried a "Placeholder" parameter (the hub's show reports).</summary>
+    public string? LastReportedPlaceholder { get; private set; }
+
+    internal void Add(ServiceRecord r)
+    {
+        Trim(records);
+        records.Add(r);
+        Added?.Invoke(r);
+    }
+
+    internal void AddAnalytics(AnalyticsEventRecord e)
+    {
+        Trim(analytics);
+        analytics.Add(e);
+        if (e.Parameters.TryGetValue("Placeholder", out var p) && p is string s && s != "N.A") LastReportedPlaceholder = s;
+    }
+
+    internal void AddRevenue(RevenueRecord r)
+    {
+        Trim(revenue);
+        revenue.Add(r);
+    }
+
+    internal void AddConsent(ConsentAnswerRecord c) => consent.Add(c);
+
+    internal void AddToast(string text)
+    {
+        Trim(toasts);
+        toasts.Add(text);
+    }
+
+    private void Trim<T>(List<T> list)
+    {
+        if (list.Count >= Capacity && Capacity > 0) list.RemoveRange(0, Math.Max(1, list.Count / 10));
+    }
+
+    public void Clear()
+    {
+        records.Clear();
+        analytics.Clear();
+        revenue.Clear();
+        consent.Clear();
+        toasts.Clear();
+        LastReportedPlaceholder = null;
+    }
+}

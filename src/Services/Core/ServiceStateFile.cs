@@ -1,0 +1,70 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Mirrorspear.Engine;
+
+namespace Mirrorspear.Services;
+
+/// <summary>
+/// What the platform remembers across runs (the consent answer, the tracking and notification
+/// permissions): a small JSON file in the data folder's services folder, replaced atomically. A damaged
+/// file is set aside and the services start from nothing remembered.
+/// </summary>
+internal sealed class ServiceStateFile
+{
+    private readonly string? path;
+    private readonly JsonObject values;
+
+    public ServiceStateFile(string? folder, string name)
+    {
+        path = string.IsNullOrEmpty(folder) ? null : Path.Combine(folder, "services", name);
+        values = Read() ?? new JsonObject();
+    }
+
+    private JsonObject? Read()
+    {
+        if (path is null || !File.Exists(path)) return null;
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            string aside = path + ".damaged";
+            try { File.Move(path, aside, overwrite: true); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
+            Log.Warning($"'{path}' cannot be read ({e.Message}); it was set aside as '{aside}' and the services remember nothing from before.");
+            return null;
+        }
+    }
+
+    public string? Get(string key) => values.TryGetPropertyValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+
+    public void Set(string key, string? value)
+    {
+        if (value is null) values.Remove(key);
+        else values[key] = value;
+        Save();
+    }
+
+    private void Save()
+    {
+        if (path is null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            string tmp = path + ".tmp";
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var w = new StreamWriter(f))
+            {
+                w.Write(values.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                w.Flush();
+                f.Flush(true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"'{path}' cannot be written ({e.Message}); the services will not remember this next time.");
+        }
+    }
+}

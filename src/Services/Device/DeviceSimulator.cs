@@ -1,0 +1,162 @@
+namespace Mirrorspear.Services;
+
+/// <summary>
+/// The simulated device (see <see cref="IDevice"/>): the machine's own network, power supply and memory
+/// unless the settings override them, toasts and permission prompts drawn on the overlay, and the two
+/// platform plug-ins, which only log.
+/// </summary>
+internal sealed class DeviceSimulator : IDevice
+{
+    private const string S = ServiceKeys.Device;
+    private const string Allow = "Allow", DontAllow = "Don't allow", AskNotToTrack = "Ask App Not to Track";
+    private readonly ServiceContext ctx;
+    private readonly ServiceStateFile state;
+    private NetworkReachability machineReach = NetworkReachability.ReachableViaLocalAreaNetwork;
+    private double nextProbe = double.NegativeInfinity;
+    private NetworkReachability? lastReported;
+    private PromptView? trackingPrompt;
+    private readonly List<Action<int>> trackingWaiters = new();
+
+    public DeviceSimulator(ServiceContext ctx)
+    {
+        this.ctx = ctx;
+        state = new ServiceStateFile(ctx.DataFolder, "device.json");
+    }
+
+    public NetworkReachability InternetReachability
+    {
+        get
+        {
+            var n = ctx.Settings.Network;
+            switch (n.Mode)
+            {
+                case NetworkMode.Online: return NetworkReachability.ReachableViaLocalAreaNetwork;
+                case NetworkMode.Offline: return NetworkReachability.NotReachable;
+                case NetworkMode.Flaky:
+                    double period = n.FlakyPeriod > 0 ? n.FlakyPeriod : 20;
+                    return ctx.Now % period < period / 2 ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+                default:
+                    if (ctx.Now >= nextProbe)
+                    {
+                        // Probing the interfaces costs a little; a reading is good for two seconds.
+                        nextProbe = ctx.Now + 2;
+                        machineReach = MachineReadings.Reachability();
+                    }
+                    return machineReach;
+            }
+        }
+    }
+
+    public float BatteryLevel => Battery().Level;
+    public BatteryStatus BatteryStatus => Battery().Status;
+    public float BatteryTemperature => Battery().TemperatureC;
+
+    private (float Level, BatteryStatus Status, float TemperatureC) Battery()
+    {
+        var b = ctx.Settings.Battery;
+        if (!b.Real) return (Math.Clamp(b.Level, 0f, 1f), b.Status, b.Temperature);
+        // No battery (a desktop) reads as full and charging.
+        return MachineReadings.Battery() ?? (1f, BatteryStatus.Charging, MachineReadings.Temperature());
+    }
+
+    public int SystemMemorySizeMb => ctx.Settings.Memory.Real ? MachineReadings.Memory().TotalMb : ctx.Settings.Memory.TotalMb;
+
+    public long GetAvailableMemoryMb() => ctx.Settings.Memory.Real ? MachineReadings.Memory().AvailableMb : ctx.Settings.Memory.AvailableMb;
+
+    public string ProductName => ctx.ProductName;
+
+    public DateTime LocalNow => DateTime.Now;
+
+    public void ShowToast(string message, ToastLength length = ToastLength.Short)
+    {
+        message ??= "";
+        ctx.Recorder.Call(S, "ShowToast", ("message", message), ("length", length));
+        ctx.Recorder.Toast(message);
+        _ = new ToastView(ctx.Overlay, message, ctx.Now, length == ToastLength.Long ? 3.5 : 2.0, ctx.Overlay.Toasts.Count);
+    }
+
+    public void RequestUserPermission(string permission, Action<string, PermissionResult>? onAnswer = null)
+    {
+        ctx.Recorder.Call(S, "RequestUserPermission", ("permission", permission));
+        if (state.Get("permission." + permission) is { } known && Enum.TryParse<PermissionResult>(known, out var stored))
+        {
+            if (stored == PermissionResult.Granted || stored == PermissionResult.DeniedDontAskAgain)
+            {
+                ctx.Scheduler.Post(() => Raise.Call(onAnswer, permission, stored, "Permission callback"));
+                return;
+            }
+        }
+        var prompt = new PromptView(ctx.Overlay, "permission", "Allow " + ctx.ProductName + "?", "The app asks for: " + permission, [Allow, DontAllow], answer =>
+        {
+            var result = answer == Allow ? PermissionResult.Granted : PermissionResult.Denied;
+            state.Set("permission." + permission, result.ToString());
+            ctx.Recorder.Consent(permission, result.ToString());
+            ctx.Recorder.Event(S, "PermissionAnswered", ("permission", permission), ("result", result));
+            ctx.Scheduler.Post(() => Raise.Call(onAnswer, permission, result, "Permission callback"));
+        });
+        if (ctx.UserIsAuto) ctx.Scheduler.After(ctx.Settings.User.Delay, () => prompt.Press(Allow));
+    }
+
+    public bool HasUserAuthorizedPermission(string permission) => state.Get("permission." + permission) == nameof(PermissionResult.Granted);
+
+    public int TrackingAuthorizationStatus
+        => int.TryParse(state.Get("tracking"), out int s) ? s : ctx.Settings.Tracking.Status;
+
+    public void RequestTrackingAuthorization(Action<int> onStatus)
+    {
+        ctx.Recorder.Call(S, "RequestTrackingAuthorization");
+        int status = TrackingAuthorizationStatus;
+        if (status != TrackingStatus.NotDetermined)
+        {
+            ctx.Scheduler.Post(() => Raise.Call(onStatus, status, "Tracking callback"));
+            return;
+        }
+        if (onStatus is not null) trackingWaiters.Add(onStatus);
+        if (trackingPrompt is { IsClosed: false }) return;
+        trackingPrompt = new PromptView(ctx.Overlay, "tracking", "Allow \"" + ctx.ProductName + "\" to track your activity across other companies' apps and websites?",
+            "Your data will be used to deliver personalised ads to you.", [Allow, AskNotToTrack], answer =>
+            {
+                int result = answer == Allow ? TrackingStatus.Authorized : TrackingStatus.Denied;
+                state.Set("tracking", result.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                ctx.Recorder.Consent("tracking", answer);
+                ctx.Recorder.Event(S, "TrackingAnswered", ("status", result));
+                var waiters = trackingWaiters.ToArray();
+                trackingWaiters.Clear();
+                ctx.Scheduler.Post(() => { foreach (var w in waiters) Raise.Call(w, result, "Tracking callback"); });
+            });
+        var p = trackingPrompt;
+        if (ctx.UserIsAuto) ctx.Scheduler.After(ctx.Settings.User.Delay, () => p.Press(ctx.Settings.User.AllowsTracking ? Allow : AskNotToTrack));
+    }
+
+    public object? CallStatic(string className, string methodName, params object?[] args)
+    {
+        ctx.Recorder.Call(S, "CallStatic", ("class", className), ("method", methodName), ("argCount", args?.Length ?? 0));
+        switch (className)
+        {
+            case DevicePlugins.QualityControl when methodName is "create" or "start":
+                ctx.Recorder.Event(S, "QualityControl." + methodName);
+                return null;
+            case DevicePlugins.PlatformUtility when methodName == DevicePlugins.OpenWifiSettings:
+                // There are no Wi-Fi settings to open on this desktop: the call is logged and nothing opens.
+                ctx.Recorder.Event(S, "openWifiSettings", ("opened", false));
+                return null;
+            case DevicePlugins.QualityControl or DevicePlugins.PlatformUtility:
+                throw new PluginException($"java.lang.NoSuchMethodError: no static method '{methodName}' in class {className}");
+            default:
+                throw new PluginException($"java.lang.ClassNotFoundException: {className}");
+        }
+    }
+
+    /// <summary>Keeps the engine's reachability flag in step and records changes of connectivity.</summary>
+    internal void Step()
+    {
+        var r = InternetReachability;
+        bool online = r != NetworkReachability.NotReachable;
+        if (ctx.Runtime.Application.internetReachable != online) ctx.Runtime.Application.internetReachable = online;
+        if (lastReported != r)
+        {
+            lastReported = r;
+            ctx.Recorder.Event(S, "Connectivity", ("reachability", r));
+        }
+    }
+}

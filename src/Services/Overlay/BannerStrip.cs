@@ -1,0 +1,106 @@
+using System.Numerics;
+using Mirrorspear.Engine;
+
+namespace Mirrorspear.Services;
+
+/// <summary>
+/// A banner or medium rectangle drawn as a strip of its size at its anchor. A collapsible banner first
+/// shows expanded (a taller panel growing from its side) with a button that collapses it.
+/// </summary>
+public sealed class BannerStrip
+{
+    public AdNetwork Network { get; }
+    public AdFormat Format { get; }
+    public string AdUnitId { get; }
+
+    /// <summary>Size in density-independent pixels.</summary>
+    public Vector2 SizeDp { get; private set; }
+
+    /// <summary>Where the strip hangs on the screen: (0, 0) bottom left to (1, 1) top right.</summary>
+    public Vector2 Anchor { get; private set; }
+
+    public bool IsVisible => root.activeSelf;
+    public bool IsExpanded { get; private set; }
+    public Button ClickArea { get; }
+    public Button? CollapseButton { get; private set; }
+    public RectTransform Rect { get; }
+
+    internal Action<BannerStrip>? onClicked;
+    internal Action<BannerStrip>? onCollapsed;
+
+    private readonly SceneObject root;
+    private readonly ServiceOverlay overlay;
+    private readonly Text label;
+
+    internal BannerStrip(ServiceOverlay overlay, AdNetwork network, AdFormat format, string adUnitId, Vector2 sizeDp, Vector2 anchor)
+    {
+        this.overlay = overlay;
+        Network = network;
+        Format = format;
+        AdUnitId = adUnitId;
+        Rect = UiKit.Rect(overlay.Root, $"Banner {network} {format} {adUnitId}", anchor, anchor, anchor, Vector2.Zero, sizeDp * ServiceOverlay.UnitsPerDp);
+        root = Rect.sceneObject;
+        var brand = network == AdNetwork.AdMob ? UiKit.AdMobColor : UiKit.MaxColor;
+        UiKit.Panel(Rect, brand);
+        var tag = UiKit.Rect(Rect.transform, "TestTag", new(0, 0), new(0, 1), new(0, 0.5f), Vector2.Zero, new(150, 0));
+        UiKit.Panel(tag, UiKit.TestYellow, blocks: false);
+        UiKit.Label(tag.transform, "Test", "TEST", 34, UiKit.Ink, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, bold: true);
+        var clickRect = UiKit.Rect(Rect.transform, "Creative", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(75, 0), new(-150, 0));
+        var img = UiKit.Panel(clickRect, new Color(1, 1, 1, 0.001f));
+        ClickArea = clickRect.sceneObject.AddComponent<Button>();
+        ClickArea.targetGraphic = img;
+        ClickArea.onClick.AddListener(() => onClicked?.Invoke(this));
+        label = UiKit.Label(clickRect.transform, "Text", "", 36, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One, Vector2.Zero, new(-20, -10), bold: true);
+        SizeDp = sizeDp;
+        Anchor = anchor;
+        Relabel();
+        overlay.Add(this);
+    }
+
+    internal void Place(Vector2 sizeDp, Vector2 anchor)
+    {
+        SizeDp = sizeDp;
+        Anchor = anchor;
+        Rect.anchorMin = Rect.anchorMax = Rect.pivot = anchor;
+        Rect.anchoredPosition = Vector2.Zero;
+        Rect.sizeDelta = sizeDp * ServiceOverlay.UnitsPerDp;
+        Relabel();
+    }
+
+    /// <summary>Shows the expanded form until its collapse button is pressed.</summary>
+    internal void Expand(Vector2 expandedDp)
+    {
+        if (IsExpanded) return;
+        IsExpanded = true;
+        var normal = SizeDp;
+        Place(expandedDp, Anchor);
+        bool top = Anchor.Y > 0.5f;
+        CollapseButton = UiKit.Button(Rect.transform, "Collapse", top ? "^" : "v", new(1, top ? 0 : 1), new(-70, top ? 50 : -50), new(110, 90), new Color(0.1f, 0.1f, 0.1f, 0.9f), () =>
+        {
+            if (!IsExpanded) return;
+            IsExpanded = false;
+            if (CollapseButton is not null) EngineObject.Destroy(CollapseButton.sceneObject);
+            CollapseButton = null;
+            Place(normal, Anchor);
+            onCollapsed?.Invoke(this);
+        }, 48);
+    }
+
+    internal void SetVisible(bool visible)
+    {
+        if (root.activeSelf != visible) root.SetActive(visible);
+    }
+
+    internal void Destroy()
+    {
+        overlay.Remove(this);
+        EngineObject.Destroy(root);
+    }
+
+    private void Relabel()
+    {
+        string net = Network == AdNetwork.AdMob ? "AdMob" : "MAX";
+        label.text = $"{net} {FullScreenAdView.FormatName(Format)} {(int)SizeDp.X}x{(int)SizeDp.Y}{(IsExpanded ? " (collapsible)" : "")}";
+        label.fontSize = SizeDp.Y >= 100 ? 44 : 32;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Mirrorspear.Engine;
+
+namespace Mirrorspear.Services;
+
+/// <summary>
+/// The canvas above the game on which the simulated services draw what the real ones would: full-screen
+/// test adverts, banner strips, the consent form, the tracking prompt, the review card, the update
+/// prompt and toasts. It exists headless too, so tests can find and press its buttons.
+/// </summary>
+public sealed class ServiceOverlay
+{
+    /// <summary>Above any canvas of the game or the hub.</summary>
+    public const int SortingOrder = 30000;
+
+    /// <summary>The screen is taken as this many density-independent pixels wide (a typical phone).</summary>
+    public const float ScreenWidthDp = 360f;
+
+    public Canvas Canvas { get; }
+    internal Transform Root => Canvas.transform;
+
+    private readonly List<FullScreenAdView> fullScreens = new();
+    private readonly List<BannerStrip> banners = new();
+    private readonly List<PromptView> prompts = new();
+    private readonly List<ToastView> toasts = new();
+
+    internal ServiceOverlay(SceneObject host)
+    {
+        var canvasObject = RectTransform.CreateUiObject("ServiceOverlay", host.transform);
+        Canvas = canvasObject.AddComponent<Canvas>();
+        Canvas.sortingOrder = SortingOrder;
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        scaler.matchWidthOrHeight = 0.5f;
+    }
+
+    /// <summary>Canvas units per density-independent pixel.</summary>
+    public static float UnitsPerDp => 1080f / ScreenWidthDp;
+
+    /// <summary>The full-screen advert on screen, if any (the last shown is on top).</summary>
+    public FullScreenAdView? CurrentFullScreen => fullScreens.Count > 0 ? fullScreens[^1] : null;
+
+    public IReadOnlyList<BannerStrip> Banners => banners;
+
+    /// <summary>Prompts on screen (consent form, tracking prompt, review card, update prompt, debugger).</summary>
+    public IReadOnlyList<PromptView> Prompts => prompts;
+
+    public PromptView? FindPrompt(string kind) => prompts.LastOrDefault(p => p.Kind == kind);
+
+    public IReadOnlyList<ToastView> Toasts => toasts;
+
+    internal void Add(FullScreenAdView v) => fullScreens.Add(v);
+    internal void Remove(FullScreenAdView v) => fullScreens.Remove(v);
+    internal void Add(BannerStrip b) => banners.Add(b);
+    internal void Remove(BannerStrip b) => banners.Remove(b);
+    internal void Add(PromptView p) => prompts.Add(p);
+    internal void Remove(PromptView p) => prompts.Remove(p);
+    internal void Add(ToastView t) => toasts.Add(t);
+    internal void Remove(ToastView t) => toasts.Remove(t);
+
+    /// <summary>Advances countdowns and fades; called once a frame.</summary>
+    internal void Tick(double now)
+    {
+        for (int i = fullScreens.Count - 1; i >= 0 && i < fullScreens.Count; i--) fullScreens[i].Tick(now);
+        for (int i = toasts.Count - 1; i >= 0 && i < toasts.Count; i--) toasts[i].Tick(now);
+    }
+}
