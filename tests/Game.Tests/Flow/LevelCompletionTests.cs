@@ -1,0 +1,86 @@
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Flow;
+
+namespace Mirrorspear.Game.Tests.Flow;
+
+public class LevelCompletionTests
+{
+    [Fact]
+    public void Completing_the_first_level_stores_progress_and_next_starts_level_two()
+    {
+        using var f = new FlowFixture(templates: 3);
+        f.Game.CanPlay = true;
+        f.Game.OnAllEnemiesKilled();
+        Assert.False(f.Game.CanPlay);
+        Assert.Equal(1, PlayerUtilites.CurrentLevel);
+        Assert.Equal(1, PlayerUtilites.UnlockedLevels);
+        f.Game.LoadNextLevel();
+        Assert.Equal(new[] { "LevelStart1", "LevelComplete1", "LevelStart2", "LevelNext1" }, f.Hub.Events);
+        Assert.Same(f.Templates[1], f.Game.levelToLoad);
+        Assert.False(f.Game.CanPlay); // the next level's set-up opens it
+    }
+
+    [Fact]
+    public void Completion_never_lowers_the_highest_level_reached()
+    {
+        using var f = new FlowFixture(templates: 3, storedLevel: 2);
+        PlayerUtilites.UnlockedLevels = 7;
+        f.Game.OnAllEnemiesKilled();
+        Assert.Equal(3, PlayerUtilites.CurrentLevel);
+        Assert.Equal(7, PlayerUtilites.UnlockedLevels);
+    }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(6, false)]
+    [InlineData(7, false)]
+    [InlineData(8, true)]
+    [InlineData(9, false)]
+    [InlineData(10, false)]
+    [InlineData(11, true)]
+    [InlineData(14, true)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    public void The_level_complete_interstitial_follows_the_fifth_eighth_eleventh_completion(int reached, bool asked)
+    {
+        using var f = new FlowFixture(templates: 3, storedLevel: reached - 1);
+        f.Host.RunFor(1.5); // past the banner request
+        f.Hub.Requests.Clear();
+        f.Game.OnAllEnemiesKilled();
+        // The kill camera runs the game almost frozen; the completion screen keeps to real time.
+        Time.timeScale = 0.0035f;
+        f.Host.RunFor(2.9);
+        Assert.Empty(f.Hub.Requests);
+        f.Host.RunFor(0.2);
+        Assert.Equal(asked ? new[] { "ShowInterestitial LevelComplete null no callback" } : [], f.Hub.Requests);
+        Assert.Equal(asked, GameManager.IsInterstitialLevel(reached));
+    }
+
+    [Fact]
+    public void With_auto_load_the_next_level_starts_four_and_a_half_seconds_after_the_last_kill_in_real_time()
+    {
+        using var f = new FlowFixture(templates: 3, configure: g => g.AutoLoadNextLevel = true);
+        f.Game.OnAllEnemiesKilled();
+        Time.timeScale = 0.0035f;
+        f.Host.RunFor(4.4);
+        Assert.Equal(0, f.LevelEvents("LevelNext"));
+        f.Host.RunFor(0.2);
+        Assert.Equal(new[] { "LevelStart1", "LevelComplete1", "LevelStart2", "LevelNext1" }, f.Hub.Events);
+    }
+
+    [Fact]
+    public void Next_level_clears_the_extra_spears_and_the_arena_slots()
+    {
+        using var f = new FlowFixture(templates: 2);
+        var extra = new SceneObject("Spear_0");
+        f.Game.multiSpear = [extra];
+        f.Game.IsmultiSpearActive = true;
+        f.Game.OnAllEnemiesKilled();
+        f.Game.LoadNextLevel();
+        f.Host.Step();
+        Assert.True(extra.isDestroyed);
+        Assert.Null(f.Game.multiSpear);
+        Assert.False(f.Game.IsmultiSpearActive);
+        Assert.Empty(f.Game.CurrentLevelDeadEnemies);
+    }
+}

@@ -1,0 +1,79 @@
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Flow;
+
+namespace Mirrorspear.Game.Tests.Flow;
+
+public class PlayerUtilitesTests
+{
+    [Fact]
+    public void A_fresh_install_reads_the_defaults()
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        Assert.True(PlayerUtilites.CanPlaySound);
+        Assert.True(PlayerUtilites.CanPlayMusic);
+        Assert.True(PlayerUtilites.CanVibrate);
+        Assert.True(PlayerUtilites.CanShake);
+        Assert.Equal(0.7f, PlayerUtilites.SoundFX_Volume);
+        Assert.Equal(0.6f, PlayerUtilites.Music_Volume);
+        Assert.Equal(1.0f, PlayerUtilites.Time_Scale);
+        Assert.Equal(0, PlayerUtilites.Coins);
+        Assert.Equal(0, PlayerUtilites.Eggs);
+        Assert.Equal(0, PlayerUtilites.CurrentLevel);
+        Assert.Equal(0, PlayerUtilites.UnlockedLevels);
+        Assert.Equal(0, PlayerUtilites.SelectedSpear);
+        Assert.Equal(1, Preferences.GetInt(Constantf.ScreenshotKey, 1));
+        // Reading writes nothing: the store stays empty until something is set.
+        Assert.False(Preferences.HasKey(Constantf.SOUND_ONOFF));
+        Assert.False(Preferences.HasKey(Constantf.COINS));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(-1, false)]
+    public void A_flag_is_on_only_when_it_holds_exactly_one(int stored, bool expected)
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        foreach (var key in new[] { Constantf.SOUND_ONOFF, Constantf.MUSIC_ONOFF, Constantf.VIBRATIONS_ONOFF, Constantf.SHAKE_ONOFF })
+            Preferences.SetInt(key, stored);
+        Assert.Equal(expected, PlayerUtilites.CanPlaySound);
+        Assert.Equal(expected, PlayerUtilites.CanPlayMusic);
+        Assert.Equal(expected, PlayerUtilites.CanVibrate);
+        Assert.Equal(expected, PlayerUtilites.CanShake);
+    }
+
+    [Fact]
+    public void Switching_sound_off_stores_zero_and_reads_back_off_and_values_survive_a_restart()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mirrorspear-flow-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var host = new HeadlessHost(dataPath: dir).MakeCurrent())
+            {
+                PlayerUtilites.CanPlaySound = false;
+                Assert.Equal(0, Preferences.GetInt("soundonoff", 1));
+                Assert.False(PlayerUtilites.CanPlaySound);
+                PlayerUtilites.Coins = 35;
+                PlayerUtilites.CurrentLevel = 4;
+            }
+            using (var again = new HeadlessHost(dataPath: dir).MakeCurrent())
+            {
+                Assert.False(PlayerUtilites.CanPlaySound);
+                Assert.Equal(35, PlayerUtilites.Coins);
+                Assert.Equal(4, PlayerUtilites.CurrentLevel);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "UnlockGunAtIndex0")]
+    [InlineData(7, "UnlockGunAtIndex7")]
+    [InlineData(12, "UnlockGunAtIndex12")]
+    public void The_unlock_flag_key_is_the_prefix_and_the_plain_index(int index, string key)
+        => Assert.Equal(key, Constantf.UnlockGunKey(index));
+}
