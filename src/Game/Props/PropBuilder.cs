@@ -49,6 +49,9 @@ public static class PropBuilder
     public static WallCollider Wall(WallCollider.WallType type, Vector3 center, Vector3 size, Transform? parent = null, bool withLook = false)
     {
         var go = NewObject(WallName(type), parent);
+        // Built switched off: the wall registers when enabled, and must know its side by then.
+        bool wasActive = go.activeSelf;
+        go.SetActive(false);
         go.tag = "Wall";
         go.layer = SpearLayers.Arena;
         go.transform.localPosition = center;
@@ -58,6 +61,7 @@ public static class PropBuilder
         if (withLook) Visual(go, "WallLook", Vector3.Zero, size, L.Stone);
         var w = go.AddComponent<WallCollider>();
         w.wallType = type;
+        go.SetActive(wasActive);
         return w;
     }
 
