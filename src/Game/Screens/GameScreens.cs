@@ -82,11 +82,11 @@ public static class GameScreens
         ShopScreen.ShopButton(ui, p, BottomRight, new Vector2(-116, BannerRoom + 100));
 
         // The aiming hint of the first levels.
-        var hint = Place("AimHint", p, Bottom, new Vector2(0, BannerRoom + 300), new Vector2(700, 96));
+        var hint = Place("AimHint", p, Bottom, new Vector2(0, BannerRoom + 300), new Vector2(820, 96));
         var group = hint.sceneObject.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
-        Box("Back", hint.transform, Centre, Vector2.Zero, new Vector2(700, 96), HudPill, 48);
-        Label("Text", hint.transform, Centre, new Vector2(0, 2), new Vector2(660, 90), "Hold to aim, release to throw!", 42, Color.white);
+        Box("Back", hint.transform, Centre, Vector2.Zero, new Vector2(820, 96), HudPill, 48);
+        Label("Text", hint.transform, Centre, new Vector2(0, 2), new Vector2(780, 90), "Hold to aim, release to throw!", 42, Color.white);
         hint.sceneObject.AddComponent<AimHint>().group = group;
     }
 
@@ -118,8 +118,8 @@ public static class GameScreens
         var stars = Place("Stars", c, Top, new Vector2(0, -190), new Vector2(600, 150));
         for (int i = 0; i < 3; i++)
         {
-            var star = Label("Star" + i, stars.transform, Centre, new Vector2((i - 1) * 170, i == 1 ? 20 : -6), new Vector2(170, 170), "\u2605",
-                i == 1 ? 150 : 118, Gold);
+            var star = Label("Star" + i, stars.transform, Centre, new Vector2((i - 1) * 180, i == 1 ? 16 : -10), new Vector2(200, 200), "\u2605",
+                i == 1 ? 176 : 136, Gold);
             var pop = star.sceneObject.AddComponent<PopIn>();
             pop.delay = 0.25f + 0.12f * i;
         }
@@ -127,12 +127,12 @@ public static class GameScreens
         glow.sprite = Glow();
         glow.color = new Color(1f, 0.85f, 0.35f, 0.55f);
         glow.raycastTarget = false;
-        var coin = Place("Coin", c, Centre, new Vector2(-120, 90), new Vector2(170, 170)).sceneObject.AddComponent<Image>();
+        var coin = Place("Coin", c, Centre, new Vector2(-150, 90), new Vector2(170, 170)).sceneObject.AddComponent<Image>();
         coin.sprite = Icons.Coin;
         coin.raycastTarget = false;
-        var plus = Label("CoinsThisLevel", c, Centre, new Vector2(90, 96), new Vector2(260, 150), "0", 120, Ink, align: TextAnchor.MiddleLeft);
-        thisLevel.Add(plus);
-        Label("Plus", c, Centre, new Vector2(-20, 96), new Vector2(60, 150), "+", 110, Ink);
+        Label("Plus", c, Centre, new Vector2(-20, 96), new Vector2(70, 150), "+", 110, Ink);
+        var amount = Label("CoinsThisLevel", c, Centre, new Vector2(160, 96), new Vector2(280, 150), "0", 120, Ink, align: TextAnchor.MiddleLeft);
+        thisLevel.Add(amount);
         Label("Earned", c, Centre, new Vector2(0, -20), new Vector2(700, 60), "coins earned", 40, SoftInk, bold: false);
 
         // How far the next free spear is.

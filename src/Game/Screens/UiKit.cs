@@ -162,6 +162,7 @@ internal static class UiKit
         Box("Gloss", faceImg.transform, new Vector2(0.5f, 1f), new Vector2(0, -size.Y * 0.24f), new Vector2(size.X - size.Y * 0.5f, size.Y * 0.22f),
             new Color(1f, 1f, 1f, 0.18f), size.Y * 0.11f);
         var label = Label("Caption", faceImg.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 2), size - new Vector2(30, 10), caption, fontSize, Color.white);
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
         label.resizeTextForBestFit = true;
         label.resizeTextMinSize = fontSize / 2;
         label.resizeTextMaxSize = fontSize;
@@ -223,8 +224,9 @@ internal static class UiKit
         Box("RibbonLip", root.transform, new Vector2(0.5f, 1f), new Vector2(0, -4), rw, ribbonLip, 56);
         Box("Ribbon", root.transform, new Vector2(0.5f, 1f), new Vector2(0, 8), rw, ribbon, 56, shade: 16);
         var t = Label("Title", root.transform, new Vector2(0.5f, 1f), new Vector2(0, 10), rw - new Vector2(40, 0), title, 62, Color.white);
+        t.horizontalOverflow = HorizontalWrapMode.Overflow; // one line: a long title shrinks instead
         t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = 36;
+        t.resizeTextMinSize = 30;
         t.resizeTextMaxSize = 62;
         return root;
     }

@@ -84,7 +84,7 @@ public sealed class ShopPreview : Behaviour
 
         var camObject = new SceneObject("ShopCamera");
         camObject.transform.SetParent(stage.transform, false);
-        camObject.transform.localPosition = new Vector3(0f, 0.15f, -3.3f);
+        camObject.transform.localPosition = new Vector3(0f, -0.12f, -4.4f);
         var cam = camObject.AddComponent<Engine.Camera>();
         cam.fieldOfView = 38f;
         cam.nearClipPlane = 0.1f;

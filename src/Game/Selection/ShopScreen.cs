@@ -55,10 +55,10 @@ internal static class ShopScreen
         totals.Add(Label("Count", coins.transform, new Vector2(1f, 0.5f), new Vector2(-98, 2), new Vector2(170, 84), "0", 50, Color.white, align: TextAnchor.MiddleRight));
 
         // The preview: a framed window onto the stage's camera.
-        var frameSize = new Vector2(980, 700);
-        Box("PreviewLip", p, Top, new Vector2(0, -580), frameSize + new Vector2(0, 0), Hex(0x120C33, 0.9f), 60);
-        var frame = Box("PreviewFrame", p, Top, new Vector2(0, -570), frameSize, Hex(0x2A1F66), 60);
-        var target = new RenderTexture(800, 560) { name = "ShopPreview" };
+        var frameSize = new Vector2(980, 640);
+        Box("PreviewLip", p, Top, new Vector2(0, -550), frameSize, Hex(0x120C33, 0.9f), 60);
+        var frame = Box("PreviewFrame", p, Top, new Vector2(0, -540), frameSize, Hex(0x2A1F66), 60);
+        var target = new RenderTexture(940, 600) { name = "ShopPreview" };
         var view = Place("Preview", frame.transform, Centre, Vector2.Zero, frameSize - new Vector2(40, 40)).sceneObject.AddComponent<RawImage>();
         view.texture = target;
         view.raycastTarget = false;
@@ -66,7 +66,7 @@ internal static class ShopScreen
         glowImg.sprite = Glow();
         glowImg.color = new Color(1f, 1f, 1f, 0.06f);
         glowImg.raycastTarget = false;
-        var name = Label("SpearName", frame.transform, Bottom, new Vector2(0, 70), new Vector2(700, 80), "", 60, Color.white);
+        var name = Label("SpearName", frame.transform, Bottom, new Vector2(0, 56), new Vector2(700, 76), "", 56, Color.white);
         var state = Box("StatePill", frame.transform, Top, new Vector2(0, -56), new Vector2(260, 64), new Color(1f, 1f, 1f, 0.14f), 32);
         var stateText = Label("State", state.transform, Centre, new Vector2(0, 1), new Vector2(250, 60), "", 32, Color.white);
 
@@ -78,11 +78,11 @@ internal static class ShopScreen
         // Tiles, four to a row.
         int count = ShopCatalog.Count;
         var spears = new GunSelectionManager.Spear[count];
-        var tileSize = new Vector2(228, 262);
+        var tileSize = new Vector2(228, 250);
         for (int i = 0; i < count; i++)
         {
             int col = i % 4, line = i / 4;
-            var pos = new Vector2((col - 1.5f) * (tileSize.X + 16), -1070 - line * (tileSize.Y + 20));
+            var pos = new Vector2((col - 1.5f) * (tileSize.X + 16), -1015 - line * (tileSize.Y + 18));
             var offer = ShopCatalog.Offers[i];
             spears[i] = new GunSelectionManager.Spear
             {
@@ -98,13 +98,15 @@ internal static class ShopScreen
         shop.SelectedThumbnail = Rounded(tileSize.X, tileSize.Y, 34, shade: 10, fill: Hex(0xD9FBE0));
 
         // The action button of the spear under the finger: one of three shows.
-        var actionPos = new Vector2(0, 360);
+        var actionPos = new Vector2(0, 390);
+        // Behind the buttons: what the player reads when none of them applies (the spear just bought is worn).
+        Label("Worn", p, Bottom, actionPos, new Vector2(600, 120), "\u2714  EQUIPPED", 54, new Color(1f, 1f, 1f, 0.8f));
         shop.NewSelect = ChunkyButton("Select", p, Bottom, actionPos, new Vector2(600, 150), Green, GreenLip, "EQUIP", 64, shop.SelectGun).transform.parent!.sceneObject;
         var buy = ChunkyButton("BuyWithCoins", p, Bottom, actionPos, new Vector2(600, 150), Gold, GoldLip, "BUY", 64, shop.BuyGunWithCoins);
         var buyCaption = buy.transform.Find("Caption")!.GetComponent<Text>()!;
-        buyCaption.rectTransform.anchoredPosition = new Vector2(-130, 2);
+        buyCaption.rectTransform.anchoredPosition = new Vector2(-140, 2);
         buyCaption.rectTransform.sizeDelta = new Vector2(200, 120);
-        var coin = Place("Coin", buy.transform, Centre, new Vector2(20, 4), new Vector2(84, 84)).sceneObject.AddComponent<Image>();
+        var coin = Place("Coin", buy.transform, Centre, new Vector2(-4, 4), new Vector2(84, 84)).sceneObject.AddComponent<Image>();
         coin.sprite = Icons.Coin;
         coin.raycastTarget = false;
         shop.GunPriceText = Label("Price", buy.transform, Centre, new Vector2(150, 2), new Vector2(200, 120), "0", 64, Color.white, align: TextAnchor.MiddleLeft);
@@ -113,7 +115,7 @@ internal static class ShopScreen
             shop.WatchRewardedAd).transform.parent!.sceneObject;
 
         // The next free spear, and how far it is.
-        var row = Place("NextReward", p, Bottom, new Vector2(0, 215), new Vector2(760, 90)).sceneObject;
+        var row = Place("NextReward", p, Bottom, new Vector2(0, 235), new Vector2(760, 90)).sceneObject;
         var rowText = Label("Text", row.transform, Top, new Vector2(0, -18), new Vector2(760, 40), "", 32, new Color(1f, 1f, 1f, 0.85f));
         Box("Track", row.transform, Bottom, new Vector2(0, 18), new Vector2(560, 26), new Color(1f, 1f, 1f, 0.18f), 13);
         var fill = Box("Fill", row.transform, Bottom, new Vector2(0, 18), new Vector2(560, 26), Gold, 13);
@@ -170,7 +172,7 @@ internal static class ShopScreen
     private static SceneObject Lock(Transform tile, string name, Vector2 size)
     {
         var veil = Box(name, tile, Centre, Vector2.Zero, size, new Color(0.1f, 0.07f, 0.25f, 0.35f), 34);
-        var padlock = Place("Padlock", veil.transform, Centre, new Vector2(52, 44), new Vector2(84, 84)).sceneObject.AddComponent<Image>();
+        var padlock = Place("Padlock", veil.transform, new Vector2(1f, 1f), new Vector2(-36, -70), new Vector2(64, 64)).sceneObject.AddComponent<Image>();
         padlock.sprite = Icons.Padlock;
         padlock.raycastTarget = false;
         return veil.sceneObject;

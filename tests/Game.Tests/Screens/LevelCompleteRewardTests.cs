@@ -1,0 +1,83 @@
+using Mirrorspear.Game.Flow;
+
+namespace Mirrorspear.Game.Tests.Screens;
+
+/// <summary>The completion panel's doubled reward: paid only for a rewarded video watched to its end.</summary>
+[Collection(GameSingletons.Name)]
+public sealed class LevelCompleteRewardTests
+{
+    private static ScreensFixture Completed(FakeHub? hub, int coinsThisLevel = 20)
+    {
+        var f = new ScreensFixture(hub);
+        // As after a level of four kills: the coins are already paid and the stored level has moved on.
+        PlayerUtilites.Coins = 100 + coinsThisLevel;
+        PlayerUtilites.CurrentLevel = 4; // a level that hands out no spear, so no notice covers the panel
+        f.Game.CoinsCollectedThisLevel = coinsThisLevel;
+        f.Ui.TurnOffAllPanelExpect(f.Ui.PanelGameComplete);
+        f.Host.RunFor(1.0);
+        return f;
+    }
+
+    public static TheoryData<FakeHub.Outcome?, int, bool, bool> Answers => new()
+    {
+        // hub answer (null: no hub at all), coins after, "not available" shown, next-level button shown
+        { FakeHub.Outcome.Watched, 140, false, true },
+        { FakeHub.Outcome.Failed, 120, true, false },
+        { FakeHub.Outcome.ClosedEarly, 120, false, false },
+        { null, 120, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void The_double_reward_pays_the_level_again_only_after_a_watched_video(FakeHub.Outcome? answer, int coins, bool notice, bool next)
+    {
+        var hub = answer is { } a ? new FakeHub { rewarded = a } : null;
+        using var f = Completed(hub);
+        f.Press(f.Find("PanelGameComplete/Card/DoubleReward"));
+        f.Host.Step(3);
+
+        Assert.Equal(coins, PlayerUtilites.Coins);
+        Assert.Equal(notice, f.Ui.PanelRewardedVideoNotAvailable!.activeSelf);
+        Assert.Equal(next, f.Ui.AfrerRewardedButtons[0].activeSelf);
+        Assert.Equal(!next, f.Ui.BeforeRewardedButtons[0].activeSelf);
+        if (hub is not null) Assert.Contains("showRewardedVideoAds Reward ''", hub.calls);
+        Assert.Equal(answer == FakeHub.Outcome.Watched, f.Host.LogCapture.Contains("Level4_R2X"));
+        if (answer == FakeHub.Outcome.Watched)
+        {
+            Assert.Equal(["Level4_R2X"], hub!.events);
+            Assert.Equal("20", f.Ui._txtCoinsThisLevel[0].text);
+            Assert.All(f.Ui._txtTotalCoins, t => Assert.Equal("140", t.text));
+        }
+    }
+
+    [Fact]
+    public void Without_a_hub_the_missing_hub_is_reported_once_and_the_player_can_still_decline()
+    {
+        using var f = Completed(null);
+        f.Press(f.Find("PanelGameComplete/Card/DoubleReward"));
+        f.Host.Step(2);
+        f.Press(f.Find("PanelRewardedVideoNotAvailable/Card/Ok"));
+        f.Press(f.Find("PanelGameComplete/Card/DoubleReward"));
+        f.Host.Step(2);
+        Assert.Single(f.Host.LogCapture.Entries, e => e.Message.Contains("No monetization hub"));
+
+        f.Press(f.Find("PanelRewardedVideoNotAvailable/Card/Ok"));
+        f.Press(f.Find("PanelGameComplete/Card/NotNow"));
+        Assert.Equal(120, PlayerUtilites.Coins);
+        Assert.True(f.Ui.AfrerRewardedButtons[0].activeSelf);
+        Assert.All(f.Ui.BeforeRewardedButtons, b => Assert.False(b.activeSelf));
+    }
+
+    [Fact]
+    public void A_second_watched_video_cannot_pay_the_same_level_twice_because_the_offer_is_gone()
+    {
+        using var f = Completed(new FakeHub());
+        var where = ScreensFixture.CentreOf(f.Find("PanelGameComplete/Card/DoubleReward/Face"));
+        f.Host.Click(where);
+        f.Host.Step(2);
+        // The double button is hidden now; a click where it was reaches nothing that pays.
+        f.Host.Click(where);
+        f.Host.Step(2);
+        Assert.Equal(140, PlayerUtilites.Coins);
+    }
+}
