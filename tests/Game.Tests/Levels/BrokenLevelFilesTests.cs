@@ -1,0 +1,100 @@
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Levels;
+
+namespace Mirrorspear.Game.Tests.Levels;
+
+public class BrokenLevelFilesTests
+{
+    private const string Good = """
+        { "arena": "Basic", "spearWall": "Left", "spawn": { "position": [-2.8, -3.3], "angle": 270 },
+          "enemies": [ { "type": "Basic", "position": [1, -4] } ] }
+        """;
+
+    // Each case: the file's text, the field named in the report ("" for the file as a whole), a piece of the reason.
+    public static TheoryData<string, string, string> Cases() => new()
+    {
+        { "{ \"arena\": \"Basic\", ", "", "not valid JSON (line 1" },
+        { "[1, 2, 3]", "", "one JSON object" },
+        { Good.Replace("\"arena\": \"Basic\", ", ""), "arena", "missing" },
+        { Good.Replace("\"Basic\", \"spearWall\"", "\"Cave\", \"spearWall\""), "arena", "unknown value 'Cave' (expected one of Basic, HiRoof)" },
+        { Good.Replace("\"Left\"", "\"left\""), "spearWall", "unknown value 'left'" },
+        { Good.Replace("\"arena\"", "\"enemys\": [], \"arena\""), "enemys", "unknown field" },
+        { Good.Replace("\"angle\": 270", "\"angle\": \"west\""), "spawn.angle", "must be a number" },
+        { Good.Replace("[-2.8, -3.3]", "[-2.8]"), "spawn.position", "pair of numbers [x, y]" },
+        { Good.Replace("[1, -4]", "[9, -4]"), "enemies[0].position", "outside the arena" },
+        { Good.Replace("\"type\": \"Basic\"", "\"type\": \"Flyer\""), "enemies[0].type", "unknown value 'Flyer'" },
+        { Good.Replace("\"type\": \"Basic\", ", ""), "enemies[0].type", "missing" },
+        { Good.Replace("[ { \"type\": \"Basic\", \"position\": [1, -4] } ]", "[]"), "enemies", "at least one enemy" },
+        { Good.Replace("[ { \"type\": \"Basic\", \"position\": [1, -4] } ]", "[ 5 ]"), "enemies[0]", "must be an object" },
+        { Good.Replace("\"position\": [1, -4]", "\"position\": [1, -4], \"walkPoints\": [[0, -4]]"), "enemies[0].walkPoints", "exactly two points" },
+        { Good.Replace("\"position\": [1, -4]", "\"position\": [1, -4], \"lock\": \"xw\""), "enemies[0].lock", "only hold the letters x, y and z" },
+        { Good.Replace("\"position\": [1, -4]", "\"position\": [1, -4], \"scale\": 0"), "enemies[0].scale", "out of range" },
+        { Good.Replace("\"enemies\"", "\"rayLength\": 1e9, \"enemies\""), "rayLength", "out of range" },
+        { Good.Replace("\"enemies\"", "\"mirrors\": [ { \"type\": \"Diagonal\", \"position\": [0, 0] } ], \"enemies\""), "mirrors[0].type", "unknown value 'Diagonal'" },
+        { Good.Replace("\"enemies\"", "\"hurdles\": [ { \"position\": [0, 0], \"items\": 2.5 } ], \"enemies\""), "hurdles[0].items", "whole number" },
+        { Good.Replace("\"enemies\"", "\"pickups\": [ { \"kind\": \"Bomb\", \"position\": [0, 0] } ], \"enemies\""), "pickups[0].kind", "unknown value 'Bomb'" },
+        { Good.Replace("\"enemies\"", "\"walls\": [ { \"side\": \"left\", \"position\": [0, 0], \"size\": [1, 1] } ], \"enemies\""), "walls", "only a HiRoof level lists walls" },
+        { Good.Replace("\"arena\": \"Basic\"", "\"arena\": \"HiRoof\"").Replace("\"enemies\"", "\"walls\": [ { \"side\": \"down\", \"position\": [0, -4.3], \"size\": [5, 0.6] } ], \"enemies\""), "walls", "needs a left wall" },
+        { Good.Replace("\"arena\": \"Basic\"", "\"arena\": \"HiRoof\"").Replace("\"enemies\"", "\"walls\": [ { \"side\": \"west\", \"position\": [0, 0], \"size\": [1, 1] } ], \"enemies\""), "walls[0].side", "unknown side 'west'" },
+        { Good.Replace("\"enemies\"", "\"props\": [ { \"position\": [0, 0] } ], \"enemies\""), "props[0].kind", "missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_broken_file_is_refused_with_its_name_field_and_reason(string text, string field, string reason)
+    {
+        var errors = new List<LevelFileError>();
+        var level = LevelParser.Parse("broken.json", text, errors);
+        Assert.Null(level);
+        Assert.Contains(errors, e => e.File == "broken.json" && e.Field == field && e.Reason.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_good_file_reads_with_its_defaults()
+    {
+        var errors = new List<LevelFileError>();
+        var level = LevelParser.Parse("good.json", Good, errors);
+        Assert.Empty(errors);
+        Assert.NotNull(level);
+        Assert.Equal("good", level!.Name);
+        Assert.Equal(10f, level.RayLength);
+        Assert.Equal(6f, level.MaxCameraY);
+        Assert.Equal(270f, level.SpawnAngle);
+        Assert.Null(level.Enemies[0].Locks);
+    }
+
+    [Fact]
+    public void A_bad_file_is_skipped_and_logged_by_name_and_the_others_still_load()
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        var library = LevelLibrary.FromTexts([("01-good.json", Good), ("02-bad.json", Good.Replace("\"Left\"", "\"Middle\"")), ("03-good.json", Good)]);
+        Assert.Equal(2, library.Levels.Count);
+        Assert.Equal(["01-good.json", "03-good.json"], library.Levels.Select(l => l.File));
+        Assert.Null(library.NoLevelsProblem);
+        Assert.True(host.LogCapture.Contains("level file '02-bad.json': field 'spearWall': unknown value 'Middle'", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_folder_without_a_playable_level_is_a_clear_error()
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        string dir = Path.Combine(Path.GetTempPath(), "mirrorspear-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Assert.Contains("no level files (*.json)", LevelLibrary.Load(dir).NoLevelsProblem);
+            File.WriteAllText(Path.Combine(dir, "a.json"), "{}");
+            File.WriteAllText(Path.Combine(dir, "b.json"), new string('x', LevelParser.MaxFileBytes + 1));
+            var library = LevelLibrary.Load(dir);
+            Assert.Empty(library.Levels);
+            Assert.Contains("none of the level files", library.NoLevelsProblem);
+            Assert.Contains(library.Errors, e => e.File == "b.json" && e.Reason.Contains("more than", StringComparison.Ordinal));
+            Assert.Contains(library.Errors, e => e.File == "a.json" && e.Field == "arena");
+            Assert.Contains("no level files", LevelLibrary.Load(Path.Combine(dir, "missing")).NoLevelsProblem);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
