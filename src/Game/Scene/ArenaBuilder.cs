@@ -70,10 +70,7 @@ public static class ArenaBuilder
 
     internal static void Backdrop(Transform parent, Vector3 center, Vector2 size)
     {
-        var mat = Material.Lit(Color.white);
-        mat.name = "Back wall";
-        mat.mainTexture = TextureBuilder.Checker(LevelLooks.BackdropA, LevelLooks.BackdropB, 64, 2);
-        mat.mainTextureScale = new Vector2(size.X / 1.2f, size.Y / 1.2f);
+        var mat = LevelLooks.Backdrop(size);
         var so = new SceneObject("Back Wall");
         so.transform.SetParent(parent, false);
         so.transform.position = center;
