@@ -5,6 +5,7 @@ using Mirrorspear.Game.Camera;
 using Mirrorspear.Game.Enemies;
 using Mirrorspear.Game.Flow;
 using Mirrorspear.Game.Levels;
+using Mirrorspear.Game.Screens;
 using Mirrorspear.Game.Spear;
 using EngineCamera = Mirrorspear.Engine.Camera;
 
@@ -44,6 +45,7 @@ public static class GameScene
         spear.sceneObject.SetActive(false);
 
         if (AudioManager.instance == null) GameAudio.Build();
+        if (UIController.instance == null) GameScreens.Build();
 
         var gmObject = new SceneObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();

@@ -116,8 +116,10 @@ internal sealed class LevelSolver
             if (run.Count > 0) result.Add(run[run.Count / 2]);
             run.Clear();
         }
-        for (float a = 0; a < 360f; a += AngleStep)
+        var (arcStart, arcLength) = Arc(solids[standing].Name);
+        for (float step = 0; step <= arcLength; step += AngleStep)
         {
+            float a = (arcStart + step) % 360f;
             float rad = a * MathF.PI / 180f;
             var dir = new Vector2(-MathF.Sin(rad), MathF.Cos(rad));
             var outcome = Fly(at, dir, standing, alive);
@@ -128,6 +130,16 @@ internal sealed class LevelSolver
         Flush();
         return result;
     }
+
+    // The aim arcs the spear keeps to on each wall (the game's spear settings); elsewhere it aims freely.
+    private static (float Start, float Length) Arc(string standing) => standing switch
+    {
+        "left" => (170f, 200f),
+        "right" => (350f, 200f),
+        "down" => (280f, 160f),
+        "up" => (100f, 160f),
+        _ => (0f, 359.5f),
+    };
 
     private (Vector2 Position, int Stuck, int Left)? Fly(Vector2 from, Vector2 dir, int off, int alive)
     {
