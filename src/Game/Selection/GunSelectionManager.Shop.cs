@@ -16,6 +16,8 @@ public partial class GunSelectionManager
     protected override void OnEnable()
     {
         selectedGunIndex = GetSelectedGunIndex_();
+        // A fresh install stores its choice too, so the spear model and the shop read the same key.
+        if (!Preferences.HasKey(SelectedKey)) Preferences.SetInt(SelectedKey, selectedGunIndex);
         EnsureDefaultGunSelected();
         LoadGunData();
         UpdateGunUI(false);

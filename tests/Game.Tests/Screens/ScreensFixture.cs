@@ -50,13 +50,14 @@ public sealed class FakeHub : IAdvertHub
 /// <summary>A headless engine with the game's sounds and screens, and a game manager that loads no level.</summary>
 internal sealed class ScreensFixture : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     public readonly AudioManager Audio;
     public readonly UIController Ui;
     public readonly GameManager Game;
 
-    public ScreensFixture(IAdvertHub? hub = null)
+    public ScreensFixture(IAdvertHub? hub = null, string? dataPath = null)
     {
+        Host = new HeadlessHost(dataPath: dataPath);
         HubBridge.hub = hub;
         HubBridge.ResetReport();
         var gm = new SceneObject("GameManager");

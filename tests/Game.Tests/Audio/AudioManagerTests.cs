@@ -1,0 +1,150 @@
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Audio;
+using Mirrorspear.Game.Flow;
+using Mirrorspear.Game.Tests.Screens;
+
+namespace Mirrorspear.Game.Tests.Audio;
+
+/// <summary>The effects obey the stored sound switch; the settings' switches store and show it.</summary>
+[Collection(GameSingletons.Name)]
+public sealed class AudioManagerTests
+{
+    public static TheoryData<string> Effects => new()
+    {
+        nameof(AudioManager.PlaySpearHitStone), nameof(AudioManager.PlaySpearReload), nameof(AudioManager.PlayMirrorSound),
+        nameof(AudioManager.PlayFireBooster), nameof(AudioManager.PlayExplosionGrenade), nameof(AudioManager.PlayGlassBreak),
+        nameof(AudioManager.PlayWoodBreak), nameof(AudioManager.PlayWoodBridgeCollapse), nameof(AudioManager.Playclicksound),
+        nameof(AudioManager.PlayLevelCompleteSound), nameof(AudioManager.PlayEnemyKilled),
+    };
+
+    private static bool AnyPlaying(AudioManager am)
+    {
+        foreach (var s in am.GetComponents<AudioSource>())
+            if (s.isPlaying) return true;
+        return false;
+    }
+
+    [Theory]
+    [MemberData(nameof(Effects))]
+    public void Every_effect_plays_with_the_sound_on_and_stays_silent_and_unlogged_with_it_off(string effect)
+    {
+        using var host = new HeadlessHost();
+        var am = GameAudio.Build();
+        host.Step();
+        var play = typeof(AudioManager).GetMethod(effect)!;
+
+        PlayerUtilites.CanPlaySound = false;
+        host.LogCapture.Clear();
+        play.Invoke(am, null);
+        Assert.False(AnyPlaying(am));
+        Assert.False(host.LogCapture.Contains("Playing Audio: "));
+
+        PlayerUtilites.CanPlaySound = true;
+        play.Invoke(am, null);
+        Assert.True(AnyPlaying(am));
+        Assert.True(host.LogCapture.Contains("Playing Audio: "));
+    }
+
+    [Fact]
+    public void A_source_played_again_restarts_from_its_beginning()
+    {
+        using var host = new HeadlessHost();
+        var am = GameAudio.Build();
+        host.Step();
+        am.PlayGlassBreak();
+        host.Step(20);
+        var glass = am._asGlassBreakNew!;
+        Assert.True(glass.time > 0.2f);
+        am.PlayGlassBreak();
+        Assert.True(glass.isPlaying);
+        Assert.True(glass.time < 0.05f, $"restarted at {glass.time}");
+    }
+
+    [Fact]
+    public void Empty_voice_lists_play_nothing_and_hand_out_nothing()
+    {
+        using var host = new HeadlessHost();
+        var am = GameAudio.Build();
+        am._asEnemyKilled = [];
+        am._asEnemyIdleSound = null;
+        am.PlayEnemyKilled();
+        Assert.Null(am.GetEnemyIdleSound());
+        Assert.False(AnyPlaying(am));
+    }
+
+    [Fact]
+    public void The_switches_store_their_state_and_show_it_again_after_a_restart()
+    {
+        string data = Directory.CreateTempSubdirectory("mirrorspear-audio-").FullName;
+        try
+        {
+            using (var f = new ScreensFixture(dataPath: data))
+            {
+                // A fresh install shows both switches on.
+                Assert.True(f.Ui.sound_on!.activeSelf);
+                Assert.False(f.Ui.sound_off!.activeSelf);
+                Assert.True(f.Ui.music_on!.activeSelf);
+                f.Ui.GP_SettingBtn();
+                f.Host.Step(30);
+                f.Press(f.Ui.sound_on);
+                f.Press(f.Ui.music_on);
+                Assert.False(PlayerUtilites.CanPlaySound);
+                Assert.False(PlayerUtilites.CanPlayMusic);
+                Assert.True(f.Ui.sound_off.activeSelf);
+                Assert.False(f.Ui.sound_on.activeSelf);
+                Assert.True(f.Host.LogCapture.Contains("CanPlaySound : False"));
+            }
+            using (var f = new ScreensFixture(dataPath: data))
+            {
+                Assert.False(f.Ui.sound_on!.activeSelf);
+                Assert.True(f.Ui.sound_off!.activeSelf);
+                Assert.True(f.Ui.music_off!.activeSelf);
+                f.Ui.GP_SettingBtn();
+                f.Host.Step(30);
+                f.Press(f.Ui.sound_off);
+                Assert.True(PlayerUtilites.CanPlaySound);
+                Assert.True(f.Ui.sound_on.activeSelf);
+            }
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    public static TheoryData<string> Clips => new()
+    {
+        "SpearReload", "SpearHitStone", "Mirror", "FireBooster", "ExplosionGrenade", "GlassBreak", "WoodBreak",
+        "WoodBridgeCollapse", "ButtonClick", "LevelComplete", "EnemyKilled", "EnemyIdle",
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Every_synthesised_clip_is_audible_finite_and_under_full_scale(string recipe)
+    {
+        var made = typeof(SoundRecipes).GetMethod(recipe)!.Invoke(null, null);
+        var clips = made as AudioClip[] ?? [(AudioClip)made!];
+        Assert.True(clips.Length >= 1);
+        foreach (var clip in clips)
+        {
+            Assert.InRange(clip.length, 0.05f, 2f);
+            float peak = 0f, energy = 0f;
+            foreach (var v in clip.rawData)
+            {
+                Assert.True(float.IsFinite(v), clip.name + " has a sample that is not a number");
+                peak = MathF.Max(peak, MathF.Abs(v));
+                energy += v * v;
+            }
+            Assert.InRange(peak, 0.05f, 0.91f);
+            Assert.True(energy / clip.samples > 1e-4f, clip.name + " is nearly silent");
+            Assert.Equal(0f, clip.rawData[^1], 2); // no click at the end
+        }
+    }
+
+    [Fact]
+    public void The_enemies_have_several_distinct_voices()
+    {
+        var killed = SoundRecipes.EnemyKilled();
+        var idle = SoundRecipes.EnemyIdle();
+        Assert.True(killed.Length >= 3 && idle.Length >= 3);
+        var names = killed.Concat(idle).Select(c => c.name).ToHashSet();
+        Assert.Equal(killed.Length + idle.Length, names.Count);
+    }
+}

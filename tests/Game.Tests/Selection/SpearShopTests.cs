@@ -1,0 +1,193 @@
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Flow;
+using Mirrorspear.Game.Hub;
+using Mirrorspear.Game.Selection;
+using Mirrorspear.Game.Spear;
+using Mirrorspear.Game.Tests.Screens;
+
+namespace Mirrorspear.Game.Tests.Selection;
+
+/// <summary>The spear shop: what it sells and gives, how it unlocks and selects, and what it stores.</summary>
+[Collection(GameSingletons.Name)]
+public sealed class SpearShopTests
+{
+    public static TheoryData<int, string, GunSelectionManager.UnlockType, int> Prices => new()
+    {
+        // index, look, how it unlocks, price in coins
+        { 0, "Classic", GunSelectionManager.UnlockType.Coins, 0 },
+        { 1, "Trident", GunSelectionManager.UnlockType.Coins, 150 },
+        { 2, "Arrow", GunSelectionManager.UnlockType.RewardedAd, 0 },
+        { 3, "Blade", GunSelectionManager.UnlockType.Coins, 300 },
+        { 4, "Drill", GunSelectionManager.UnlockType.RewardedAd, 0 },
+        { 5, "Moon", GunSelectionManager.UnlockType.Coins, 500 },
+        { 6, "Star", GunSelectionManager.UnlockType.Coins, 800 },
+        { 7, "Harpoon", GunSelectionManager.UnlockType.RewardedAd, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Prices))]
+    public void The_shop_sells_each_look_at_its_price(int index, string look, GunSelectionManager.UnlockType unlock, int price)
+    {
+        using var f = new ScreensFixture();
+        var shop = Shop(f);
+        Assert.Equal(ShopCatalog.Count, shop.spears.Length);
+        Assert.Equal(look, SpearLooks.Get(index).Name);
+        Assert.Equal(unlock, shop.spears[index].unlockType);
+        Assert.Equal(price, shop.spears[index].coinPrice);
+        Assert.NotNull(shop.spears[index].GunModel);
+    }
+
+    public static TheoryData<int, int?, bool> Bonuses => new()
+    {
+        // level just completed, spear handed out (none: null), a one-off bonus rather than a progression reward
+        { 1, null, false }, { 2, null, false }, { 3, 5, true }, { 4, null, false },
+        { 8, 6, false }, { 9, null, false }, { 12, 7, false }, { 13, null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bonuses))]
+    public void Levels_hand_out_the_bonus_and_progression_spears(int level, int? spear, bool bonus)
+    {
+        var reward = ShopCatalog.RewardFor(level);
+        Assert.Equal(spear, reward?.Spear);
+        if (reward is { } r) Assert.Equal(bonus, r.IsBonus);
+    }
+
+    private static GunSelectionManager Shop(ScreensFixture f) => f.Ui.PanelSpearSelection!.GetComponent<GunSelectionManager>()!;
+
+    private static GunSelectionManager Open(ScreensFixture f)
+    {
+        f.Ui.SpearSelectionPanelToggle(true);
+        f.Host.Step(2);
+        return Shop(f);
+    }
+
+    private static bool Shown(GunSelectionManager shop, int index, int child) => shop.spears[index].gunObject!.transform.GetChild(child).sceneObject.activeSelf;
+
+    [Fact]
+    public void A_fresh_install_opens_with_the_first_spear_unlocked_equipped_and_stored()
+    {
+        using var f = new ScreensFixture();
+        var shop = Open(f);
+        Assert.True(GunSelectionManager.FlagOn(0));
+        Assert.Equal(0, Preferences.GetInt("Selectedgunindex", -1));
+        Assert.Equal(0, shop.selectedGunIndex);
+        Assert.True(Shown(shop, 0, GunSelectionManager.TileSelectedMark));
+        Assert.False(Shown(shop, 0, GunSelectionManager.TileCoinLock));
+        Assert.True(Shown(shop, 1, GunSelectionManager.TileCoinLock));
+        Assert.True(Shown(shop, 2, GunSelectionManager.TileVideoLock));
+        Assert.True(shop.spears[0].GunModel!.activeSelf);
+        Assert.False(f.Ui.PanelGamePlay!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(149, false, 149)]
+    [InlineData(150, true, 0)]
+    [InlineData(400, true, 250)]
+    public void Buying_needs_the_whole_price_and_leaves_the_rest(int balance, bool bought, int left)
+    {
+        using var f = new ScreensFixture();
+        PlayerUtilites.Coins = balance;
+        var shop = Open(f);
+        shop.Hover(1);
+        Assert.True(shop.NewUnlockByCoins!.activeSelf);
+        Assert.Equal("150", shop.GunPriceText!.text);
+        shop.BuyGunWithCoins();
+
+        Assert.Equal(left, PlayerUtilites.Coins);
+        Assert.Equal(bought, GunSelectionManager.FlagOn(1));
+        Assert.Equal(!bought, f.Ui.PanelCoinsNotAvailable!.activeSelf);
+        Assert.Equal(bought ? 1 : 0, shop.selectedGunIndex);
+        Assert.Equal(!bought, shop.NewUnlockByCoins.activeSelf);
+        if (bought)
+        {
+            Assert.Equal("11000000", Preferences.GetString("GunUnlockStatus", ""));
+            Assert.True(Shown(shop, 1, GunSelectionManager.TileSelectedMark));
+            Assert.True(Shown(shop, 0, GunSelectionManager.TileUnlockedMark));
+        }
+    }
+
+    [Fact]
+    public void A_video_spear_cannot_be_bought_with_coins()
+    {
+        using var f = new ScreensFixture();
+        PlayerUtilites.Coins = 5000;
+        var shop = Open(f);
+        shop.BuyGunWithCoins(2);
+        Assert.Equal(5000, PlayerUtilites.Coins);
+        Assert.False(GunSelectionManager.FlagOn(2));
+        Assert.True(f.Host.LogCapture.Contains("Spear 2 cannot be bought with coins. It's unlocked via: RewardedAd"));
+    }
+
+    [Theory]
+    [InlineData(FakeHub.Outcome.Watched, true)]
+    [InlineData(FakeHub.Outcome.Failed, false)]
+    [InlineData(FakeHub.Outcome.ClosedEarly, false)]
+    public void A_video_spear_unlocks_only_after_the_video_was_watched(FakeHub.Outcome outcome, bool unlocked)
+    {
+        var hub = new FakeHub { rewarded = outcome };
+        using var f = new ScreensFixture(hub);
+        var shop = Open(f);
+        shop.Hover(2);
+        Assert.True(shop.NewUnlockByVideo!.activeSelf);
+        shop.WatchRewardedAd();
+        f.Host.Step(2);
+        Assert.Contains("showRewardedVideoAds Selection 'Store'", hub.calls);
+        Assert.Equal(unlocked, GunSelectionManager.FlagOn(2));
+        Assert.Equal(unlocked, hub.events.Contains("RewardedGun2"));
+        Assert.Equal(outcome == FakeHub.Outcome.Failed, hub.events.Contains("RewardedVideoUnavailable"));
+        Assert.Equal(outcome == FakeHub.Outcome.Failed, f.Ui.PanelRewardedVideoNotAvailable!.activeSelf);
+    }
+
+    [Fact]
+    public void Selecting_a_locked_spear_is_refused_and_still_closes_the_shop()
+    {
+        using var f = new ScreensFixture();
+        var shop = Open(f);
+        shop.Hover(3);
+        shop.SelectGun();
+        Assert.True(f.Host.LogCapture.Contains("Spear 3 is locked and cannot be selected."));
+        Assert.Equal(0, Preferences.GetInt("Selectedgunindex", -1));
+        Assert.False(f.Ui.PanelSpearSelection!.activeSelf);
+        Assert.True(f.Ui.PanelGamePlay!.activeSelf);
+        Assert.All(shop.spears, s => Assert.False(s.GunModel!.activeSelf));
+    }
+
+    [Fact]
+    public void The_status_text_has_one_character_per_spear_and_a_short_one_defers_to_the_flags()
+    {
+        using var f = new ScreensFixture();
+        var shop = Open(f);
+        shop.UnlockGun(2);
+        Assert.Equal("10100000", Preferences.GetString("GunUnlockStatus", ""));
+        Assert.Equal(2, Preferences.GetInt("Selectedgunindex", -1));
+
+        // Written before more spears were added: the positions past its end read from their flags.
+        Preferences.SetString("GunUnlockStatus", "101");
+        Preferences.SetInt("UnlockGunAtIndex6", 1);
+        shop.LoadGunData();
+        Assert.Equal([true, false, true, false, false, false, true, false], shop.spears.Select(s => s.isUnlocked));
+    }
+
+    [Fact]
+    public void Claiming_a_level_reward_unlocks_and_equips_the_spear_once()
+    {
+        using var f = new ScreensFixture();
+        PlayerUtilites.CurrentLevel = 8;
+        f.Ui.TurnOffAllPanelExpect(f.Ui.PanelGameComplete);
+        f.Host.RunFor(1.5);
+        var notice = f.Find("PanelSpearReward");
+        Assert.True(notice.activeSelf);
+        f.Press(f.Find("PanelSpearReward/Card/Claim"));
+        Assert.False(notice.activeSelf);
+        Assert.True(GunSelectionManager.FlagOn(6));
+        Assert.Equal(6, GunSelectionManager.GetSelectedGunIndex_());
+        Assert.True(f.Host.LogCapture.Contains("Progression gun unlocked: Spear 6"));
+
+        // Shown again (a retry of the panel), an owned reward is not offered twice.
+        f.Ui.TurnOffAllPanelExpect(f.Ui.PanelGamePlay);
+        f.Ui.TurnOffAllPanelExpect(f.Ui.PanelGameComplete);
+        f.Host.RunFor(1.5);
+        Assert.False(notice.activeSelf);
+    }
+}
