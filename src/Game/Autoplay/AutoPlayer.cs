@@ -264,7 +264,7 @@ public partial class AutoPlayer : Behaviour
         var b = OpenNotice() ?? FindButton("Retry") ?? FindButton("RetryButton");
         if (b is not null)
         {
-            bool final = b.name == "Retry";
+            bool final = b.name == "Retry" || b.transform.parent?.name == "Retry";
             if (Press(b)) timer = 0f;
             if (!final) return;
         }
@@ -279,8 +279,9 @@ public partial class AutoPlayer : Behaviour
 
     private static Button? FindButton(string name)
     {
+        // A button is known by its own object's name or, when it sits on a face inside a named holder, by that.
         foreach (var b in FindObjectsOfType<Button>())
-            if (b.name == name && b.isActiveAndEnabled && b.IsInteractable()) return b;
+            if ((b.name == name || b.transform.parent?.name == name) && b.isActiveAndEnabled && b.IsInteractable()) return b;
         return null;
     }
 
