@@ -157,6 +157,7 @@ public static class GameScreens
         card.sceneObject.AddComponent<PopIn>();
         ui.AnimateableItemTobeScaledAsZero = [card.sceneObject];
 
+        panel.SetActive(false); // its logic wakes when the panel first shows, not while it is built
         var logic = panel.AddComponent<LevelCompletePanel>();
         logic.title = c.Find("Title")?.GetComponent<Text>();
         logic.nextRewardText = rowText;
@@ -180,6 +181,7 @@ public static class GameScreens
         ChunkyButton("Retry", card.transform, Centre, new Vector2(0, -80), new Vector2(560, 140), Coral, CoralLip, "\u21BB  RETRY", 60, ui.GP_RestartBtn);
         TextButton("Cancel", card.transform, Centre, new Vector2(0, -220), new Vector2(400, 90), "Keep playing", 42, SoftInk,
             () => { AudioManager.instance?.Playclicksound(); panel.SetActive(false); });
+        panel.SetActive(false); // the first opening is the first one counted
         panel.AddComponent<RetryPanel>();
     }
 

@@ -1,0 +1,63 @@
+using Mirrorspear.Engine;
+
+namespace Mirrorspear.Game.Tests.Screens;
+
+/// <summary>Esc closes the open panel on top, one per press, and leaves the game-play panel alone.</summary>
+[Collection(GameSingletons.Name)]
+public sealed class PanelEscapeTests
+{
+    private static void Esc(ScreensFixture f)
+    {
+        f.Host.KeyDown(KeyCode.Escape);
+        f.Host.Step();
+        f.Host.KeyUp(KeyCode.Escape);
+        f.Host.Step();
+    }
+
+    [Theory]
+    [InlineData("PanelSettings")]
+    [InlineData("PanelReset")]
+    [InlineData("PanelSpearSelection")]
+    [InlineData("PanelCoinsNotAvailable")]
+    [InlineData("PanelRewardedVideoNotAvailable")]
+    [InlineData("PanelNoInternet")]
+    public void Esc_closes_an_open_panel(string name)
+    {
+        using var f = new ScreensFixture();
+        var panel = f.Find(name);
+        if (name == "PanelSpearSelection") f.Ui.SpearSelectionPanelToggle(true);
+        else panel.SetActive(true);
+        f.Host.Step(2);
+        Esc(f);
+        Assert.False(panel.activeSelf);
+        Assert.True(f.Ui.PanelGamePlay!.activeSelf);
+    }
+
+    [Fact]
+    public void Esc_closes_the_notice_first_then_the_panel_under_it_and_then_nothing()
+    {
+        using var f = new ScreensFixture();
+        f.Ui.SpearSelectionPanelToggle(true);
+        f.Ui.CoinsNotAvailable(true);
+        f.Host.Step(2);
+        Esc(f);
+        Assert.False(f.Ui.PanelCoinsNotAvailable!.activeSelf);
+        Assert.True(f.Ui.PanelSpearSelection!.activeSelf);
+        Esc(f);
+        Assert.False(f.Ui.PanelSpearSelection.activeSelf);
+        Assert.True(f.Ui.PanelGamePlay!.activeSelf);
+        Esc(f);
+        Assert.True(f.Ui.PanelGamePlay.activeSelf);
+    }
+
+    [Fact]
+    public void Esc_does_not_dismiss_the_completion_panel_which_needs_a_choice()
+    {
+        using var f = new ScreensFixture();
+        Game.Flow.PlayerUtilites.CurrentLevel = 4;
+        f.Ui.TurnOffAllPanelExpect(f.Ui.PanelGameComplete);
+        f.Host.Step(2);
+        Esc(f);
+        Assert.True(f.Ui.PanelGameComplete!.activeSelf);
+    }
+}

@@ -1,0 +1,49 @@
+namespace Mirrorspear.Game.Tests.Screens;
+
+/// <summary>The retry offer asks for the retry interstitial on every second opening, and only then.</summary>
+[Collection(GameSingletons.Name)]
+public sealed class RetryPanelTests
+{
+    [Fact]
+    public void Every_second_opening_of_the_retry_panel_asks_for_the_revive_interstitial()
+    {
+        var hub = new FakeHub();
+        using var f = new ScreensFixture(hub);
+        var asked = new List<int>();
+        for (int opening = 1; opening <= 5; opening++)
+        {
+            hub.calls.Clear();
+            f.Press(f.Find("PanelGamePlay/RetryButton"));
+            Assert.True(f.Ui.PanelReset!.activeSelf);
+            f.Host.RunFor(0.5); // the card pops in
+            if (hub.calls.Contains("ShowInterestitial Revive null")) asked.Add(opening);
+            f.Press(f.Find("PanelReset/Card/Cancel"));
+            Assert.False(f.Ui.PanelReset.activeSelf);
+        }
+        Assert.Equal([2, 4], asked);
+        Assert.Equal(5, f.Ui.reloadCounter);
+    }
+
+    [Fact]
+    public void The_shop_and_the_game_play_panel_take_turns()
+    {
+        using var f = new ScreensFixture();
+        f.Press(f.Find("PanelGamePlay/ShopButton"));
+        Assert.True(f.Ui.PanelSpearSelection!.activeSelf);
+        Assert.False(f.Ui.PanelGamePlay!.activeSelf);
+        f.Press(f.Find("PanelSpearSelection/Back"));
+        Assert.False(f.Ui.PanelSpearSelection.activeSelf);
+        Assert.True(f.Ui.PanelGamePlay.activeSelf);
+    }
+
+    [Fact]
+    public void The_privacy_policy_opens_a_web_page_through_the_engine()
+    {
+        using var f = new ScreensFixture();
+        f.Ui.GP_SettingBtn();
+        f.Host.Step(30);
+        f.Press(f.Find("PanelSettings/Card/PrivacyPolicy"));
+        Assert.Equal(f.Ui.privacyPolicyUrl, f.Host.Runtime.Application.lastOpenedUrl);
+        Assert.StartsWith("https://", f.Ui.privacyPolicyUrl);
+    }
+}
