@@ -116,7 +116,9 @@ public static class AppMain
             // The levels are read again when the scene builds; a folder without one playable level stops here
             // with a clear message instead of an empty arena.
             string folder = GameScene.LevelFolder(runtime.Application.contentPath);
-            if (LevelLibrary.Load(folder).NoLevelsProblem is { } problem) return "the game cannot start: " + problem + ".";
+            var library = LevelLibrary.Load(folder);
+            if (library.NoLevelsProblem is { } problem) return "the game cannot start: " + problem + ".";
+            GameScene.UseLevels(library);
         }
         SceneCatalog.RegisterAll(runtime.Scenes);
         AppServices.Create(runtime, options);

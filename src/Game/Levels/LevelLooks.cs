@@ -11,7 +11,7 @@ public static class LevelLooks
     public static readonly Color BackdropB = new(0.20f, 0.26f, 0.39f);
     public static readonly Color Sky = new(0.09f, 0.11f, 0.18f);
     public static readonly Color Mirror = new(0.62f, 0.92f, 1f);
-    public static readonly Color MirrorGlow = new(0.16f, 0.36f, 0.48f);
+    public static readonly Color MirrorGlow = new(0.30f, 0.62f, 0.78f);
     public static readonly Color MirrorFrame = new(0.30f, 0.34f, 0.42f);
     public static readonly Color Platform = new(0.55f, 0.38f, 0.24f);
     public static readonly Color PlatformTop = new(0.42f, 0.74f, 0.32f);

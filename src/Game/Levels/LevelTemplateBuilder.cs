@@ -86,7 +86,24 @@ public static class LevelTemplateBuilder
         var size = new Vector3(wall.Size.X, wall.Size.Y, PieceDepth);
         so.AddComponent<BoxCollider>().size = size;
         Box(so.transform, "Look", Vector3.Zero, size, looks.wall);
+        var (offset, lip) = Lip(wall.Side, size);
+        Box(so.transform, "Lip", offset, lip, looks.wallEdge);
         so.AddComponent<WallCollider>().wallType = wall.Side;
+    }
+
+    /// <summary>Where the lighter lip on a wall's arena-side face goes, and its size: it makes the edge read at a glance.</summary>
+    public static (Vector3 Offset, Vector3 Size) Lip(WallCollider.WallType side, Vector3 wallSize)
+    {
+        var inward = side switch
+        {
+            WallCollider.WallType.Left => Vector3.UnitX,
+            WallCollider.WallType.Right => -Vector3.UnitX,
+            WallCollider.WallType.Bottom => Vector3.UnitY,
+            _ => -Vector3.UnitY,
+        };
+        bool sideways = inward.X != 0;
+        var size = sideways ? new Vector3(0.08f, wallSize.Y, wallSize.Z + 0.02f) : new Vector3(wallSize.X, 0.08f, wallSize.Z + 0.02f);
+        return (inward * ((sideways ? wallSize.X : wallSize.Y) * 0.5f - 0.03f), size);
     }
 
     // A level with its own arena brings its own back wall, behind everything its walls enclose.
@@ -122,8 +139,14 @@ public static class LevelTemplateBuilder
         var box = so.AddComponent<BoxCollider>();
         box.size = size;
         Box(so.transform, "Glass", Vector3.Zero, size, looks.mirror);
-        var frame = flat ? new Vector3(mirror.Length + 0.14f, 0.08f, PieceDepth * 0.84f) : new Vector3(0.08f, mirror.Length + 0.14f, PieceDepth * 0.84f);
-        Box(so.transform, "Frame", flat ? new Vector3(0f, -thickness * 0.5f, 0f) : new Vector3(thickness * 0.5f, 0f, 0f), frame, looks.mirrorFrame);
+        // A bright streak on the face toward the camera and dark caps at the ends: glass at a glance.
+        var along = flat ? Vector3.UnitX : Vector3.UnitY;
+        var across = flat ? Vector3.UnitY : Vector3.UnitX;
+        Box(so.transform, "Shine", new Vector3(0f, 0f, -size.Z / 2 - 0.01f),
+            along * (mirror.Length * 0.86f) + across * 0.05f + new Vector3(0f, 0f, 0.02f), looks.mirrorShine);
+        var cap = along * 0.1f + across * (thickness + 0.08f) + new Vector3(0f, 0f, size.Z + 0.06f);
+        Box(so.transform, "Cap A", along * (mirror.Length / 2), cap, looks.mirrorFrame);
+        Box(so.transform, "Cap B", -along * (mirror.Length / 2), cap, looks.mirrorFrame);
         var m = so.AddComponent<Mirror>();
         m.mirrorCollider = box;
         m.mirrorType = mirror.Type;
@@ -212,7 +235,9 @@ public static class LevelTemplateBuilder
     private sealed class Looks
     {
         public readonly Material wall = LevelLooks.Lit("Wall", LevelLooks.Wall);
+        public readonly Material wallEdge = LevelLooks.Lit("Wall edge", LevelLooks.WallEdge);
         public readonly Material mirror = LevelLooks.Glowing("Mirror", LevelLooks.Mirror, LevelLooks.MirrorGlow);
+        public readonly Material mirrorShine = Material.Unlit(new Color(0.95f, 1f, 1f));
         public readonly Material mirrorFrame = LevelLooks.Lit("Mirror frame", LevelLooks.MirrorFrame);
         public readonly Material platform = LevelLooks.Lit("Platform", LevelLooks.Platform);
         public readonly Material platformTop = LevelLooks.Lit("Platform top", LevelLooks.PlatformTop);

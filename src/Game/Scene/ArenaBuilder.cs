@@ -55,16 +55,7 @@ public static class ArenaBuilder
         var wall = PropBuilder.Wall(type, center, size, arena.transform);
         wall.sceneObject.layer = SpearLayers.Arena;
         Piece(wall.transform, "Look", Vector3.Zero, size, body);
-        // A lighter lip on the face toward the arena makes the wall's edge read at a glance.
-        var inward = type switch
-        {
-            WallCollider.WallType.Left => Vector3.UnitX,
-            WallCollider.WallType.Right => -Vector3.UnitX,
-            WallCollider.WallType.Bottom => Vector3.UnitY,
-            _ => -Vector3.UnitY,
-        };
-        var lipSize = inward.X != 0 ? new Vector3(0.08f, size.Y, size.Z + 0.02f) : new Vector3(size.X, 0.08f, size.Z + 0.02f);
-        var offset = inward * ((inward.X != 0 ? size.X : size.Y) * 0.5f - 0.03f);
+        var (offset, lipSize) = LevelTemplateBuilder.Lip(type, size);
         Piece(wall.transform, "Lip", offset, lipSize, edge);
     }
 

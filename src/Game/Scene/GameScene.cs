@@ -26,8 +26,18 @@ public static class GameScene
     /// <summary>Loads the levels of the running application's content folder.</summary>
     public static LevelLibrary LoadLevels() => LevelLibrary.Load(LevelFolder(EngineRuntime.Current.Application.contentPath));
 
+    [ThreadStatic] private static LevelLibrary? preloaded;
+
+    /// <summary>Levels already read (by the app's start-up check) for the next build of the scene to use.</summary>
+    public static void UseLevels(LevelLibrary library) => preloaded = library;
+
     /// <summary>The scene builder registered under <see cref="Name"/>.</summary>
-    public static void Build(Engine.Scene scene) => Build(LoadLevels());
+    public static void Build(Engine.Scene scene)
+    {
+        var library = preloaded ?? LoadLevels();
+        preloaded = null;
+        Build(library);
+    }
 
     /// <summary>Builds the game around the given levels; without a playable level the game manager stays idle
     /// and the problem is logged.</summary>
