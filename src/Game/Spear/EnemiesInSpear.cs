@@ -13,7 +13,21 @@ public partial class EnemiesInSpear : Behaviour
     private SpearMovement? own;
     [ThreadStatic] private static List<Transform>? freeSlots;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Meet(other, entered: true);
+
+    // An enemy that stood against the spear while it rested or was held has been met already; the throw
+    // that then passes through it must still skewer it.
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other is null) return;
+        own ??= GetComponent<SpearMovement>();
+        if (own is null || own.isAttchedobj_on_Spear || !own.IsShot) return;
+        var enemy = other.GetComponentInParent<EnemyController>();
+        if (enemy is null || enemy.isDead) return;
+        Meet(other, entered: false);
+    }
+
+    private void Meet(Collider other, bool entered)
     {
         if (other is null) return;
         var gm = GameManager.instance;
@@ -27,16 +41,18 @@ public partial class EnemiesInSpear : Behaviour
         if (own is null || own.isAttchedobj_on_Spear) return;
         if ((player is not null && player.isAimingNow) || gm is null || !gm.CanPlay) return;
 
-        if (other.CompareTag("FrozenSpear")) { player?.forzenSpear(true); other.sceneObject.SetActive(false); }
-        if (other.CompareTag("LavaSpear")) { player?.lava_Spear(true); other.sceneObject.SetActive(false); }
-        if (other.CompareTag("Electric")) { player?.Electric_Spear(true); other.sceneObject.SetActive(false); }
-        if (other.CompareTag("MultiSpear") && other.sceneObject.activeSelf)
+        if (entered)
         {
-            other.sceneObject.SetActive(false);
-            own.SpawnSpears();
-            return;
+            if (other.CompareTag("FrozenSpear")) { player?.forzenSpear(true); other.sceneObject.SetActive(false); }
+            if (other.CompareTag("LavaSpear")) { player?.lava_Spear(true); other.sceneObject.SetActive(false); }
+            if (other.CompareTag("Electric")) { player?.Electric_Spear(true); other.sceneObject.SetActive(false); }
+            if (other.CompareTag("MultiSpear") && other.sceneObject.activeSelf)
+            {
+                other.sceneObject.SetActive(false);
+                own.SpawnSpears();
+                return;
+            }
         }
-
         var enemy = other.GetComponentInParent<EnemyController>();
         if (enemy is null && !other.CompareTag("Enemy")) return;
         if (enemy is not null && enemy.isDead) return;

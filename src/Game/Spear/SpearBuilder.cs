@@ -13,6 +13,8 @@ public static class SpearBuilder
     /// <summary>Radius of the spear's trigger: wider than the shaft, so a grazed enemy is still hit.</summary>
     public const float TriggerRadius = 0.2f;
 
+    public const float TriggerHeight = 0.6f;
+
     public const int CarrySlots = 4;
 
     /// <summary>Builds a complete spear (active) at the origin and returns its movement behaviour. The wall
@@ -27,10 +29,13 @@ public static class SpearBuilder
         body.isKinematic = true;
         body.useGravity = false;
         body.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        // A short volume about the spear's middle: it sweeps the whole path, so it meets every enemy the
+        // path meets, and it touches a wall just as the middle reaches the point the throw predicted; a
+        // volume as long as the spear would touch a second surface while resting at a mirror.
         var trigger = go.AddComponent<CapsuleCollider>();
         trigger.isTrigger = true;
         trigger.direction = 1;
-        trigger.height = SpearModel.Length;
+        trigger.height = TriggerHeight;
         trigger.radius = TriggerRadius;
 
         var move = go.AddComponent<SpearMovement>();
