@@ -26,8 +26,15 @@ public sealed class UiInput
 
     public SceneObject? currentSelectedObject { get; set; }
 
-    /// <summary>Whether the pointer was over a UI raycast target at this frame's input stage.</summary>
-    public bool IsPointerOverUi() => pointerOverGraphic is { isDestroyed: false };
+    /// <summary>Whether the press being held (or released this frame) went down over a UI raycast target.</summary>
+    public bool pressBeganOverUi { get; private set; }
+
+    /// <summary>
+    /// Whether the pointer was over a UI raycast target at this frame's input stage, or holds a press that went
+    /// down on one: a press that starts on a button belongs to the interface until it is released, even when
+    /// the finger slides off the button, so the game under the UI never takes it for its own.
+    /// </summary>
+    public bool IsPointerOverUi() => pointerOverGraphic is { isDestroyed: false } || pressBeganOverUi;
 
     /// <summary>The same test for a touch; there is one primary pointer, so every id answers for it.</summary>
     public bool IsPointerOverUi(int pointerId) => IsPointerOverUi();
@@ -41,6 +48,8 @@ public sealed class UiInput
         if (w is null) return;
         var hit = w.Raycast(input.pointerPosition);
         pointerOverGraphic = hit;
+        if (input.pointerDownThisFrame) pressBeganOverUi = hit is not null;
+        else if (!input.pointerHeldNow && !input.pointerUpThisFrame) pressBeganOverUi = false;
         var over = SelectableAt(hit);
 
         if (!ReferenceEquals(over, hovered))
