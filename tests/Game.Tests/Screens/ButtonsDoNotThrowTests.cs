@@ -47,6 +47,29 @@ public sealed class ButtonsDoNotThrowTests
         Assert.False(UIController.instance.PanelGamePlay!.activeSelf && button.EndsWith("ShopButton"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_press_that_starts_on_a_button_and_slides_onto_the_arena_does_not_throw(bool touch)
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        var gm = GameScene.Build(LevelLibrary.Load(Folder));
+        if (UIController.instance is null) GameScreens.Build();
+        Assert.True(host.RunUntil(() => gm.CanPlay, 5));
+        host.RunFor(0.5);
+        var at = ScreensFixture.CentreOf(UIController.instance!.transform.Find("PanelGamePlay/ShopButton")!.GetComponentInChildren<Button>()!.sceneObject);
+        if (touch) host.Input.QueueTouchCount(1);
+        host.PointerDown(at);
+        host.Step();
+        host.PointerMove(new Vector2(270, 600));
+        host.Step(5);
+        host.PointerUp(new Vector2(270, 600));
+        if (touch) host.Input.QueueTouchCount(0);
+        host.Step(3);
+        Assert.False(gm.spearMovementScript!.IsShot);
+        Assert.True(UIController.instance.PanelGamePlay!.activeSelf); // released off the button: no click either
+    }
+
     [Fact]
     public void A_press_on_the_open_arena_is_not_over_the_interface()
     {
