@@ -1,0 +1,120 @@
+using System.Numerics;
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Camera;
+using Mirrorspear.Game.Flow;
+using Mirrorspear.Game.Hub;
+using Mirrorspear.Game.Levels;
+using Mirrorspear.Game.Scene;
+
+namespace Mirrorspear.Game.Tests.Flow;
+
+/// <summary>The level set-up inside the real game scene: arena, camera, spear placement, opening the level.</summary>
+public class LevelSetUpTests
+{
+    private const string BasicLeft = """
+        { "arena": "Basic", "spearWall": "Left", "spawn": { "position": [-2.8, -3.3], "angle": 270 }, "rayLength": 12,
+          "enemies": [ { "type": "Basic", "position": [1.2, -4] } ] }
+        """;
+
+    private const string HighRoof = """
+        { "arena": "HiRoof", "spearWall": "Bottom", "spawn": { "position": [0, -4], "angle": 0 }, "maxCameraY": 8,
+          "walls": [ { "side": "left", "position": [-3.1, 5], "size": [0.6, 19] }, { "side": "right", "position": [3.1, 5], "size": [0.6, 19] },
+                     { "side": "down", "position": [0, -4.3], "size": [5.6, 0.6] }, { "side": "up", "position": [0, 14.3], "size": [5.6, 0.6] } ],
+          "enemies": [ { "type": "Helicopter", "position": [0, 6] } ] }
+        """;
+
+    private sealed class Game : IDisposable
+    {
+        public readonly HeadlessHost Host = new HeadlessHost().MakeCurrent();
+        public readonly GameManager Manager;
+
+        public Game(params string[] levels)
+        {
+            HubBridge.hub = new RecordingHub();
+            Manager = GameScene.Build(LevelLibrary.FromTexts(levels.Select((t, i) => ($"{i:00}.json", t))));
+        }
+
+        public void Dispose()
+        {
+            HubBridge.hub = null;
+            Host.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_basic_level_switches_the_shared_arena_on_places_the_spear_and_opens_in_real_time()
+    {
+        using var g = new Game(BasicLeft);
+        Time.timeScale = 0.0035f;
+        g.Host.Step();
+        Assert.True(g.Manager.BasicEnvironment!.activeSelf);
+        Assert.False(g.Manager.CanPlay);
+        Assert.False(CameraController.instance!.MoveCamera);
+        g.Host.RunFor(0.12);
+        Assert.True(g.Manager.CanPlay);
+        Assert.Equal(0, g.Manager.CoinsCollectedThisLevel);
+
+        // The placement waits 0.1 s of game time, which the slow time scale stretches.
+        Time.timeScale = 1f;
+        g.Host.RunFor(0.15);
+        var spear = g.Manager.spearMovementScript!;
+        Assert.True(spear.sceneObject.activeSelf);
+        Assert.Equal(new Vector3(-2.8f, -3.3f, 0f), spear.transform.position);
+        Assert.Equal(spear.LeftWallRange, spear.CurrentRange);
+        Assert.NotNull(g.Manager.LeftWallCollider);
+        Assert.False(g.Manager.LeftWallCollider!.enabled);
+        Assert.True(g.Manager.RightWallCollider!.enabled);
+        Assert.Equal(12f, g.Manager.spearLineVisualizerScript!.MaxPathLength);
+        Assert.Single(g.Manager.CurrentLevelAliveEnemies);
+    }
+
+    [Fact]
+    public void A_high_roofed_level_brings_its_own_walls_and_lets_the_camera_climb()
+    {
+        using var g = new Game(HighRoof);
+        g.Host.RunFor(0.3);
+        Assert.False(g.Manager.BasicEnvironment!.activeSelf);
+        Assert.True(CameraController.instance!.MoveCamera);
+        Assert.Equal(8f, CameraController.instance.maxY);
+        var floor = g.Manager.BottomWallCollider;
+        Assert.NotNull(floor);
+        Assert.True(floor!.transform.IsChildOf(g.Manager.currentLevelInstance!.transform));
+        Assert.Contains("down", floor.sceneObject.name, StringComparison.Ordinal);
+        Assert.Equal(g.Manager.spearMovementScript!.BottomWallRange, g.Manager.spearMovementScript.CurrentRange);
+    }
+
+    [Fact]
+    public void A_retry_and_the_next_level_build_the_arena_afresh_without_listing_a_wall_twice()
+    {
+        using var g = new Game(BasicLeft, HighRoof);
+        g.Host.RunFor(0.3);
+        var spear = g.Manager.spearMovementScript!;
+        int walls = spear.AllWallsColliders.Count;
+        g.Manager.ReloadLevel();
+        g.Host.RunFor(0.3);
+        Assert.Equal(walls, spear.AllWallsColliders.Count);
+        Assert.Equal(new Vector3(-2.8f, -3.3f, 0f), spear.transform.position);
+
+        g.Manager.OnAllEnemiesKilled();
+        g.Host.RunFor(4.5); // the kill camera's slow motion is over
+        g.Manager.LoadNextLevel();
+        g.Host.RunFor(0.3);
+        Assert.Equal(1, PlayerUtilites.CurrentLevel);
+        Assert.False(g.Manager.BasicEnvironment!.activeSelf);
+        Assert.Equal(new Vector3(0f, -4f, 0f), spear.transform.position);
+        Assert.All(spear.AllWallsColliders, c => Assert.False(c.isDestroyed));
+    }
+
+    [Fact]
+    public void The_placement_run_again_returns_the_spear_to_its_spawn_with_the_same_arc()
+    {
+        using var g = new Game(BasicLeft);
+        g.Host.RunFor(0.3);
+        var spear = g.Manager.spearMovementScript!;
+        spear.transform.position = new Vector3(0.5f, 2f, 0f);
+        spear.CurrentRange = new Vector2(0f, 360f);
+        g.Manager.currentLevelInstance!.GetComponent<LevelController>()!.SpearsPositioningAndWallColliding();
+        Assert.Equal(new Vector3(-2.8f, -3.3f, 0f), spear.transform.position);
+        Assert.Equal(spear.LeftWallRange, spear.CurrentRange);
+    }
+}
