@@ -12,6 +12,14 @@ public static class EffectsBuilder
     /// <summary>Hit effects in the pool; a throw rarely kills more in one effect's lifetime.</summary>
     public const int PoolSize = 6;
 
+    [ThreadStatic] private static SceneObject? deathPuff;
+
+    /// <summary>The shared death-puff template (made on first use).</summary>
+    public static SceneObject DeathPuffTemplate => deathPuff is { isDestroyed: false } t ? t : deathPuff = BuildDeathPuffTemplate();
+
+    /// <summary>The running manager, built when the scene has none yet.</summary>
+    public static ParticleManager Ensure() => ParticleManager.instance is { isDestroyed: false } pm ? pm : Build();
+
     /// <summary>Builds the manager (a singleton that survives scene loads) in the running scene.</summary>
     public static ParticleManager Build(int poolSize = PoolSize)
     {

@@ -85,6 +85,11 @@ public static partial class EnemyBuilder
         turn.transform.localRotation = Quaternion.Euler(0f, 180f, 0f);
         var lookPivot = NewObject("HeadLook", turn.transform, template);
         var looking = lookPivot.AddComponent<EnemyLookingSpear>();
+        // Narrower than the behaviour's defaults, so the face stays readable toward the camera.
+        looking.minX = -20f;
+        looking.maxX = 20f;
+        looking.minY = -32f;
+        looking.maxY = 32f;
         var headMesh = NewObject("HeadMesh", lookPivot.transform, template);
         var hmr = headMesh.AddComponent<MeshRenderer>();
         hmr.sharedMesh = m.head;
