@@ -16,9 +16,6 @@ public static class GameScreens
     private static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1f), TopLeft = new(0f, 1f), TopRight = new(1f, 1f),
         Bottom = new(0.5f, 0f), BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f);
 
-    /// <summary>Room kept free at the bottom for the game-play banner.</summary>
-    public const float BannerRoom = 170f;
-
     /// <summary>A new "GameCanvas" with every panel; the game-play panel shows, the others wait hidden.</summary>
     public static UIController Build()
     {
@@ -77,16 +74,17 @@ public static class GameScreens
         var (_, eggText) = Counter("EggCounter", p, TopRight, new Vector2(-170, -214), Icons.Egg);
         ui._txtTotalEggs = eggText;
 
-        RoundButton("RetryButton", p, BottomLeft, new Vector2(110, BannerRoom + 90), 128, Coral, CoralLip, "\u21BB", 74,
+        // The second row keeps the arena's corners clear: the spear rests low on the side walls.
+        RoundButton("RetryButton", p, TopLeft, new Vector2(96, -222), 104, Coral, CoralLip, "\u21BB", 60,
             () => { AudioManager.instance?.Playclicksound(); ui.PanelReset?.SetActive(true); });
-        ShopScreen.ShopButton(ui, p, BottomRight, new Vector2(-116, BannerRoom + 100));
+        ShopScreen.ShopButton(ui, p, TopLeft, new Vector2(226, -218));
 
-        // The aiming hint of the first levels.
-        var hint = Place("AimHint", p, Bottom, new Vector2(0, BannerRoom + 300), new Vector2(820, 96));
+        // The aiming hint of the first levels, over the open middle of the arena.
+        var hint = Place("AimHint", p, new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(760, 96));
         var group = hint.sceneObject.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
-        Box("Back", hint.transform, Centre, Vector2.Zero, new Vector2(820, 96), HudPill, 48);
-        Label("Text", hint.transform, Centre, new Vector2(0, 2), new Vector2(780, 90), "Hold to aim, release to throw!", 42, Color.white);
+        Box("Back", hint.transform, Centre, Vector2.Zero, new Vector2(760, 96), HudPill, 48);
+        Label("Text", hint.transform, Centre, new Vector2(0, 2), new Vector2(720, 90), "Hold to aim, release to throw!", 40, Color.white);
         hint.sceneObject.AddComponent<AimHint>().group = group;
     }
 

@@ -19,14 +19,14 @@ internal static class ShopScreen
     /// <summary>The game-play panel's shop button: the equipped spear's picture on a violet tile.</summary>
     public static void ShopButton(UIController ui, Transform panel, Vector2 anchor, Vector2 position)
     {
-        var root = Place("ShopButton", panel, anchor, position, new Vector2(150, 170));
-        Box("Lip", root.transform, Centre, new Vector2(0, -6), new Vector2(150, 150), VioletLip, 40);
-        var face = Box("Face", root.transform, Centre, new Vector2(0, 6), new Vector2(150, 150), Violet, 40, shade: 14);
+        var root = Place("ShopButton", panel, anchor, position, new Vector2(124, 136));
+        Box("Lip", root.transform, Centre, new Vector2(0, -6), new Vector2(124, 124), VioletLip, 34);
+        var face = Box("Face", root.transform, Centre, new Vector2(0, 6), new Vector2(124, 124), Violet, 34, shade: 14);
         face.raycastTarget = true;
-        var icon = Place("Icon", face.transform, Centre, new Vector2(0, 14), new Vector2(118, 118)).sceneObject.AddComponent<Image>();
+        var icon = Place("Icon", face.transform, Centre, new Vector2(0, 12), new Vector2(96, 96)).sceneObject.AddComponent<Image>();
         icon.sprite = SpearIcons.For(SpearLooks.Get(GunSelectionManager.GetSelectedGunIndex_()));
         icon.raycastTarget = false;
-        Label("Caption", face.transform, Bottom, new Vector2(0, 22), new Vector2(140, 40), "SHOP", 32, Color.white);
+        Label("Caption", face.transform, Bottom, new Vector2(0, 18), new Vector2(120, 34), "SHOP", 26, Color.white);
         var b = face.sceneObject.AddComponent<Button>();
         b.targetGraphic = face;
         b.onClick.AddListener(() => ui.SpearSelectionPanelToggle(true));
