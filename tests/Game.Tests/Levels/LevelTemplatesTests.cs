@@ -1,0 +1,76 @@
+using System.Numerics;
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Flow;
+using Mirrorspear.Game.Hub;
+using Mirrorspear.Game.Levels;
+using Mirrorspear.Game.Props;
+using Mirrorspear.Game.Scene;
+
+namespace Mirrorspear.Game.Tests.Levels;
+
+/// <summary>Every shipped level, played in the game scene one after another: its pieces and enemies appear,
+/// the spear stands at its spawn point, and the level opens.</summary>
+public class LevelTemplatesTests
+{
+    private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "content", "levels");
+
+    [Fact]
+    public void Every_shipped_level_loads_in_turn_with_its_enemies_pieces_and_spawn()
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        HubBridge.hub = new NoHub();
+        try
+        {
+            var library = LevelLibrary.Load(Folder);
+            var game = GameScene.Build(library);
+            host.Step();
+            for (int i = 0; i < library.Levels.Count; i++)
+            {
+                var level = library.Levels[i];
+                host.RunFor(0.3);
+                string where = level.File;
+                Assert.True(game.CanPlay, where);
+                Assert.Equal(i, game.CurrentTemplateIndex);
+                Assert.Equal(level.Enemies.Count, game.CurrentLevelAliveEnemies.Count);
+                Assert.Equal(level.Mirrors.Count, game.CurrentLevelMirrors.Count);
+                var spear = game.spearMovementScript!;
+                Assert.True(Vector3.Distance(new Vector3(level.SpawnPosition, 0f), spear.transform.position) < 1e-4f, where);
+                Assert.Equal(level.Arena == LevelController.EnvironmentType.Basic, game.BasicEnvironment!.activeSelf);
+
+                var instance = game.currentLevelInstance!;
+                foreach (var mirror in instance.GetComponentsInChildren<Mirror>())
+                {
+                    // The plate's long side lies across the motion its type turns back.
+                    var size = ((BoxCollider)mirror.mirrorCollider!).size;
+                    Assert.Equal(mirror.mirrorType == Mirror.MirrorType.Vertical, size.X > size.Y);
+                    Assert.Equal("Mirror", mirror.tag);
+                }
+                foreach (var wall in instance.GetComponentsInChildren<WallCollider>())
+                    Assert.Contains(LevelParser.Side(wall.wallType), wall.sceneObject.name, StringComparison.Ordinal);
+                Assert.Equal(level.Platforms.Count, instance.GetComponentsInChildren<Platform>().Length);
+                Assert.Equal(level.Hurdles.Count, instance.GetComponentsInChildren<HurdleBlocker>().Length);
+                Assert.Equal(level.Enemies.Count, instance.GetComponent<LevelController>()!.enemies.Count);
+
+                // Straight on to the next level: a retry after moving the stored level clears every enemy.
+                PlayerUtilites.CurrentLevel = i + 1;
+                game.ReloadLevel();
+            }
+        }
+        finally
+        {
+            HubBridge.hub = null;
+        }
+    }
+
+    private sealed class NoHub : IAdvertHub
+    {
+        public void ShowBanner(HubBridge.Placeholders placeholder, string subPlaceholder, HubBridge.AdSize admobSize,
+            HubBridge.AdPosition admobPosition, HubBridge.BannerPosition maxPosition, bool expandable) { }
+
+        public bool ShowInterestitial(HubBridge.Placeholders placeholder, string? subPlaceholder, Action? closed) => false;
+
+        public void showRewardedVideoAds(HubBridge.Placeholders placeholder, string subPlaceholder, Action? completed, Action? failed) { }
+
+        public void logEvent(string eventName) { }
+    }
+}
