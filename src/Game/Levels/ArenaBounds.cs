@@ -2,14 +2,17 @@ using System.Numerics;
 
 namespace Mirrorspear.Game.Levels;
 
-/// <summary>The shared arena's inside, where the spear flies: x from -2.8 to 2.8, y from -4 to 5.2, framed so the
+/// <summary>The shared arena's inside, where the spear flies: x from -2.8 to 2.8, y from -3 to 5.2, framed so the
 /// whole arena shows on a portrait screen with the game camera at (0, 0.7, -10).</summary>
 public static class ArenaBounds
 {
     public const float HalfWidth = 2.8f;
-    public const float Floor = -4f;
+    public const float Floor = -3f;
     public const float Roof = 5.2f;
     public const float WallThickness = 0.6f;
+
+    /// <summary>The ground under the floor reaches down past the screen's bottom edge, under the buttons there.</summary>
+    public const float GroundThickness = 2.6f;
 
     /// <summary>How far outside the inside a level may put a point (spawn points sit on the wall's face).</summary>
     public const float Slack = 0.05f;

@@ -6,6 +6,7 @@ namespace Mirrorspear.Game.Levels;
 public static class LevelLooks
 {
     public static readonly Color Wall = new(0.93f, 0.58f, 0.30f);
+    public static readonly Color Ground = new(0.90f, 0.52f, 0.27f);
     public static readonly Color WallEdge = new(0.99f, 0.78f, 0.45f);
     public static readonly Color BackdropA = new(0.17f, 0.22f, 0.34f);
     public static readonly Color BackdropB = new(0.20f, 0.26f, 0.39f);

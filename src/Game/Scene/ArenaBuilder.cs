@@ -15,15 +15,18 @@ public static class ArenaBuilder
     public static SceneObject Build()
     {
         var arena = new SceneObject("Basic Environment");
-        float w = ArenaBounds.HalfWidth, t = ArenaBounds.WallThickness;
-        float bottom = ArenaBounds.Floor, top = ArenaBounds.Roof, midY = (bottom + top) * 0.5f, h = top - bottom;
+        float w = ArenaBounds.HalfWidth, t = ArenaBounds.WallThickness, g = ArenaBounds.GroundThickness;
+        float bottom = ArenaBounds.Floor, top = ArenaBounds.Roof;
+        // The side walls stand on the ground block, from its underside to the roof's top.
+        float low = bottom - g, high = top + t, sideMid = (low + high) * 0.5f, sideH = high - low;
         var wallMat = LevelLooks.Lit("Wall", LevelLooks.Wall);
         var edgeMat = LevelLooks.Lit("Wall edge", LevelLooks.WallEdge);
-        Wall(arena, WallCollider.WallType.Left, new Vector3(-w - t / 2, midY, 0f), new Vector3(t, h + 2 * t, Depth), wallMat, edgeMat);
-        Wall(arena, WallCollider.WallType.Right, new Vector3(w + t / 2, midY, 0f), new Vector3(t, h + 2 * t, Depth), wallMat, edgeMat);
-        Wall(arena, WallCollider.WallType.Bottom, new Vector3(0f, bottom - t / 2, 0f), new Vector3(2 * w, t, Depth), wallMat, edgeMat);
+        var groundMat = LevelLooks.Lit("Ground", LevelLooks.Ground);
+        Wall(arena, WallCollider.WallType.Left, new Vector3(-w - t / 2, sideMid, 0f), new Vector3(t, sideH, Depth), wallMat, edgeMat);
+        Wall(arena, WallCollider.WallType.Right, new Vector3(w + t / 2, sideMid, 0f), new Vector3(t, sideH, Depth), wallMat, edgeMat);
+        Wall(arena, WallCollider.WallType.Bottom, new Vector3(0f, bottom - g / 2, 0f), new Vector3(2 * w, g, Depth), groundMat, edgeMat);
         Wall(arena, WallCollider.WallType.Top, new Vector3(0f, top + t / 2, 0f), new Vector3(2 * w, t, Depth), wallMat, edgeMat);
-        Backdrop(arena.transform, new Vector3(0f, midY, Depth / 2 + 0.05f), new Vector2(2 * w + 2 * t, h + 2 * t));
+        Backdrop(arena.transform, new Vector3(0f, (bottom + top) * 0.5f, Depth / 2 + 0.05f), new Vector2(2 * w + 2 * t, top - bottom + 2 * t));
         return arena;
     }
 
@@ -33,7 +36,7 @@ public static class ArenaBuilder
     {
         var root = new SceneObject("Out Of Arena");
         float w = ArenaBounds.HalfWidth + ArenaBounds.WallThickness, far = 40f, thick = 4f;
-        float bottom = ArenaBounds.Floor - ArenaBounds.WallThickness, top = ArenaBounds.Roof + ArenaBounds.WallThickness;
+        float bottom = ArenaBounds.Floor - ArenaBounds.GroundThickness, top = ArenaBounds.Roof + ArenaBounds.WallThickness;
         Catch(root, "Out Left", new Vector3(-w - thick / 2 - 0.5f, 0f, 0f), new Vector3(thick, far, Depth * 2));
         Catch(root, "Out Right", new Vector3(w + thick / 2 + 0.5f, 0f, 0f), new Vector3(thick, far, Depth * 2));
         Catch(root, "Out Below", new Vector3(0f, bottom - thick / 2 - 0.5f, 0f), new Vector3(far, thick, Depth * 2));

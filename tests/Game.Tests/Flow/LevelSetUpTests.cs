@@ -12,8 +12,8 @@ namespace Mirrorspear.Game.Tests.Flow;
 public class LevelSetUpTests
 {
     private const string BasicLeft = """
-        { "arena": "Basic", "spearWall": "Left", "spawn": { "position": [-2.8, -3.3], "angle": 270 }, "rayLength": 12,
-          "enemies": [ { "type": "Basic", "position": [1.2, -4] } ] }
+        { "arena": "Basic", "spearWall": "Left", "spawn": { "position": [-2.8, -2.3], "angle": 270 }, "rayLength": 12,
+          "enemies": [ { "type": "Basic", "position": [1.2, -3] } ] }
         """;
 
     private const string HighRoof = """
@@ -59,7 +59,7 @@ public class LevelSetUpTests
         g.Host.RunFor(0.15);
         var spear = g.Manager.spearMovementScript!;
         Assert.True(spear.sceneObject.activeSelf);
-        Assert.Equal(new Vector3(-2.8f, -3.3f, 0f), spear.transform.position);
+        Assert.Equal(new Vector3(-2.8f, -2.3f, 0f), spear.transform.position);
         Assert.Equal(spear.LeftWallRange, spear.CurrentRange);
         Assert.NotNull(g.Manager.LeftWallCollider);
         Assert.False(g.Manager.LeftWallCollider!.enabled);
@@ -93,7 +93,7 @@ public class LevelSetUpTests
         g.Manager.ReloadLevel();
         g.Host.RunFor(0.3);
         Assert.Equal(walls, spear.AllWallsColliders.Count);
-        Assert.Equal(new Vector3(-2.8f, -3.3f, 0f), spear.transform.position);
+        Assert.Equal(new Vector3(-2.8f, -2.3f, 0f), spear.transform.position);
 
         g.Manager.OnAllEnemiesKilled();
         g.Host.RunFor(4.5); // the kill camera's slow motion is over
@@ -114,7 +114,7 @@ public class LevelSetUpTests
         spear.transform.position = new Vector3(0.5f, 2f, 0f);
         spear.CurrentRange = new Vector2(0f, 360f);
         g.Manager.currentLevelInstance!.GetComponent<LevelController>()!.SpearsPositioningAndWallColliding();
-        Assert.Equal(new Vector3(-2.8f, -3.3f, 0f), spear.transform.position);
+        Assert.Equal(new Vector3(-2.8f, -2.3f, 0f), spear.transform.position);
         Assert.Equal(spear.LeftWallRange, spear.CurrentRange);
     }
 }

@@ -6,8 +6,8 @@ namespace Mirrorspear.Game.Tests.Levels;
 public class BrokenLevelFilesTests
 {
     private const string Good = """
-        { "arena": "Basic", "spearWall": "Left", "spawn": { "position": [-2.8, -3.3], "angle": 270 },
-          "enemies": [ { "type": "Basic", "position": [1, -4] } ] }
+        { "arena": "Basic", "spearWall": "Left", "spawn": { "position": [-2.8, -2.3], "angle": 270 },
+          "enemies": [ { "type": "Basic", "position": [1, -3] } ] }
         """;
 
     // Each case: the file's text, the field named in the report ("" for the file as a whole), a piece of the reason.
@@ -20,15 +20,15 @@ public class BrokenLevelFilesTests
         { Good.Replace("\"Left\"", "\"left\""), "spearWall", "unknown value 'left'" },
         { Good.Replace("\"arena\"", "\"enemys\": [], \"arena\""), "enemys", "unknown field" },
         { Good.Replace("\"angle\": 270", "\"angle\": \"west\""), "spawn.angle", "must be a number" },
-        { Good.Replace("[-2.8, -3.3]", "[-2.8]"), "spawn.position", "pair of numbers [x, y]" },
-        { Good.Replace("[1, -4]", "[9, -4]"), "enemies[0].position", "outside the arena" },
+        { Good.Replace("[-2.8, -2.3]", "[-2.8]"), "spawn.position", "pair of numbers [x, y]" },
+        { Good.Replace("[1, -3]", "[9, -3]"), "enemies[0].position", "outside the arena" },
         { Good.Replace("\"type\": \"Basic\"", "\"type\": \"Flyer\""), "enemies[0].type", "unknown value 'Flyer'" },
         { Good.Replace("\"type\": \"Basic\", ", ""), "enemies[0].type", "missing" },
-        { Good.Replace("[ { \"type\": \"Basic\", \"position\": [1, -4] } ]", "[]"), "enemies", "at least one enemy" },
-        { Good.Replace("[ { \"type\": \"Basic\", \"position\": [1, -4] } ]", "[ 5 ]"), "enemies[0]", "must be an object" },
-        { Good.Replace("\"position\": [1, -4]", "\"position\": [1, -4], \"walkPoints\": [[0, -4]]"), "enemies[0].walkPoints", "exactly two points" },
-        { Good.Replace("\"position\": [1, -4]", "\"position\": [1, -4], \"lock\": \"xw\""), "enemies[0].lock", "only hold the letters x, y and z" },
-        { Good.Replace("\"position\": [1, -4]", "\"position\": [1, -4], \"scale\": 0"), "enemies[0].scale", "out of range" },
+        { Good.Replace("[ { \"type\": \"Basic\", \"position\": [1, -3] } ]", "[]"), "enemies", "at least one enemy" },
+        { Good.Replace("[ { \"type\": \"Basic\", \"position\": [1, -3] } ]", "[ 5 ]"), "enemies[0]", "must be an object" },
+        { Good.Replace("\"position\": [1, -3]", "\"position\": [1, -3], \"walkPoints\": [[0, -4]]"), "enemies[0].walkPoints", "exactly two points" },
+        { Good.Replace("\"position\": [1, -3]", "\"position\": [1, -3], \"lock\": \"xw\""), "enemies[0].lock", "only hold the letters x, y and z" },
+        { Good.Replace("\"position\": [1, -3]", "\"position\": [1, -3], \"scale\": 0"), "enemies[0].scale", "out of range" },
         { Good.Replace("\"enemies\"", "\"rayLength\": 1e9, \"enemies\""), "rayLength", "out of range" },
         { Good.Replace("\"enemies\"", "\"mirrors\": [ { \"type\": \"Diagonal\", \"position\": [0, 0] } ], \"enemies\""), "mirrors[0].type", "unknown value 'Diagonal'" },
         { Good.Replace("\"enemies\"", "\"hurdles\": [ { \"position\": [0, 0], \"items\": 2.5 } ], \"enemies\""), "hurdles[0].items", "whole number" },
