@@ -9,6 +9,8 @@ using Mirrorspear.Game.Scene;
 namespace Mirrorspear.Game.Tests.Flow;
 
 /// <summary>The level set-up inside the real game scene: arena, camera, spear placement, opening the level.</summary>
+// The screens keep shared caches, so scenes with screens are built one test at a time.
+[Collection(Mirrorspear.Game.Tests.Screens.GameSingletons.Name)]
 public class LevelSetUpTests
 {
     private const string BasicLeft = """

@@ -10,6 +10,8 @@ namespace Mirrorspear.Game.Tests.Levels;
 
 /// <summary>Every shipped level, played in the game scene one after another: its pieces and enemies appear,
 /// the spear stands at its spawn point, and the level opens.</summary>
+// The screens keep shared caches, so scenes with screens are built one test at a time.
+[Collection(Mirrorspear.Game.Tests.Screens.GameSingletons.Name)]
 public class LevelTemplatesTests
 {
     private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "content", "levels");
