@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirrorspear.Engine;
 using Mirrorspear.Game.Audio;
 using Mirrorspear.Game.Camera;
+using Mirrorspear.Game.Effects;
 using Mirrorspear.Game.Enemies;
 using Mirrorspear.Game.Flow;
 using Mirrorspear.Game.Levels;
@@ -56,6 +57,7 @@ public static class GameScene
 
         if (AudioManager.instance == null) GameAudio.Build();
         if (UIController.instance == null) GameScreens.Build();
+        EffectsBuilder.Ensure();
 
         var gmObject = new SceneObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();
@@ -64,6 +66,7 @@ public static class GameScene
             // A game manager from an earlier load lives on and keeps its own scene references.
             return GameManager.instance!;
         }
+        gm.featherPart = EffectsBuilder.DeathPuffTemplate;
         gm.Spear = spear.sceneObject;
         gm.spearMovementScript = spear;
         gm.spearLineVisualizerScript = spear.GetComponentInChildren<SpearLineVisualizer>(includeInactive: true);
