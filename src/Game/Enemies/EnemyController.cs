@@ -82,6 +82,7 @@ public partial class EnemyController : Behaviour
     protected override void Start()
     {
         initialWorldRotation = transform.eulerAngles;
+        ragdoll = GetComponent<EnemyRagdoll>();
         EnsureEffects();
         RegisterEnemy();
         if (animator is not null && !animator.isDestroyed) animator.Play(StateName(enemyAnimationType));
@@ -174,12 +175,19 @@ public partial class EnemyController : Behaviour
     protected override void LateUpdate()
     {
         var parent = transform.parent;
-        if (parent is null) return;
+        if (parent is null)
+        {
+            ragdoll?.FollowCarrier(false);
+            return;
+        }
         var e = transform.eulerAngles;
         if (lockX) e.X = initialWorldRotation.X;
         if (lockY) e.Y = initialWorldRotation.Y;
         if (lockZ) e.Z = initialWorldRotation.Z;
         transform.eulerAngles = e;
         transform.position = parent.position;
+        ragdoll?.FollowCarrier(true);
     }
+
+    [NonSerialized] private EnemyRagdoll? ragdoll;
 }

@@ -49,10 +49,14 @@ public sealed class EnemyRagdoll : Behaviour
         }
     }
 
-    protected override void LateUpdate()
+    /// <summary>
+    /// Called by the enemy after it has moved onto its carrier: a dead enemy hangs by its hips from the
+    /// carrier while its limbs swing.
+    /// </summary>
+    public void FollowCarrier(bool carried)
     {
-        bool carried = controller is not null && controller.isDead && transform.parent is not null;
-        if (carried == pinned || hips is null || hips.isDestroyed) return;
+        carried &= controller is not null && controller.isDead;
+        if (hips is null || hips.isDestroyed || carried == pinned) return;
         pinned = carried;
         if (carried)
         {
@@ -62,6 +66,16 @@ public sealed class EnemyRagdoll : Behaviour
             hips.angularVelocity = Vector3.Zero;
         }
         hips.isKinematic = carried;
+    }
+
+    // The carrier moves the whole body by its transform, which puts the limbs' bodies where their
+    // transforms went; the pinned hips must jump there too, not sweep after them through the step.
+    protected override void FixedUpdate()
+    {
+        if (!pinned || hips is null || hips.isDestroyed) return;
+        var t = hips.transform;
+        hips.position = t.position;
+        hips.rotation = t.rotation;
     }
 
     /// <summary>Largest distance between the two ends of any joint of the body: near zero while it holds together.</summary>

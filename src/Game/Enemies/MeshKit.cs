@@ -91,6 +91,13 @@ internal sealed class MeshKit
         return new Vector2(u, v);
     }
 
+    /// <summary>A pixel well inside atlas cell <paramref name="cell"/> of an atlas <paramref name="size"/> pixels wide.</summary>
+    internal static (int x, int y) CellPixel(int cell, int size)
+    {
+        var uv = CellUv(cell, new Vector2(0.3f, 0.3f));
+        return ((int)(uv.X * size), (int)(uv.Y * size));
+    }
+
     public static Matrix4x4 At(Vector3 position) => Matrix4x4.CreateTranslation(position);
 
     public static Matrix4x4 At(Vector3 position, Vector3 scale) => Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(position);
