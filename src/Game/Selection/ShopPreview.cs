@@ -76,7 +76,7 @@ public sealed class ShopPreview : Behaviour
             // Lean the spear across the frame, head up and to the right, centred on its middle.
             tilt.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -52f * Maths.Deg2Rad);
             var display = SpearModel.BuildDisplay(i, tilt.transform);
-            display.transform.localPosition = new Vector3(0f, -SpearModel.Length * 0.5f, 0f);
+            display.transform.localPosition = new Vector3(0f, -0.2f, 0f); // the shaft is centred on its root; the head adds a little on top
             SetLayer(tilt, StageLayer);
             tilt.SetActive(false);
             models[i] = tilt;
@@ -84,9 +84,9 @@ public sealed class ShopPreview : Behaviour
 
         var camObject = new SceneObject("ShopCamera");
         camObject.transform.SetParent(stage.transform, false);
-        camObject.transform.localPosition = new Vector3(0f, -0.12f, -4.4f);
+        camObject.transform.localPosition = new Vector3(0f, 0.12f, -5.6f);
         var cam = camObject.AddComponent<Engine.Camera>();
-        cam.fieldOfView = 38f;
+        cam.fieldOfView = 36f;
         cam.nearClipPlane = 0.1f;
         cam.farClipPlane = 20f;
         cam.clearFlags = CameraClearFlags.SolidColor;

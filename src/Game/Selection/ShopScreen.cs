@@ -44,6 +44,8 @@ internal static class ShopScreen
         bg.raycastTarget = true;
         panel.SetActive(false); // before the shop's logic goes on, so it wakes when the panel first opens
         var shop = panel.AddComponent<GunSelectionManager>();
+        // The free spear is owned from the start, before the shop first opens (a level reward may come first).
+        Preferences.SetInt(GunSelectionManager.FlagKey(0), 1);
 
         RoundButton("Back", p, TopLeft, new Vector2(96, -104), 112, Coral, CoralLip, "\u2715", 56,
             () => { AudioManager.instance?.Playclicksound(); shop.CloseGunSelection(); });
