@@ -4,9 +4,14 @@ using Mirrorspear.Game.Selection;
 
 namespace Mirrorspear.Game.Spear;
 
-/// <summary>Dresses the spear in the chosen look and drives its loading blend shape.</summary>
+/// <summary>
+/// Dresses the spear in the chosen look and drives its loading blend shape: up to full while the finger goes
+/// down, then a pulse between full and three quarters while it stays down, and back to rest on the throw.
+/// The blend is eased here rather than by the tween library, so a throw allocates nothing.
+/// </summary>
 public partial class ModelAssembler : Behaviour
 {
+    /// <summary>The name the blend animation goes by (the tween library's identifier, killed with it).</summary>
     public const string BlendTweenId = "SpearBlend";
 
     private SkinnedMeshRenderer[] SpearBlends = Array.Empty<SkinnedMeshRenderer>();
@@ -15,7 +20,14 @@ public partial class ModelAssembler : Behaviour
     private Texture2D[] rodTextures = Array.Empty<Texture2D>();
     private SceneObject[] tips = Array.Empty<SceneObject>();
     public int modelNo;
-    private Tween? loopTween;
+
+    private enum Blend { None, Loading, Pulsing, Releasing }
+
+    private Blend blend;
+    private float elapsed;
+    private float target;
+    private float[] from = Array.Empty<float>();
+    private Ease ease = Ease.OutQuad;
 
     /// <summary>The scene values the spear's builder sets.</summary>
     public void Configure(SkinnedMeshRenderer[] blends, SkinnedMeshRenderer? rod, Texture2D[] textures, SceneObject[] heads, float loadTime = 0.5f)
@@ -25,12 +37,15 @@ public partial class ModelAssembler : Behaviour
         rodTextures = textures ?? Array.Empty<Texture2D>();
         tips = heads ?? Array.Empty<SceneObject>();
         SpearLoadTime = loadTime;
+        from = new float[SpearBlends.Length];
     }
 
     /// <summary>The loading weight of the first blend mesh (0 at rest, 100 fully loaded).</summary>
     public float LoadWeight => SpearBlends.Length > 0 && SpearBlends[0] is { } m ? m.GetBlendShapeWeight(0) : 0f;
 
-    public bool IsPulsing => loopTween is not null && loopTween.IsActive();
+    public bool IsPulsing => blend == Blend.Pulsing;
+
+    protected override void Awake() => ease = Tweens.defaultEase;
 
     protected override void Start() => SetModel(GunSelectionManager.GetSelectedGunIndex_());
 
@@ -54,44 +69,52 @@ public partial class ModelAssembler : Behaviour
 
     public void AssembleModel() => SetModel(modelNo);
 
-    public void LoadSpear()
-    {
-        StopBlendTweens();
-        foreach (var mesh in SpearBlends)
-        {
-            if (mesh is null || mesh.isDestroyed) continue;
-            BlendTo(mesh, 100f).OnComplete(StartLoop);
-        }
-    }
+    public void LoadSpear() => Begin(Blend.Loading, 100f);
 
-    public void StartLoop()
-    {
-        StopBlendTweens();
-        foreach (var mesh in SpearBlends)
-        {
-            if (mesh is null || mesh.isDestroyed) continue;
-            loopTween = BlendTo(mesh, 75f).SetLoops(-1, LoopType.Yoyo);
-        }
-    }
+    public void StartLoop() => Begin(Blend.Pulsing, 75f);
 
-    public void ReleaseSpear()
-    {
-        StopBlendTweens();
-        foreach (var mesh in SpearBlends)
-        {
-            if (mesh is null || mesh.isDestroyed) continue;
-            BlendTo(mesh, 0f);
-        }
-    }
+    public void ReleaseSpear() => Begin(Blend.Releasing, 0f);
 
-    private Tween BlendTo(SkinnedMeshRenderer mesh, float weight)
-        => Tweens.To(() => mesh.GetBlendShapeWeight(0), w => mesh.SetBlendShapeWeight(0, w), weight, SpearLoadTime)
-            .SetId(BlendTweenId).SetLink(mesh.sceneObject);
-
-    private void StopBlendTweens()
+    private void Begin(Blend next, float weight)
     {
         Tweens.Kill(BlendTweenId);
-        loopTween?.Kill();
-        loopTween = null;
+        if (from.Length != SpearBlends.Length) from = new float[SpearBlends.Length];
+        for (int i = 0; i < SpearBlends.Length; i++)
+            from[i] = SpearBlends[i] is { isDestroyed: false } m ? m.GetBlendShapeWeight(0) : 0f;
+        blend = next;
+        target = weight;
+        elapsed = 0f;
+        if (SpearLoadTime <= 0f) Advance(0f);
+    }
+
+    protected override void Update()
+    {
+        if (blend != Blend.None) Advance(Time.deltaTime);
+    }
+
+    private void Advance(float dt)
+    {
+        elapsed += dt;
+        float length = SpearLoadTime > 0f ? SpearLoadTime : 1e-6f;
+        float t;
+        if (blend == Blend.Pulsing)
+        {
+            // Back and forth for as long as the finger stays down.
+            float cycle = elapsed / length;
+            int leg = (int)cycle;
+            float within = cycle - leg;
+            t = (leg & 1) == 0 ? within : 1f - within;
+        }
+        else t = Math.Min(1f, elapsed / length);
+        float k = EaseMath.Evaluate(ease, t);
+        for (int i = 0; i < SpearBlends.Length; i++)
+        {
+            var m = SpearBlends[i];
+            if (m is null || m.isDestroyed) continue;
+            m.SetBlendShapeWeight(0, from[i] + (target - from[i]) * k);
+        }
+        if (t < 1f || blend == Blend.Pulsing) return;
+        if (blend == Blend.Loading) StartLoop();
+        else blend = Blend.None;
     }
 }

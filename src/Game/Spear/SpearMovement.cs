@@ -180,9 +180,11 @@ public partial class SpearMovement : Behaviour
         u = Vector3.Normalize(u);
         if (SpearRay.Nearest(transform.position, u, ThrowRayLength, hitLayers, out var hit, out _, out _, passEnemies: true))
         {
+            // An extra spear is thrown again every frame: it tells of its target once, not sixty times a second.
+            bool repeat = IsMultiSpear && fromMirror && ReferenceEquals(CurrentCollidedCollider, hit.collider);
             lastHitPoint = hit.point;
             CurrentCollidedCollider = hit.collider;
-            Log.Info("Raycast Hit Object : " + hit.collider!.sceneObject.name);
+            if (!repeat) Log.Info("Raycast Hit Object : " + hit.collider!.sceneObject.name);
             if (deleteAfterTest_hitpointRefrence is not null) deleteAfterTest_hitpointRefrence.transform.position = hit.point;
         }
     }

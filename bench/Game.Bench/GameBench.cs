@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Autoplay;
+using Mirrorspear.Game.Flow;
+using Mirrorspear.Game.Levels;
+using Mirrorspear.Game.Scene;
+using Mirrorspear.Game.Screens;
+
+namespace Mirrorspear.Game.Bench;
+
+/// <summary>
+/// Frame time and allocation of the game in steady play (the finger held while aiming, the spear in flight),
+/// and the same level's bodies run by the engine alone, for the ratio of the two.
+/// </summary>
+internal static class GameBench
+{
+    private static string LevelFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+
+    public static int Run(bool quick, TextWriter output)
+    {
+        var library = LevelLibrary.Load(LevelFolder);
+        if (library.Levels.Count == 0)
+        {
+            Console.Error.WriteLine("no playable level in " + LevelFolder);
+            return 1;
+        }
+        int heavy = Environment.GetEnvironmentVariable("GAME_BENCH_LEVEL") is { } forced && int.TryParse(forced, out int f) ? f : Heaviest(library);
+        int wanted = quick ? 300 : 1200;
+        var game = PlayGame(heavy, wanted);
+        double engine = EngineAlone(heavy, quick ? 300 : 900);
+        output.WriteLine("level: " + library.Levels[heavy].Name);
+        output.WriteLine($"game_frames_measured: {game.Frames}");
+        output.WriteLine($"game_frame_ms_median: {game.MedianMs:0.0000}");
+        output.WriteLine($"game_frame_ms_p95: {game.P95Ms:0.0000}");
+        output.WriteLine($"alloc_bytes_per_frame: {game.AllocPerFrame:0}");
+        output.WriteLine($"alloc_bytes_per_frame_with_events: {game.AllocWithEvents:0}");
+        output.WriteLine($"event_frames: {game.EventFrames}");
+        output.WriteLine($"engine_frame_ms_median: {engine:0.0000}");
+        output.WriteLine($"game_over_engine: {game.MedianMs / Math.Max(engine, 1e-6):0.00}");
+        return 0;
+    }
+
+    /// <summary>The level with the most to simulate: enemies first, then mirrors, platforms and hurdles.</summary>
+    private static int Heaviest(LevelLibrary library)
+    {
+        int best = 0, bestScore = -1;
+        for (int i = 0; i < library.Levels.Count; i++)
+        {
+            var l = library.Levels[i];
+            int score = l.Enemies.Count * 10 + l.Mirrors.Count * 3 + l.Platforms.Count * 2 + l.Hurdles.Count * 2;
+            if (score > bestScore) { best = i; bestScore = score; }
+        }
+        return best;
+    }
+
+    private readonly record struct GameFigures(int Frames, double MedianMs, double P95Ms, double AllocPerFrame, double AllocWithEvents, int EventFrames);
+
+    /// <summary>Counts log lines: every event of play (a throw, a hit, a stick, a kill) writes one.</summary>
+    private sealed class LineCounter : ILogSink
+    {
+        public int Count;
+        public void Write(in LogEntry entry) => Count++;
+    }
+
+    private static GameManager BuildGame(int level)
+    {
+        PlayerUtilites.CurrentLevel = level;
+        var gm = GameScene.Build(LevelLibrary.Load(LevelFolder));
+        if (UIController.instance is null) GameScreens.Build();
+        return gm;
+    }
+
+    private static GameFigures PlayGame(int level, int wanted)
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        Log.RemoveSink(host.LogCapture);
+        var lines = new LineCounter();
+        Log.AddSink(lines);
+        var gm = BuildGame(level);
+        var player = AutoPlayer.Begin(int.MaxValue);
+        player.HoldFrames = 45;
+        var times = new List<double>(wanted);
+        long allocated = 0, allocatedAll = 0;
+        int steady = 0, steadyAll = 0, completed = 0, guard = 0;
+        // Warm up the code paths: a first round of the level is not measured.
+        bool warm = false;
+        bool loggedBefore = false;
+        while (times.Count < wanted && guard++ < 200_000)
+        {
+            var spear = gm.spearMovementScript;
+            // Steady play is the open level: the flight after the last kill belongs to the kill camera.
+            bool open = gm.CanPlay && Time.timeScale == 1f;
+            bool aimingBefore = open && spear is not null && spear.isAimingNow && Input.pointerHeld && !Input.pointerDown;
+            bool flyingBefore = open && spear is not null && spear.IsShot;
+            int lines0 = lines.Count;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            open = gm.CanPlay && Time.timeScale == 1f;
+            bool aimingAfter = open && spear is not null && spear.isAimingNow && Input.pointerHeld;
+            bool flyingAfter = open && spear is not null && spear.IsShot;
+            // Steady frames: the finger stays down, or the spear flies on, from the frame's start to its end.
+            bool steadyFrame = (aimingBefore && aimingAfter) || (flyingBefore && flyingAfter);
+            if (gm.LevelsCompletedThisRun > completed)
+            {
+                completed = gm.LevelsCompletedThisRun;
+                warm = true;
+                // Play the same level again once the completion screen is passed.
+                PlayerUtilites.CurrentLevel = level;
+            }
+            if (!warm || !steadyFrame)
+            {
+                loggedBefore = lines.Count != lines0;
+                continue;
+            }
+            times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+            allocatedAll += a1 - a0;
+            steadyAll++;
+            // Frames in which something happened (a log line tells), and the frame after, in which a kill's
+            // ragdoll wakes, make their one-off objects; the rest of steady play must make none.
+            bool logged = lines.Count != lines0;
+            bool eventFrame = logged || loggedBefore;
+            loggedBefore = logged;
+            if (eventFrame) continue;
+            allocated += a1 - a0;
+            steady++;
+        }
+        times.Sort();
+        double median = times.Count == 0 ? double.NaN : times[times.Count / 2];
+        double p95 = times.Count == 0 ? double.NaN : times[(int)(times.Count * 0.95)];
+        Log.RemoveSink(lines);
+        return new GameFigures(times.Count, median, p95, steady == 0 ? double.NaN : (double)allocated / steady,
+            steadyAll == 0 ? double.NaN : (double)allocatedAll / steadyAll, steadyAll - steady);
+    }
+
+    /// <summary>The same level's bodies (arena, props, enemies with their ragdolls, the spear) with every game
+    /// behaviour removed: what the engine alone costs for them.</summary>
+    private static double EngineAlone(int level, int frames)
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        BuildGame(level);
+        host.Step(30);
+        var gameAssembly = typeof(GameManager).Assembly;
+        foreach (var b in EngineObject.FindObjectsOfType<Behaviour>(includeInactive: true))
+            if (b.GetType().Assembly == gameAssembly) EngineObject.DestroyImmediate(b);
+        Tweens.KillAll();
+        host.Step(60);
+        var times = new List<double>(frames);
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+        }
+        times.Sort();
+        return times[times.Count / 2];
+    }
+}
