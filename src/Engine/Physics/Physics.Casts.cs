@@ -115,6 +115,14 @@ public static partial class Physics
         return result;
     }
 
+    public static int OverlapCapsuleNonAlloc(Vector3 point0, Vector3 point1, float radius, Collider[] results, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var w = W;
+        int n = Math.Min(results.Length, OverlapCapsuleInto(w, point0, point1, radius, layerMask, queryTriggerInteraction));
+        w.overlapHits.CopyTo(0, results, 0, n);
+        return n;
+    }
+
     public static bool CheckCapsule(Vector3 start, Vector3 end, float radius, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => OverlapCapsuleInto(W, start, end, radius, layerMask, queryTriggerInteraction) > 0;
 

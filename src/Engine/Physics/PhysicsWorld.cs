@@ -38,6 +38,7 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
     internal readonly Dictionary<ulong, ColliderShape> shapeById = new(256);
 
     private bool topologyDirty, jointPairsDirty, limitsDirty;
+    private float biasScale = 1f;
     private int nextId;
     private long stamp;
     internal float lastDt = 0.02f;
@@ -360,6 +361,8 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
             j.built = true;
             j.builtSelf = self;
             j.builtOther = other;
+            j.ResetAnchorBias();
+            if (biasScale != 1f) j.ScaleAnchorBias(biasScale);
         }
         dirtyJoints.Clear();
         jointPairsDirty = true;
@@ -449,6 +452,20 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
         SyncCarried();
         if (topologyDirty) SyncTopology();
         SyncStatics(false);
+        float scale = Joint.BiasScale(dt);
+        if (scale != biasScale)
+        {
+            // A change of step (slow motion) rescales every joint's error correction.
+            biasScale = scale;
+            for (int i = 0; i < joints.Count; i++)
+            {
+                var j = joints[i];
+                if (!j.built) continue;
+                j.ScaleAnchorBias(scale);
+                j.limitsDirty = true;
+                limitsDirty = true;
+            }
+        }
         if (dirtyJoints.Count > 0) SyncJoints();
         if (limitsDirty)
         {

@@ -95,5 +95,6 @@ public sealed class ShapeQueryTests : PhysicsTest
         Assert.Equal(1, n);
         Assert.True(EnginePhysics.CheckBox(new Vector3(3.6f, 0, 0), thin, Yaw90));
         Assert.False(EnginePhysics.CheckCapsule(new Vector3(3, 0, 0), new Vector3(4.2f, 0, 0), 0.2f));
+        Assert.Equal(1, EnginePhysics.OverlapCapsuleNonAlloc(new Vector3(3, 0, 0), new Vector3(4.4f, 0, 0), 0.2f, buffer));
     }
 }
