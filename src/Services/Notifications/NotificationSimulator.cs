@@ -55,7 +55,9 @@ internal sealed class NotificationSimulator : INotifications
         }
         var repeat = n.RepeatInterval is { } r && r > TimeSpan.Zero ? r : (TimeSpan?)null;
         scheduled.RemoveAll(s => s.Id == id);
-        scheduled.Add(new ScheduledNotification(id, channelId, n.Title ?? "", n.Text ?? "", n.FireTime, repeat));
+        var entry = new ScheduledNotification(id, channelId, n.Title ?? "", n.Text ?? "", n.FireTime, repeat);
+        scheduled.Add(entry);
+        ctx.Recorder.Schedule(entry);
         Save();
     }
 
