@@ -32,6 +32,15 @@ public class FeedAndLogTests
 
         string firebase = File.ReadAllText(Path.Combine(f.DataFolder, "services", "firebase.jsonl"));
         Assert.Contains("\"event\":\"LevelStart1\"", firebase);
+
+        // The next run starts afresh and keeps this one's lines aside.
+        using (var next = new ServiceFixture(dataFolder: f.DataFolder))
+        {
+            next.Services.Firebase.Analytics.LogEvent("LevelStart2");
+            next.Services.Dispose();
+        }
+        Assert.DoesNotContain("LevelStart1", File.ReadAllText(Path.Combine(f.DataFolder, "services", "firebase.jsonl")));
+        Assert.Contains("LevelStart1", File.ReadAllText(Path.Combine(f.DataFolder, "services", "firebase.1.jsonl")));
     }
 
     [Fact]
