@@ -111,3 +111,22 @@ public class SettingsTests
         foreach (var (_, b) in s.Services) Assert.True(b.LatencyMax <= 1.5 && b.Available);
     }
 }
+
+public class SettingsDocumentTests
+{
+    [Fact]
+    public void The_documented_example_file_reads_without_a_fault()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "docs", "services.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string doc = File.ReadAllText(Path.Combine(dir!.FullName, "docs", "services.md"));
+        int start = doc.IndexOf("```jsonc", StringComparison.Ordinal) + "```jsonc".Length;
+        string json = doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
+        var problems = new List<string>();
+        var s = ServiceSettingsLoader.Parse(json, "docs/services.md", null, problems);
+        Assert.Empty(problems);
+        Assert.Equal(0.8, s.Ads.Behaviour(AdNetwork.AdMob, AdFormat.Interstitial).Fill);
+        Assert.Equal(0.2, s.Ads.Behaviour(AdNetwork.Max, AdFormat.Interstitial).Failure);
+    }
+}
