@@ -11,6 +11,22 @@ public sealed partial class FirebaseManager
     private static bool CustomLogsOn => Hub?.enableFirebaseLogs ?? true;
 
     /// <summary>An event straight to analytics, without the catalogue's checks (LTV and impression events).</summary>
+    // Custom events asked for before analytics is ready (the version report at 0.1 s) are sent once it is, not lost.
+    private readonly List<Action> pendingEvents = [];
+    private const int MaxPendingEvents = 64;
+
+    private void KeepUntilReady(Action send)
+    {
+        if (pendingEvents.Count < MaxPendingEvents) pendingEvents.Add(send);
+    }
+
+    private void SendPendingEvents()
+    {
+        var pending = pendingEvents.ToArray();
+        pendingEvents.Clear();
+        foreach (var send in pending) send();
+    }
+
     internal void LogRawEvent(string name, AnalyticsParameter[] parameters) => Sdk?.Analytics.LogEvent(name, parameters);
 
     public void logLevelProgression(LevelStatus levelStatus, LevelType levelType, int LevelNumber, LevelFailReason levelFailReason)
@@ -183,6 +199,7 @@ public sealed partial class FirebaseManager
             else
             {
                 log("[Firebase] Firebase is not ready for analytics logging.");
+                KeepUntilReady(() => logEvent(eventName));
             }
         }
         catch (Exception e)
@@ -196,7 +213,12 @@ public sealed partial class FirebaseManager
         try
         {
             if (isQualityPoor()) return;
-            if (!_FirebaseOkToUse || Sdk is not { } sdk) { log("[Firebase] Firebase is not ready for analytics logging."); return; }
+            if (!_FirebaseOkToUse || Sdk is not { } sdk)
+            {
+                log("[Firebase] Firebase is not ready for analytics logging.");
+                KeepUntilReady(() => logEventWithIntValueParameter(eventName, parameterName, parameterValue));
+                return;
+            }
             if (string.IsNullOrEmpty(parameterName))
             {
                 sdk.Analytics.LogEvent(eventName);
@@ -217,7 +239,12 @@ public sealed partial class FirebaseManager
         try
         {
             if (isQualityPoor()) return;
-            if (!_FirebaseOkToUse || Sdk is not { } sdk) { log("[Firebase] Firebase is not ready for analytics logging."); return; }
+            if (!_FirebaseOkToUse || Sdk is not { } sdk)
+            {
+                log("[Firebase] Firebase is not ready for analytics logging.");
+                KeepUntilReady(() => LogEventWithStringValueParameter(eventName, parameterName, parameterValue));
+                return;
+            }
             if (string.IsNullOrEmpty(parameterName) || string.IsNullOrEmpty(parameterValue))
             {
                 sdk.Analytics.LogEvent(eventName);

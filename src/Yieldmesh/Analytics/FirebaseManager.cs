@@ -101,6 +101,7 @@ public sealed partial class FirebaseManager
     {
         _FirebaseOkToUse = true;
         log("Firebase is ready");
+        SendPendingEvents();
         sdk.RemoteConfig.Fetch(TimeSpan.FromHours(12), _ => Guard(() =>
             sdk.RemoteConfig.Activate(_ => Guard(() =>
             {

@@ -8,6 +8,9 @@ public sealed partial class Yieldmesh
     /// <summary>Real seconds since start-up at which the game scene became active; negative until then.</summary>
     public double mainMenuActivatedAt { get; private set; } = -1;
 
+    /// <summary>Real seconds since start-up at the hub's first frame.</summary>
+    public double firstFrameAt { get; private set; } = -1;
+
     /// <summary>Starts loading the game scene with its activation held back.</summary>
     public void LoadSceneForMainMenu()
     {

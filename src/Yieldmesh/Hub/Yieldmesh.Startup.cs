@@ -9,6 +9,7 @@ public sealed partial class Yieldmesh
 {
     protected override void Start()
     {
+        firstFrameAt = Time.realtimeSinceStartupAsDouble;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         LoadSceneForMainMenu();
         SDKStartTime = HubClock.UtcNow;
