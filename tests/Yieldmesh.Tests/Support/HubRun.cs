@@ -66,6 +66,28 @@ internal sealed class HubRun : IDisposable
         return Now - start;
     }
 
+    /// <summary>Runs until the hub line (without its prefix) has been written <paramref name="times"/> times; the real time then.</summary>
+    public double RunUntilLogged(string line, int times = 1, double timeout = 30)
+    {
+        string full = "Yieldmesh: " + line;
+        Assert.True(Host.RunUntil(() => Count(full) >= times, timeout), $"'{line}' was not logged {times} time(s) within {timeout} s.");
+        return Now;
+    }
+
+    /// <summary>Runs until the splash has handed over and both networks' first interstitial and rewarded loads are in.</summary>
+    public void RunUntilAdsReady(double timeout = 20)
+    {
+        RunUntilGame(timeout);
+        var hub = Hub;
+        Assert.True(Host.RunUntil(() =>
+            Services.Max.Interstitial.IsReady(hub.MaxInterestitialUnitID) && Services.Max.Rewarded.IsReady(hub.MaxRewardedVideoUnitID)
+            && hub.isRewardedInterestitialAvailble(), timeout), "The adverts did not load.");
+    }
+
+    /// <summary>Runs until no advert of ours is on screen.</summary>
+    public void RunUntilAdClosed(double timeout = 20)
+        => Assert.True(Host.RunUntil(() => !AdScreenGuard.AdOnScreen, timeout), "The advert stayed on screen.");
+
     public IEnumerable<string> Lines => Host.LogCapture.Entries.Select(e => e.Message);
 
     public int Count(string line) => Lines.Count(l => l == line);
