@@ -13,11 +13,8 @@ public static class HubSettings
     public static void ApplyLocal(PlaceholderReader reader)
     {
         var configs = reader.getPlceHolderObj(reader.ConfigName);
-        if (configs?.Config is not { } c)
-        {
-            Log.Warning("Yieldmesh: the advert document has no complete \"Configs\" placeholder; the settings keep their start values.");
-            return;
-        }
+        // A document without its settings was reported when it was read; the settings keep what they had.
+        if (configs?.Config is not { } c) return;
         var hub = Yieldmesh.Instance;
         var fb = FirebaseManager.Instance;
         if (hub is not null)
@@ -59,11 +56,7 @@ public static class HubSettings
     {
         var configs = reader.getPlceHolderObj(reader.ConfigName);
         var hub = Yieldmesh.Instance;
-        if (configs?.Config is not { } c || hub is null)
-        {
-            Log.Warning("Yieldmesh: the advert document has no complete \"Configs\" placeholder; the fetched settings are not applied.");
-            return false;
-        }
+        if (configs?.Config is not { } c || hub is null) return false;
         var fb = FirebaseManager.Instance;
         var review = GooglePlayReviewManager.Instance;
         var qa = QualityAdjuster.Instance;

@@ -129,11 +129,16 @@ public sealed partial class Yieldmesh
         }
     }
 
+    // The fail-safe covers the whole consent step, the form included, so a slow or silent form cannot hold
+    // the splash. A form still unanswered then counts as no consent.
+    private bool consentFormPending;
+
     private IEnumerator FailSafeForConsent()
     {
         yield return Wait.Realtime(5f);
         StartFirebaseInitialization = true;
         ConsentFailSafeApplied = true;
+        if (consentFormPending) consentValue = false;
         log("Consent Fail Safe Applied.");
         CR_FailSafeForConsent = null;
     }
@@ -142,11 +147,11 @@ public sealed partial class Yieldmesh
     {
         log("OnConsentInfoUpdated");
         if (ConsentFailSafeApplied) return;
-        if (CR_FailSafeForConsent is not null) { StopRoutine(CR_FailSafeForConsent); CR_FailSafeForConsent = null; }
         if (error is null)
         {
             try
             {
+                consentFormPending = true;
                 services!.Consent!.LoadAndShowConsentFormIfRequired(OnConsentFormDone);
             }
             catch (Exception e)
@@ -158,6 +163,7 @@ public sealed partial class Yieldmesh
         else
         {
             log("Error in OnConsentInfoUpdated " + error.Message);
+            StopConsentFailSafe();
             StartFirebaseInitialization = true;
         }
     }
@@ -165,6 +171,10 @@ public sealed partial class Yieldmesh
     private void OnConsentFormDone(FormError? formError)
     {
         log("LoadAndShowConsentFormIfRequired");
+        // Past the fail-safe the run went on already; the platform keeps this answer for the next run.
+        if (ConsentFailSafeApplied) return;
+        consentFormPending = false;
+        StopConsentFailSafe();
         if (formError is not null)
         {
             Log.Error(formError.Message);
@@ -275,6 +285,13 @@ public sealed partial class Yieldmesh
             StopRoutine(CR_OpenAdBackUpIfFireBaseFails);
             CR_OpenAdBackUpIfFireBaseFails = null;
         }
+    }
+
+    private void StopConsentFailSafe()
+    {
+        if (CR_FailSafeForConsent is null) return;
+        StopRoutine(CR_FailSafeForConsent);
+        CR_FailSafeForConsent = null;
     }
 
     private static string B(bool b) => b ? "True" : "False";
