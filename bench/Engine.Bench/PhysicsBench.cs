@@ -67,7 +67,7 @@ internal static class PhysicsBench
         }
     }
 
-    private sealed class EngineScene : IDisposable
+    internal sealed class EngineScene : IDisposable
     {
         private readonly HeadlessHost host = new() { FrameTime = Layout.Step };
 
@@ -91,7 +91,8 @@ internal static class PhysicsBench
             host.Step();
         }
 
-        private static void BuildRagdoll(Vector3 at)
+        /// <summary>One ragdoll of the shared layout, its limits rewritten every frame as the game's controllers do.</summary>
+        internal static void BuildRagdoll(Vector3 at)
         {
             var made = new SceneObject[Layout.Parts.Length];
             LimitWriter? writer = null;

@@ -6,5 +6,6 @@ using Mirrorspear.Engine.Bench;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 bool quick = args.Contains("--quick");
 PhysicsBench.Run(quick);
+SlowMotionBench.Run(quick);
 AllocBench.Run(quick);
 Console.WriteLine($"tweens_10k_update_ms: {TweenBenchmarks.UpdateMs(10_000):0.000}");

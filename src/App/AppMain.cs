@@ -10,6 +10,8 @@ public static class AppMain
     public const int Ok = 0;
     public const int Failed = 1;
     public const int BadArguments = AppCommandLine.BadArguments;
+    /// <summary>Another instance holds the data folder.</summary>
+    public const int AlreadyRunning = 2;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -28,6 +30,18 @@ public static class AppMain
         {
             // Preferences and logs would be lost without a word: better to stop now and say where.
             stderr.WriteLine($"mirrorspear: --data-dir: {dataProblem}");
+            return BadArguments;
+        }
+        // One process per data folder: two would share one preference store and one log, and lose writes.
+        if (!DataFolderLock.TryAcquire(options.DataDir, out var folderLock, out string? lockProblem))
+        {
+            stderr.WriteLine("mirrorspear: " + lockProblem);
+            return AlreadyRunning;
+        }
+        using var heldFolder = folderLock;
+        if (options.Screenshot is { } folderShot && Directory.Exists(folderShot))
+        {
+            stderr.WriteLine($"mirrorspear: --screenshot '{folderShot}' is a folder; give a file name in it, such as '{Path.Combine(folderShot, "shot.png")}'.");
             return BadArguments;
         }
         if (options.Screenshot is { } shotPath

@@ -74,17 +74,27 @@ public sealed class RaylibHost : IDisposable
             error = $"Window size {options.Width}x{options.Height} is out of range (64 to 16384 pixels a side).";
             return null;
         }
+        int width = options.Width, height = options.Height;
+        var (displayW, displayH) = DisplayProbe.ScreenSize();
+        (width, height) = FitToDisplay(width, height, displayW, displayH);
         RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         // Always run: minimised, the window library would otherwise block in its event wait, freezing the
         // game and leaving Ctrl+C and SIGTERM unanswered until the window shows again.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (runtime.Application.vSync && runtime.Application.targetFrameRate <= 0) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        RL.InitWindow(width, height, options.Title);
         if (!RL.IsWindowReady())
         {
             error = "Could not open a window on this display. Run under a virtual display with `xvfb-run`, or pass --headless.";
             return null;
+        }
+        if (displayW <= 0)
+        {
+            // No size from the display server beforehand: ask the window library now that it is up.
+            int monitor = RL.GetCurrentMonitor();
+            var (fw, fh) = FitToDisplay(width, height, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+            if ((fw, fh) != (width, height)) RL.SetWindowSize(fw, fh);
         }
         windowOpen = true;
         try
@@ -97,6 +107,14 @@ public sealed class RaylibHost : IDisposable
             windowOpen = false;
             throw;
         }
+    }
+
+    private static (int, int) FitToDisplay(int width, int height, int displayW, int displayH)
+    {
+        var fitted = WindowFit.Fit(width, height, displayW, displayH);
+        if (fitted != (width, height))
+            Log.Warning($"The window {width}x{height} is larger than the display ({displayW}x{displayH}); opening it at {fitted.Item1}x{fitted.Item2}.");
+        return fitted;
     }
 
     private RaylibHost(EngineRuntime runtime)
@@ -307,6 +325,9 @@ public sealed class RaylibHost : IDisposable
             lastTouchCount = touches;
             input.QueueTouchCount(touches);
         }
+        // Finger 0 drives the pointer below; the others are reported by position.
+        for (int i = 1; i < touches && i < InputState.MaxTrackedTouches; i++)
+            input.QueueTouchPosition(i, ClampToArea(Layout.WindowToScreen(RL.GetTouchPosition(i))));
         Vector2 window = touches > 0 ? RL.GetTouchPosition(0) : RL.GetMousePosition();
         Vector2 screen = ClampToArea(Layout.WindowToScreen(window));
         if (RL.IsMouseButtonPressed(MouseButton.Left) && Layout.ContainsWindowPoint(window))

@@ -50,9 +50,11 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--data-dir {dir}/file/data", "{dir}/file/data")]                   // a file stands where a folder must go
     [InlineData("--data-dir {dir} --screenshot /proc/shot.png", "/proc/shot.png")]
     [InlineData("--data-dir {dir} --screenshot {dir}/file/shot.png", "{dir}/file/shot.png")]
+    [InlineData("--data-dir {dir} --screenshot {dir}/shots.png", "is a folder")]                  // a folder named like a picture
     public void A_folder_that_cannot_be_written_stops_the_run_before_it_starts(string args, string named)
     {
         File.WriteAllText(Path.Combine(dir, "file"), "");
+        Directory.CreateDirectory(Path.Combine(dir, "shots.png"));
         var (code, output, error) = Run(args.Replace("{dir}", dir).Split(' '));
         Assert.Equal(2, code);
         var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -71,6 +73,29 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("frames: 29", output);
         Assert.DoesNotContain("error", error);
         Assert.True(File.Exists(Path.Combine(dir, "logs", "mirrorspear.log")));
+    }
+
+    [Fact]
+    public void A_second_instance_on_the_same_data_folder_says_so_and_leaves_the_store_alone()
+    {
+        string prefs = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(prefs, """{"format":1,"entries":[{"key":"coins","int":5}]}""");
+        var before = File.GetLastWriteTimeUtc(prefs);
+        Assert.True(Mirrorspear.Engine.DataFolderLock.TryAcquire(dir, out var first, out _));
+        using (first)
+        {
+            var (code, output, error) = Run("--headless", "--frames", "3", "--data-dir", dir);
+            Assert.Equal(2, code);
+            var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains("already running", lines[0]);
+            Assert.Contains(dir, lines[0]);
+            Assert.Equal("", output);
+            Assert.Equal("""{"format":1,"entries":[{"key":"coins","int":5}]}""", File.ReadAllText(prefs));
+            Assert.Equal(before, File.GetLastWriteTimeUtc(prefs));
+            Assert.False(File.Exists(Path.Combine(dir, "logs", "mirrorspear.log")));
+        }
+        Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", dir).Code); // free again once the first one ends
     }
 
     [Fact]

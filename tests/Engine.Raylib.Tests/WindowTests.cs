@@ -34,6 +34,16 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
     }
 
     [WindowFact]
+    public void A_window_larger_than_the_display_opens_reduced_to_fit_with_one_line()
+    {
+        var (run, shot) = Shoot("huge.png", "--window", "16384x16384");
+        Assert.Equal((1024, 1024), (shot.Width, shot.Height)); // the virtual display is 1280x1024
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.Contains("larger than the display"));
+        Assert.Contains("1024x1024", lines.Single(l => l.Contains("larger than the display")));
+    }
+
+    [WindowFact]
     public void A_wider_window_keeps_the_portrait_area_centred_between_equal_bars()
     {
         var (_, shot) = Shoot("wide.png", "--window", "800x960");

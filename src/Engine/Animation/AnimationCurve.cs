@@ -21,6 +21,7 @@ public struct Keyframe
 }
 
 /// <summary>A float over time through keys, with linear, smooth (cubic) or stepped interpolation; clamped outside its keys.</summary>
+[Serializable] // a value of its owner: each copy of a behaviour gets its own curve
 public sealed class AnimationCurve
 {
     private Keyframe[] keyArr;

@@ -45,6 +45,9 @@ internal sealed class AudioWorld
     private readonly List<AudioVoice> voiceList = new(32);
     private readonly Stack<AudioVoice> pool = new(32);
     private AudioEvent[] ring = new AudioEvent[128];
+    // Beside each queued event: the voice it is about and the frame it was queued in.
+    private AudioVoice?[] ringVoices = new AudioVoice?[128];
+    private int[] ringFrames = new int[128];
     private int ringHead, ringCount;
     private const int MaxQueued = 4096;
     private int nextId;
@@ -65,6 +68,7 @@ internal sealed class AudioWorld
         if (ringCount == 0) { e = default; return false; }
         e = ring[ringHead];
         ring[ringHead] = default;
+        ringVoices[ringHead] = null;
         ringHead = (ringHead + 1) % ring.Length;
         ringCount--;
         return true;
@@ -83,21 +87,71 @@ internal sealed class AudioWorld
         {
             if (ring.Length < MaxQueued)
             {
-                var bigger = new AudioEvent[ring.Length * 2];
-                for (int i = 0; i < ringCount; i++) bigger[i] = ring[(ringHead + i) % ring.Length];
+                int size = ring.Length * 2;
+                var bigger = new AudioEvent[size];
+                var biggerVoices = new AudioVoice?[size];
+                var biggerFrames = new int[size];
+                for (int i = 0; i < ringCount; i++)
+                {
+                    int at = (ringHead + i) % ring.Length;
+                    bigger[i] = ring[at];
+                    biggerVoices[i] = ringVoices[at];
+                    biggerFrames[i] = ringFrames[at];
+                }
                 ring = bigger;
+                ringVoices = biggerVoices;
+                ringFrames = biggerFrames;
                 ringHead = 0;
             }
             else
             {
                 // Nobody drains (no host): keep the newest.
+                ring[ringHead] = default;
+                ringVoices[ringHead] = null;
                 ringHead = (ringHead + 1) % ring.Length;
                 ringCount--;
                 droppedEvents++;
             }
         }
-        ring[(ringHead + ringCount) % ring.Length] = new AudioEvent(kind, v.id, v.source, v.clip, v.volume, v.pitch, v.loop, v.position);
+        int slot = (ringHead + ringCount) % ring.Length;
+        ring[slot] = new AudioEvent(kind, v.id, v.source, v.clip, v.volume, v.pitch, v.loop, v.position);
+        ringVoices[slot] = v;
+        ringFrames[slot] = clock?.frameCount ?? 0;
         ringCount++;
+    }
+
+    /// <summary>
+    /// A host drains the queue every frame, so events left from earlier frames mean nobody does (a run
+    /// without a sound device). Those about voices that have ended are dropped: they would keep the
+    /// sources and clips of long unloaded scenes alive for nothing. Events of live voices stay for
+    /// whoever reads them later.
+    /// </summary>
+    private void DropStaleEvents(int frame)
+    {
+        if (ringCount == 0 || ringFrames[ringHead] >= frame) return;
+        int kept = 0;
+        int len = ring.Length;
+        for (int i = 0; i < ringCount; i++)
+        {
+            int at = (ringHead + i) % len;
+            var v = ringVoices[at];
+            bool live = v is not null && v.index >= 0 && v.id == ring[at].voiceId;
+            if (live || ringFrames[at] >= frame)
+            {
+                int to = (ringHead + kept) % len;
+                ring[to] = ring[at];
+                ringVoices[to] = v;
+                ringFrames[to] = ringFrames[at];
+                kept++;
+            }
+        }
+        for (int i = kept; i < ringCount; i++)
+        {
+            int at = (ringHead + i) % len;
+            ring[at] = default;
+            ringVoices[at] = null;
+        }
+        ringCount = kept;
     }
 
     internal AudioVoice StartVoice(AudioSource src, AudioClip clip, bool oneShot, float scale, float delay)
@@ -161,7 +215,9 @@ internal sealed class AudioWorld
     private void Advance()
     {
         var c = clock;
-        if (c is null || paused) return;
+        if (c is null) return;
+        DropStaleEvents(c.frameCount);
+        if (paused) return;
         float dt = c.unscaledDeltaTime;
         if (!(dt > 0f)) return;
         int frame = c.frameCount;

@@ -3,10 +3,13 @@ namespace Mirrorspear.Engine;
 /// <summary>
 /// The engine's clocks: game time (scaled by <see cref="timeScale"/>) and real time. Physics runs in
 /// fixed steps of game time, paid out of an accumulator so it keeps pace at any time scale, up to
-/// <see cref="maximumDeltaTime"/> of game time in one frame.
+/// <see cref="maximumDeltaTime"/> of game time and <see cref="MaxFixedStepsPerFrame"/> steps in one frame.
 /// </summary>
 public sealed class Clock
 {
+    /// <summary>No frame runs more fixed steps than this; game time still owed beyond it is dropped.</summary>
+    public const int MaxFixedStepsPerFrame = 20;
+
     private float scale = 1f;
     private float fixedDelta = 0.02f;
     private float maxDelta = 1f / 3f;
@@ -14,6 +17,7 @@ public sealed class Clock
 
     internal double gameTime, unscaledGameTime, realTime, fixedTimeValue, accumulator;
     private double fixedThisFrame; // game seconds of fixed steps taken in this frame
+    private int stepsThisFrame;
     internal float frameDelta, frameUnscaledDelta;
     internal bool inFixedStep;
 
@@ -24,6 +28,9 @@ public sealed class Clock
         {
             if (float.IsNaN(value) || value < 0f || float.IsInfinity(value))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be a finite number of zero or more.");
+            // What the accumulator still owes is real time already lived at the old rate: convert it to the new
+            // rate, or the first slow-motion frame pays the old rate's remainder out in tiny steps all at once.
+            accumulator = scale > 0f ? accumulator * (value / scale) : 0;
             scale = value;
         }
     }
@@ -31,8 +38,11 @@ public sealed class Clock
     /// <summary>Seconds of game time this frame (the fixed step inside FixedUpdate).</summary>
     public float deltaTime => inFixedStep ? fixedDelta : frameDelta;
 
-    /// <summary>Seconds of real time this frame, not stretched by the time scale.</summary>
-    public float unscaledDeltaTime => inFixedStep ? fixedDelta : frameUnscaledDelta;
+    /// <summary>Seconds of real time this frame, not stretched by the time scale (the fixed step's inside FixedUpdate).</summary>
+    public float unscaledDeltaTime => inFixedStep ? fixedUnscaledDeltaTime : frameUnscaledDelta;
+
+    /// <summary>The fixed step in real time: <see cref="fixedDeltaTime"/> over the time scale (the step itself at a scale of 0, when no step runs).</summary>
+    public float fixedUnscaledDeltaTime => scale > 0f ? fixedDelta / scale : fixedDelta;
 
     public float smoothDeltaTime => deltaTime;
 
@@ -88,15 +98,18 @@ public sealed class Clock
         gameTime += capped * scale;
         accumulator += capped * scale;
         fixedThisFrame = 0;
+        stepsThisFrame = 0;
         frameCount++;
     }
 
     /// <summary>True while the accumulator owes at least one fixed step; consumes it.</summary>
     internal bool TakeFixedStep()
     {
+        // Paused: no step, however small the fixed step was set.
+        if (scale == 0f) return false;
         // A small tolerance so 0.02 s frames at scale 1 step once per frame despite rounding.
         if (accumulator + 1e-7 < fixedDelta) return false;
-        if (fixedThisFrame >= maxDelta)
+        if (fixedThisFrame >= maxDelta || stepsThisFrame >= MaxFixedStepsPerFrame)
         {
             // One frame catches up at most a capped frame of game time; what it still owes is dropped,
             // so a high time scale or a tiny step cannot pile up steps until the frames stall.
@@ -106,6 +119,7 @@ public sealed class Clock
         accumulator -= fixedDelta;
         fixedTimeValue += fixedDelta;
         fixedThisFrame += fixedDelta;
+        stepsThisFrame++;
         return true;
     }
 }
@@ -120,6 +134,9 @@ public static class Time
     public static float unscaledDeltaTime => C.unscaledDeltaTime;
     public static float smoothDeltaTime => C.smoothDeltaTime;
     public static float fixedDeltaTime { get => C.fixedDeltaTime; set => C.fixedDeltaTime = value; }
+    public static float fixedUnscaledDeltaTime => C.fixedUnscaledDeltaTime;
+    /// <summary>The most fixed steps one frame runs (<see cref="Clock.MaxFixedStepsPerFrame"/>).</summary>
+    public static int maximumFixedStepsPerFrame => Clock.MaxFixedStepsPerFrame;
     public static float maximumDeltaTime { get => C.maximumDeltaTime; set => C.maximumDeltaTime = value; }
     public static float time => C.time;
     public static double timeAsDouble => C.timeAsDouble;

@@ -63,12 +63,15 @@ public abstract class Component : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => sceneObject.GetComponentInParent<T>();
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInParent<T>(includeInactive);
+    public void GetComponentsInParent<T>(List<T> results, bool includeInactive = false) where T : class => sceneObject.GetComponentsInParent(results, includeInactive);
 
     /// <summary>Shallow copy for the cloner; references are fixed up afterwards.</summary>
     internal Component CloneShallow()
     {
         var c = (Component)MemberwiseClone();
         c.owner = null;
+        c.instanceId = NewInstanceId();
         c.isDestroyed = false;
         c.isDestroyPending = false;
         c.destroyNotified = false;

@@ -8,7 +8,17 @@ namespace Mirrorspear.Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    private static int lastInstanceId;
+
     private string objectName = "";
+
+    /// <summary>Unique per object for the life of the process; a copy made by Instantiate gets its own.</summary>
+    internal int instanceId = NewInstanceId();
+
+    /// <summary>An integer no other engine object of this run shares (ids, keys, tween identifiers).</summary>
+    public int GetInstanceID() => instanceId;
+
+    internal static int NewInstanceId() => Interlocked.Increment(ref lastInstanceId);
 
     public virtual string name
     {

@@ -235,7 +235,7 @@ public sealed class EngineRuntime : IDisposable
         var list = target.components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not Behaviour b || !b.enabledRunning && hook != BehaviourHook.OnTriggerExit || !b.hooks.Has(hook)) continue;
+            if (list[i] is not Behaviour b || !b.enabledRunning && hook != BehaviourHook.OnTriggerExit || !b.hooks.Has(hook) || Departing(b, target)) continue;
             try { b.RunTrigger(hook, other); }
             catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{hook} on '{target.name}'"); }
         }
@@ -247,10 +247,22 @@ public sealed class EngineRuntime : IDisposable
         var list = target.components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not Behaviour b || !b.enabledRunning && hook != BehaviourHook.OnCollisionExit || !b.hooks.Has(hook)) continue;
+            if (list[i] is not Behaviour b || !b.enabledRunning && hook != BehaviourHook.OnCollisionExit || !b.hooks.Has(hook) || Departing(b, target)) continue;
             try { b.RunCollision(hook, collision); }
             catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{hook} on '{target.name}'"); }
         }
+    }
+
+    /// <summary>
+    /// A behaviour on its way out hears no more contacts: not after its OnDestroy, and not for the rest of the
+    /// step once Destroy was called on it, its object or an object above it.
+    /// </summary>
+    internal static bool Departing(Behaviour b, SceneObject target)
+    {
+        if (b.isDestroyPending || b.destroyNotified || b.isDestroyed) return true;
+        for (var t = target.transform; t is not null; t = t.parent)
+            if (t.sceneObject.isDestroyPending || t.sceneObject.isDestroyed) return true;
+        return false;
     }
 
     /// <summary>Calls an application hook on every running behaviour.</summary>

@@ -311,8 +311,9 @@ internal sealed class RoutineScheduler
             bool resume = r.wait switch
             {
                 Routine.WaitKind.NextFrame => r.yieldFrame < frame,
-                Routine.WaitKind.GameTime => Clock.timeAsDouble >= r.waitUntil - 1e-9,
-                Routine.WaitKind.RealTime => Clock.realtimeSinceStartupAsDouble >= r.waitUntil - 1e-9,
+                // A wait of no time still lasts until the next frame.
+                Routine.WaitKind.GameTime => r.yieldFrame < frame && Clock.timeAsDouble >= r.waitUntil - 1e-9,
+                Routine.WaitKind.RealTime => r.yieldFrame < frame && Clock.realtimeSinceStartupAsDouble >= r.waitUntil - 1e-9,
                 Routine.WaitKind.Until or Routine.WaitKind.While => r.yieldFrame < frame && r.ConditionMet(),
                 Routine.WaitKind.Child => r.child!.isDone,
                 _ => false,

@@ -280,6 +280,26 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Components of this object and of every parent up to the root, nearest first; inactive objects only with <paramref name="includeInactive"/>.</summary>
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInParent(list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>As above, into <paramref name="results"/> (cleared first).</summary>
+    public void GetComponentsInParent<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var so = t.sceneObject;
+            if (includeInactive || so.activeInHierarchy || so.isTemplate) so.GetComponents(results);
+        }
+    }
+
     internal IReadOnlyList<Component> AllComponents => components;
 
     // ---- destruction ----
@@ -287,6 +307,8 @@ public sealed class SceneObject : EngineObject
     internal void DestroyNow()
     {
         if (isDestroyed) return;
+        // From here on its behaviours hear no contacts, not even the exits its colliders' removal sends.
+        isDestroyPending = true;
         // Children go first so that a parent's OnDestroy still sees a consistent tree above it.
         var ch = transform.children;
         for (int i = ch.Count - 1; i >= 0; i--)

@@ -280,6 +280,9 @@ public sealed class Transform : Component
 
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
 
+    /// <summary>World vector to local, scale included (a direction ignores scale: see InverseTransformDirection).</summary>
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
+
     public void Translate(Vector3 delta, bool worldSpace = false)
         => position += worldSpace ? delta : TransformDirection(delta);
 
@@ -289,6 +292,11 @@ public sealed class Transform : Component
         if (worldSpace) rotation = q * rotation;
         else localRotation = localRot * q;
     }
+
+    public void Rotate(float xDegrees, float yDegrees, float zDegrees, bool worldSpace = false)
+        => Rotate(new Vector3(xDegrees, yDegrees, zDegrees), worldSpace);
+
+    public void Translate(float x, float y, float z, bool worldSpace = false) => Translate(new Vector3(x, y, z), worldSpace);
 
     public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
     {

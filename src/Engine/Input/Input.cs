@@ -33,7 +33,10 @@ public struct Touch
 /// </summary>
 public sealed class InputState
 {
-    private enum Kind : byte { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp, Touches }
+    private enum Kind : byte { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp, Touches, TouchMove }
+
+    /// <summary>Fingers beyond this many are counted but not told apart.</summary>
+    public const int MaxTrackedTouches = 10;
 
     private struct Event
     {
@@ -41,6 +44,7 @@ public sealed class InputState
         public Vector2 Position;
         public KeyCode Key;
         public int TouchCount;
+        public int Index;
     }
 
     private readonly List<Event> queue = new(32);
@@ -51,8 +55,11 @@ public sealed class InputState
     private Vector2 pointer;
     private Vector2 lastPointer;
     private bool pointerHeld, pointerDown, pointerUp;
-    private int touches;
+    private int touches, lastTouches;
     private bool suppressedUntilRelease;
+    // Fingers after the first (the first finger is the pointer): where they are and were last frame.
+    private readonly Vector2[] fingerPos = new Vector2[MaxTrackedTouches];
+    private readonly Vector2[] fingerLast = new Vector2[MaxTrackedTouches];
 
     // ---- what hosts and scripts feed in ----
 
@@ -64,6 +71,12 @@ public sealed class InputState
 
     /// <summary>How many fingers touch the screen (0 with a mouse).</summary>
     public void QueueTouchCount(int count) => Enqueue(new Event { Kind = Kind.Touches, TouchCount = count });
+
+    /// <summary>Where finger <paramref name="index"/> (1 and up; finger 0 is the pointer) is now.</summary>
+    public void QueueTouchPosition(int index, Vector2 screenPosition)
+    {
+        if (index >= 1 && index < MaxTrackedTouches) Enqueue(new Event { Kind = Kind.TouchMove, Index = index, Position = screenPosition });
+    }
 
     private void Enqueue(Event e)
     {
@@ -77,6 +90,8 @@ public sealed class InputState
         downThisFrame.Clear();
         upThisFrame.Clear();
         lastPointer = pointer;
+        lastTouches = touches;
+        Array.Copy(fingerPos, fingerLast, fingerPos.Length);
         lock (queue)
         {
             processing.AddRange(queue);
@@ -108,6 +123,9 @@ public sealed class InputState
                 case Kind.Touches:
                     touches = Math.Max(0, e.TouchCount);
                     break;
+                case Kind.TouchMove:
+                    fingerPos[e.Index] = e.Position;
+                    break;
             }
         }
         processing.Clear();
@@ -119,18 +137,42 @@ public sealed class InputState
     public bool pointerDownThisFrame => pointerDown && !suppressedUntilRelease;
     public bool pointerHeldNow => pointerHeld && !suppressedUntilRelease;
     public bool pointerUpThisFrame => pointerUp;
-    public int touchCount => touches > 0 ? touches : 0;
+    /// <summary>The pointer counts as a touch from the frame it goes down to the frame it comes up, mouse included.</summary>
+    private bool pointerTouch => pointerHeldNow || pointerUp;
 
+    /// <summary>
+    /// Fingers on the screen; the held primary button of a mouse counts as one, also in the frame it is
+    /// released (that touch reads Ended), so code written for touches works with a mouse.
+    /// </summary>
+    public int touchCount => Math.Max(pointerTouch ? 1 : 0, touches);
+
+    /// <summary>Touch <paramref name="index"/>, 0 to <see cref="touchCount"/> − 1; touch 0 is the pointer.</summary>
     public Touch GetTouch(int index)
     {
-        if (index != 0 || !pointerHeldNow && !pointerUp)
-            throw new ArgumentOutOfRangeException(nameof(index), index, "No touch with that index.");
+        if ((uint)index >= (uint)touchCount)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"No touch with that index ({touchCount} now).");
+        if (index == 0 && pointerTouch)
+        {
+            return new Touch
+            {
+                fingerId = 0,
+                position = pointer,
+                deltaPosition = pointer - lastPointer,
+                phase = pointerDownThisFrame ? TouchPhase.Began : pointerUp ? TouchPhase.Ended : pointer != lastPointer ? TouchPhase.Moved : TouchPhase.Stationary,
+            };
+        }
+        if (index == 0) // a finger the engine was told to ignore until it lifts
+            return new Touch { fingerId = 0, position = pointer, phase = TouchPhase.Stationary };
+        if (index >= MaxTrackedTouches)
+            return new Touch { fingerId = index, position = pointer, phase = TouchPhase.Stationary };
+        bool isNew = index >= lastTouches;
+        Vector2 now = fingerPos[index], before = isNew ? now : fingerLast[index];
         return new Touch
         {
-            fingerId = 0,
-            position = pointer,
-            deltaPosition = pointer - lastPointer,
-            phase = pointerDown ? TouchPhase.Began : pointerUp ? TouchPhase.Ended : pointer != lastPointer ? TouchPhase.Moved : TouchPhase.Stationary,
+            fingerId = index,
+            position = now,
+            deltaPosition = now - before,
+            phase = isNew ? TouchPhase.Began : now != before ? TouchPhase.Moved : TouchPhase.Stationary,
         };
     }
 

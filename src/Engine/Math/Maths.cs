@@ -53,6 +53,64 @@ public static class Maths
         }
         return output;
     }
+    /// <summary>1 for zero and above, -1 below (not 0 at 0, unlike Math.Sign).</summary>
+    public static float Sign(float v) => v >= 0f ? 1f : -1f;
+    public static float Abs(float v) => MathF.Abs(v);
+    public static int Abs(int v) => v == int.MinValue ? int.MaxValue : Math.Abs(v);
+    public static float Min(float a, float b) => a < b ? a : b;
+    public static float Max(float a, float b) => a > b ? a : b;
+    public static int Min(int a, int b) => a < b ? a : b;
+    public static int Max(int a, int b) => a > b ? a : b;
+    public static float Sqrt(float v) => MathF.Sqrt(v);
+    public static float Pow(float v, float p) => MathF.Pow(v, p);
+    public static float Exp(float v) => MathF.Exp(v);
+    public static float Log(float v) => MathF.Log(v);
+    public static float Log10(float v) => MathF.Log10(v);
+    public static float Sin(float radians) => MathF.Sin(radians);
+    public static float Cos(float radians) => MathF.Cos(radians);
+    public static float Tan(float radians) => MathF.Tan(radians);
+    public static float Asin(float v) => MathF.Asin(v);
+    public static float Acos(float v) => MathF.Acos(v);
+    public static float Atan(float v) => MathF.Atan(v);
+    public static float Atan2(float y, float x) => MathF.Atan2(y, x);
+    public static float Floor(float v) => MathF.Floor(v);
+    public static float Ceil(float v) => MathF.Ceiling(v);
+    /// <summary>Nearest whole number, halves to even.</summary>
+    public static float Round(float v) => MathF.Round(v);
+    public static int FloorToInt(float v) => SaturatingInt(MathF.Floor(v));
+    public static int CeilToInt(float v) => SaturatingInt(MathF.Ceiling(v));
+    /// <summary>Nearest integer, halves to even; beyond the int range it saturates, NaN gives 0.</summary>
+    public static int RoundToInt(float v) => SaturatingInt(MathF.Round(v));
+    private static int SaturatingInt(float v) => float.IsNaN(v) ? 0 : v >= 2147483647f ? int.MaxValue : v <= -2147483648f ? int.MinValue : (int)v;
+
+    /// <summary>Hermite ease between <paramref name="from"/> and <paramref name="to"/> for t in [0, 1].</summary>
+    public static float SmoothStep(float from, float to, float t)
+    {
+        t = Clamp01(t);
+        t = t * t * (3f - 2f * t);
+        return from + (to - from) * t;
+    }
+
+    public static float MoveTowardsAngle(float current, float target, float maxDelta)
+    {
+        float delta = DeltaAngle(current, target);
+        return -maxDelta < delta && delta < maxDelta ? target : MoveTowards(current, current + delta, maxDelta);
+    }
+
+    /// <summary>SmoothDamp for angles in degrees: takes the short way round.</summary>
+    public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
+        => SmoothDamp(current, current + DeltaAngle(current, target), ref velocity, smoothTime, deltaTime, maxSpeed);
+
+    /// <summary>As SmoothDamp above over this frame's game time.</summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime)
+        => SmoothDamp(current, target, ref velocity, smoothTime, Time.deltaTime);
+
+    /// <summary>
+    /// Smooth gradient noise in about [0, 1], 0.5 on whole coordinates, the same on every machine. Far
+    /// coordinates wrap every 256 units; NaN or infinite ones give 0.5.
+    /// </summary>
+    public static float PerlinNoise(float x, float y) => PerlinNoise2D.Sample(x, y);
+
     public static bool Approximately(float a, float b) => MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1e-6f * 8f);
 }
 
@@ -96,6 +154,45 @@ public static class VectorExtensions
             return sq > maxLength * maxLength ? v / MathF.Sqrt(sq) * maxLength : v;
         }
 
+        /// <summary>The part of <paramref name="v"/> along <paramref name="onNormal"/>; zero for a normal without direction.</summary>
+        public static Vector3 Project(Vector3 v, Vector3 onNormal)
+        {
+            float sq = onNormal.LengthSquared();
+            return sq < 1e-15f ? Vector3.Zero : onNormal * (Vector3.Dot(v, onNormal) / sq);
+        }
+
+        /// <summary>The angle from one vector to the other in degrees, negative when the turn runs clockwise about <paramref name="axis"/>.</summary>
+        public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
+        {
+            float angle = Vector3.Angle(from, to);
+            return Vector3.Dot(axis, Vector3.Cross(from, to)) < 0f ? -angle : angle;
+        }
+
+        /// <summary>
+        /// Turns <paramref name="a"/> toward <paramref name="b"/> along the arc between their directions while
+        /// the length goes linearly from one to the other; t is clamped to [0, 1].
+        /// </summary>
+        public static Vector3 Slerp(Vector3 a, Vector3 b, float t) => VectorSlerp.Slerp(a, b, Maths.Clamp01(t));
+
+        public static Vector3 SlerpUnclamped(Vector3 a, Vector3 b, float t) => VectorSlerp.Slerp(a, b, t);
+
+        /// <summary>Like <see cref="Vector3.Lerp"/> but with t clamped to [0, 1] (System.Numerics' Lerp does not clamp).</summary>
+        public static Vector3 LerpClamped(Vector3 a, Vector3 b, float t) => a + (b - a) * Maths.Clamp01(t);
+
+        /// <summary>Moves toward <paramref name="target"/> like a critically damped spring, never overshooting it.</summary>
+        public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
+            => VectorSlerp.SmoothDamp(current, target, ref velocity, smoothTime, deltaTime, maxSpeed);
+
+        /// <summary>As above over this frame's game time.</summary>
+        public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime)
+            => VectorSlerp.SmoothDamp(current, target, ref velocity, smoothTime, Time.deltaTime, float.PositiveInfinity);
+
+        /// <summary>Turns <paramref name="current"/> toward <paramref name="target"/> by at most <paramref name="maxRadiansDelta"/> and changes its length by at most <paramref name="maxMagnitudeDelta"/>.</summary>
+        public static Vector3 RotateTowards(Vector3 current, Vector3 target, float maxRadiansDelta, float maxMagnitudeDelta)
+            => VectorSlerp.RotateTowards(current, target, maxRadiansDelta, maxMagnitudeDelta);
+
+        public static Vector3 Scale(Vector3 a, Vector3 b) => a * b;
+
         public static Vector3 ProjectOnPlane(Vector3 v, Vector3 planeNormal)
         {
             float sq = planeNormal.LengthSquared();
@@ -120,10 +217,51 @@ public static class Vector2Extensions
         public static Vector2 right => Vector2.UnitX;
         public static Vector2 zero => Vector2.Zero;
         public static Vector2 one => Vector2.One;
+        public static Vector2 down => -Vector2.UnitY;
+        public static Vector2 left => -Vector2.UnitX;
+
+        public static float Angle(Vector2 from, Vector2 to)
+        {
+            float denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
+            if (denom < 1e-15f) return 0f;
+            return MathF.Acos(Maths.Clamp(Vector2.Dot(from, to) / denom, -1f, 1f)) * Maths.Rad2Deg;
+        }
+
+        /// <summary>The angle from one vector to the other in degrees, positive counter-clockwise.</summary>
+        public static float SignedAngle(Vector2 from, Vector2 to)
+        {
+            float angle = Vector2.Angle(from, to);
+            return from.X * to.Y - from.Y * to.X < 0f ? -angle : angle;
+        }
+
+        public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistanceDelta)
+        {
+            Vector2 d = target - current;
+            float len = d.Length();
+            if (len <= maxDistanceDelta || len == 0f) return target;
+            return current + d / len * maxDistanceDelta;
+        }
+
+        public static Vector2 ClampMagnitude(Vector2 v, float maxLength)
+        {
+            float sq = v.LengthSquared();
+            return sq > maxLength * maxLength ? v / MathF.Sqrt(sq) * maxLength : v;
+        }
+
+        public static Vector2 Perpendicular(Vector2 v) => new(-v.Y, v.X);
+
+        public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
+        {
+            var v3 = new Vector3(velocity, 0f);
+            var r = VectorSlerp.SmoothDamp(new Vector3(current, 0f), new Vector3(target, 0f), ref v3, smoothTime, deltaTime, maxSpeed);
+            velocity = new Vector2(v3.X, v3.Y);
+            return new Vector2(r.X, r.Y);
+        }
     }
 
     extension(Vector2 v)
     {
+        public float sqrMagnitude => v.LengthSquared();
         public float magnitude => v.Length();
         public Vector2 normalized => v.LengthSquared() > 1e-20f ? Vector2.Normalize(v) : Vector2.Zero;
     }
@@ -200,6 +338,12 @@ public static class QuaternionExtensions
             float angle = Quaternion.Angle(from, to);
             return angle == 0f ? to : Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
         }
+    }
+
+    extension(Quaternion)
+    {
+        /// <summary>Turns a vector by the rotation, as <c>rotation * Vector3.up</c> reads in component engines.</summary>
+        public static Vector3 operator *(Quaternion rotation, Vector3 v) => Vector3.Transform(v, rotation);
     }
 
     extension(Quaternion q)

@@ -24,7 +24,10 @@ public sealed class Collision
     /// <summary>Velocity of this side relative to the other before the contact was solved.</summary>
     public Vector3 relativeVelocity { get; internal set; }
 
-    /// <summary>Total impulse applied to resolve the contact this step.</summary>
+    /// <summary>
+    /// Total impulse the contact gave this side in the step (summed over every solver pass, so a contact made
+    /// and resolved within one step counts in full); divide by the fixed step for the force.
+    /// </summary>
     public Vector3 impulse { get; internal set; }
 
     public int contactCount => count;

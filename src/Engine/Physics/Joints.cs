@@ -178,12 +178,68 @@ public abstract class Joint : Component
         float step = runtime?.Clock.fixedDeltaTime ?? 0.02f;
         float h = step / PhysicsWorld.SubstepCount;
         float denom = MathF.Max(0f, damper) + h * MathF.Max(0f, spring);
-        if (denom <= 1e-9f) { softness = HardLimitSoftness; bias = HardLimitBias; return; }
+        if (denom <= 1e-9f)
+        {
+            // Both terms act per step; scaled with the step, a hard limit holds in slow motion as it does at speed.
+            float scale = BiasScale(step);
+            softness = HardLimitSoftness * scale;
+            bias = HardLimitBias * scale;
+            return;
+        }
         softness = 1f / denom;
         bias = step * MathF.Max(0f, spring) / denom;
     }
 
     internal const float HardLimitBias = 0.2f;
+
+    /// <summary>
+    /// The library corrects a joint's error by a share of it per step, as a velocity of error / step: with the
+    /// tiny steps of slow motion (0.02 × 0.0035 s) a millimetre of error becomes metres a second and ragdolls
+    /// cut in and out of slow motion blow up. Below the normal step the share (and a hard limit's give) shrinks
+    /// with the step, so errors mend at the normal step's rate in game time.
+    /// </summary>
+    internal static float BiasScale(float step) => step >= ReferenceStep ? 1f : MathF.Max(step, 0f) / ReferenceStep;
+
+    internal const float ReferenceStep = 0.02f;
+
+    // Error-correction shares of the anchor constraints as built, before scaling for the step.
+    [NonSerialized] private float[]? anchorBias;
+
+    /// <summary>Scales the anchor constraints' error correction for the step (limits follow through <see cref="ApplyLimits"/>).</summary>
+    internal void ScaleAnchorBias(float scale)
+    {
+        if (constraints is not { Count: > 0 } list) return;
+        if (anchorBias is null || anchorBias.Length < list.Count)
+        {
+            anchorBias = new float[list.Count];
+            for (int i = 0; i < list.Count; i++) anchorBias[i] = AnchorBias(list[i]);
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            float b = anchorBias[i] * scale;
+            switch (list[i])
+            {
+                case BallSocket c: c.Bias = b; break;
+                case FixedAngle c: c.Bias = b; break;
+                case PointOnLine c: c.Bias = b; break;
+                case PointOnPlane c: c.Bias = b; break;
+                case DistanceLimit c: c.Bias = b; break;
+            }
+        }
+    }
+
+    private static float AnchorBias(Constraint c) => c switch
+    {
+        BallSocket x => x.Bias,
+        FixedAngle x => x.Bias,
+        PointOnLine x => x.Bias,
+        PointOnPlane x => x.Bias,
+        DistanceLimit x => x.Bias,
+        _ => 0f,
+    };
+
+    /// <summary>Forgets the anchors' shares when the constraints are rebuilt.</summary>
+    internal void ResetAnchorBias() => anchorBias = null;
 
     internal virtual bool ProjectionOn => false;
     internal virtual float ProjectionDistance => 0.1f;

@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 namespace Mirrorspear.Engine;
 
 /// <summary>Scene queries and global settings of the current engine's physics.</summary>
-public static class Physics
+public static partial class Physics
 {
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int IgnoreRaycastLayer = 1 << 2;
@@ -173,49 +173,14 @@ public static class Physics
 
     // ---- sphere queries ----
 
-    /// <summary>Casts a sphere along the ray and reports the first collider it touches.</summary>
+    /// <summary>Casts a sphere along the ray and reports the first collider it touches (not those it starts inside).</summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         hitInfo = default;
         // A sphere of no size is a ray (the library's spheres need a positive radius).
         if (radius <= 0f) return Raycast(origin, direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
-        var w = W;
-        w.SyncBeforeQuery();
-        float len = direction.Length();
-        if (!(len >= 1e-12f) || !float.IsFinite(len) || !float.IsFinite(radius) || !(maxDistance > 0f) || !Finite(origin)) return false;
-        var dir = direction / len;
-        float reach = float.IsPositiveInfinity(maxDistance) ? 1e4f : maxDistance;
-        var start = origin;
-        var end = origin + dir * reach;
-        var min = Vector3.Min(start, end) - new Vector3(radius);
-        var max = Vector3.Max(start, end) + new Vector3(radius);
-        var cands = w.queryScratch;
-        cands.Clear();
-        var sink = new Sink { list = cands };
-        var box = new JBoundingBox(min.J(), max.J());
-        w.world.DynamicTree.Query(ref sink, box);
-        var sphere = SupportPrimitives.CreateSphere(radius);
-        var idq = JQuaternion.Identity;
-        var vel = (dir * reach).J();
-        var zero = JVector.Zero;
-        float best = float.MaxValue;
-        bool found = false;
-        for (int i = 0; i < cands.Count; i++)
-        {
-            if (cands[i] is not ColliderShape s || !Accepts(w, s.collider, layerMask, queryTriggerInteraction)) continue;
-            var b = s.RigidBody;
-            var ori = b.Orientation;
-            var pos = b.Position;
-            if (!NarrowPhase.Sweep(sphere, s, idq, ori, origin.J(), pos, vel, zero, out var pA, out var pB, out var n, out float lambda)) continue;
-            if (lambda < 0f || lambda > 1f) continue;
-            float d = lambda * reach;
-            if (d >= best) continue;
-            best = d;
-            found = true;
-            hitInfo = new RaycastHit { point = pB.N(), normal = -n.N(), distance = d, collider = s.collider };
-        }
-        cands.Clear();
-        return found;
+        if (!float.IsFinite(radius)) return false;
+        return Sweep(W, SupportPrimitives.CreateSphere(radius), Quaternion.Identity, new Vector3(radius), origin, direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
     }
 
     public static bool SphereCast(Ray ray, float radius, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)

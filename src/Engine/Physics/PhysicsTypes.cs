@@ -123,6 +123,7 @@ public struct ContactPoint
     public float separation { get; internal set; }
     public Collider? thisCollider { get; internal set; }
     public Collider? otherCollider { get; internal set; }
+    /// <summary>The impulse this contact point gave this side in the step.</summary>
     public Vector3 impulse { get; internal set; }
 }
 

@@ -29,6 +29,7 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal int slot = -1;
     [NonSerialized] internal Vector3 stepStartPos;
     [NonSerialized] internal Vector3 stepStartVelocity;
+    [NonSerialized] internal int ccdHold;
     [NonSerialized] internal bool hasMoveTarget, hasRotateTarget;
     [NonSerialized] internal Vector3 moveTarget;
     [NonSerialized] internal Quaternion rotateTarget;

@@ -137,6 +137,11 @@ public sealed class ApplicationState
                 return;
             }
         }
+        if (Directory.Exists(path))
+        {
+            Log.Warning($"Refused a screenshot to '{path}': it is a folder, not a file.");
+            return;
+        }
         screenshots.Enqueue(new ScreenshotRequest(path, Math.Max(1, superSize)));
     }
 

@@ -19,6 +19,38 @@ public sealed class Scene
 
     public SceneObject[] GetRootObjects() => roots.ToArray();
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the root objects, without allocating.</summary>
+    public void GetRootObjects(List<SceneObject> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        results.AddRange(roots);
+    }
+
+    /// <summary>
+    /// Appends every object of the scene, inactive ones included, parents before their children, in
+    /// hierarchy order. A snapshot: objects made or destroyed while the caller walks it do not disturb it.
+    /// </summary>
+    public void GetAllObjects(List<SceneObject> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        for (int i = 0; i < roots.Count; i++) AppendTree(roots[i], results);
+    }
+
+    public List<SceneObject> GetAllObjects()
+    {
+        var list = new List<SceneObject>();
+        GetAllObjects(list);
+        return list;
+    }
+
+    private static void AppendTree(SceneObject so, List<SceneObject> results)
+    {
+        results.Add(so);
+        var ch = so.transform.children;
+        for (int i = 0; i < ch.Count; i++) AppendTree(ch[i].sceneObject, results);
+    }
+
     internal void AddRootInternal(SceneObject so)
     {
         so.ownerScene = this;

@@ -272,6 +272,16 @@ public static class SceneManager
 
     public static int sceneCountInBuildSettings => S.sceneCountInBuildSettings;
     public static Scene GetActiveScene() => S.GetActiveScene();
+
+    /// <summary>The scene that holds the objects kept by DontDestroyOnLoad.</summary>
+    public static Scene GetPersistentScene() => S.Persistent;
+
+    /// <summary>Appends every object of the active and the persistent scene, inactive ones included.</summary>
+    public static void GetAllObjects(List<SceneObject> results)
+    {
+        S.GetActiveScene().GetAllObjects(results);
+        S.Persistent.GetAllObjects(results);
+    }
     public static void LoadScene(string name) => S.LoadScene(name);
     public static void LoadScene(int buildIndex) => S.LoadScene(buildIndex);
     public static AsyncOperation LoadSceneAsync(string name) => S.LoadSceneAsync(name);

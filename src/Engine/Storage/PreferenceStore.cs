@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Mirrorspear.Engine;
@@ -7,13 +8,21 @@ namespace Mirrorspear.Engine;
 /// The persistent key-value store of one engine: integers, floats and strings, each keeping its type.
 /// It lives in memory and reaches the disk only on <see cref="Save"/> (and on quit and shutdown). A save
 /// writes a temporary file beside the store, flushes it to the disk and renames it over the old file,
-/// so a crash at any moment leaves either the previous save or the new one, never half of either.
-/// A file that cannot be read is set aside under a new name and play goes on from defaults.
+/// so a crash at any moment leaves either the previous save or the new one, never half of either; then
+/// it flushes the folder too (where the system allows), so a power cut cannot undo a finished save.
+/// A damaged file (not JSON, not UTF-8, wrong shapes, larger than <see cref="MaxFileBytes"/>) is set
+/// aside under a new name and play goes on from defaults. A file this build cannot read for lack of
+/// permission stays where it is and is never saved over. What a newer build wrote (a higher format
+/// number, members or value types unknown here) is kept: the keys this build knows are read, and the
+/// rest is written back unchanged by the next save.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
     private const int FormatVersion = 1;
+
+    /// <summary>Files above this size are refused as damaged: a store of settings and progress is a few kilobytes.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
 
     private enum Kind : byte { Int, Float, String }
 
@@ -30,10 +39,20 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private bool loaded;
     private bool dirty;
-    private bool damagedInPlace; // a damaged file could not be moved aside: saving would destroy it
+    private string? saveBlocked; // why the file on disk must not be saved over (damaged in place, unreadable)
+
+    // What a newer build wrote and this one does not understand, written back as it came.
+    private int formatSeen = FormatVersion;
+    private readonly List<(string Name, string Json)> topExtras = [];
+    private readonly Dictionary<string, List<(string Name, string Json)>> entryExtras = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> keptEntries = new(StringComparer.Ordinal);
+    private readonly List<string> keptKeylessEntries = [];
 
     /// <summary>Called with the temporary file's path after it is complete and before it replaces the store (tests crash here).</summary>
     internal Action<string>? beforeReplace;
+
+    /// <summary>Called with the store's path before it is read (tests refuse permission here).</summary>
+    internal Action<string>? beforeRead;
 
     /// <summary>A store kept in <paramref name="folder"/>; the file is read on first use.</summary>
     public PreferenceStore(string folder)
@@ -80,7 +99,7 @@ public sealed class PreferenceStore
         lock (gate)
         {
             EnsureLoaded();
-            return values.ContainsKey(key);
+            return values.ContainsKey(key) || keptEntries.ContainsKey(key);
         }
     }
 
@@ -99,7 +118,8 @@ public sealed class PreferenceStore
         lock (gate)
         {
             EnsureLoaded();
-            if (values.Remove(key)) dirty = true;
+            entryExtras.Remove(key);
+            if (values.Remove(key) | keptEntries.Remove(key)) dirty = true;
         }
     }
 
@@ -108,8 +128,11 @@ public sealed class PreferenceStore
         lock (gate)
         {
             EnsureLoaded();
-            if (values.Count > 0) dirty = true;
+            if (values.Count > 0 || keptEntries.Count > 0 || keptKeylessEntries.Count > 0) dirty = true;
             values.Clear();
+            entryExtras.Clear();
+            keptEntries.Clear();
+            keptKeylessEntries.Clear();
         }
     }
 
@@ -127,6 +150,9 @@ public sealed class PreferenceStore
         {
             EnsureLoaded();
             values[key] = v;
+            // Members a newer build kept beside the old value may describe it: they go with it.
+            entryExtras.Remove(key);
+            keptEntries.Remove(key);
             dirty = true;
         }
     }
@@ -139,9 +165,9 @@ public sealed class PreferenceStore
         lock (gate)
         {
             EnsureLoaded();
-            if (damagedInPlace)
+            if (saveBlocked is not null)
             {
-                Log.Warning($"Preferences were not saved: the damaged '{filePath}' could not be moved aside and is kept as it is.");
+                Log.Warning($"Preferences were not saved: {saveBlocked}.");
                 return false;
             }
             byte[] bytes = Serialize();
@@ -156,8 +182,14 @@ public sealed class PreferenceStore
                 }
                 beforeReplace?.Invoke(temp);
                 File.Move(temp, filePath, overwrite: true);
+                DirectoryFlush.Flush(folder);
                 dirty = false;
                 return true;
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                Log.Warning($"Preferences could not be saved to '{filePath}': permission denied ({e.Message})");
+                return false;
             }
             catch (Exception e)
             {
@@ -185,22 +217,71 @@ public sealed class PreferenceStore
         try
         {
             if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
+            beforeRead?.Invoke(path);
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = fs.Length;
+            if (length > MaxFileBytes)
+            {
+                fs.Dispose(); // the move needs it closed on some systems
+                SetAsideOrBlock(path, $"{length} bytes, more than the {MaxFileBytes / (1024 * 1024)} MB a preference file may hold");
+                return;
+            }
+            bytes = ReadAtMost(fs, MaxFileBytes + 1);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            // Nothing wrong with the file: it is ours to keep, and saving over it would lose it.
+            saveBlocked = $"'{path}' cannot be read (permission denied) and is left as it is";
+            Log.Warning($"Preferences file '{path}' cannot be read: permission denied ({e.Message}); it is left where it is, this run starts from defaults and will not save over it.");
+            return;
         }
         catch (Exception e)
         {
             // Unreadable: keep it out of the way of the next save, which would otherwise write over it.
-            damagedInPlace = !SetAside(path, "it could not be read: " + e.Message);
+            SetAsideOrBlock(path, "it could not be read: " + e.Message);
             return;
         }
-        var parsed = new Dictionary<string, Value>(StringComparer.Ordinal);
-        string? problem = Parse(bytes, parsed);
+        if (bytes.Length > MaxFileBytes)
+        {
+            SetAsideOrBlock(path, $"more than the {MaxFileBytes / (1024 * 1024)} MB a preference file may hold");
+            return;
+        }
+        var loadedFile = new LoadedFile();
+        string? problem;
+        try
+        {
+            problem = Parse(bytes, loadedFile);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or JsonException or DecoderFallbackException)
+        {
+            problem = "text that is not valid: " + e.Message;
+        }
         if (problem is null)
         {
-            foreach (var kv in parsed) values[kv.Key] = kv.Value;
+            foreach (var kv in loadedFile.Values) values[kv.Key] = kv.Value;
+            foreach (var kv in loadedFile.EntryExtras) entryExtras[kv.Key] = kv.Value;
+            foreach (var kv in loadedFile.KeptEntries) keptEntries[kv.Key] = kv.Value;
+            keptKeylessEntries.AddRange(loadedFile.KeptKeyless);
+            topExtras.AddRange(loadedFile.TopExtras);
+            formatSeen = Math.Max(FormatVersion, loadedFile.Format);
             return;
         }
-        damagedInPlace = !SetAside(path, problem);
+        SetAsideOrBlock(path, problem);
+    }
+
+    private static byte[] ReadAtMost(FileStream fs, long limit)
+    {
+        var ms = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while (ms.Length < limit && (n = fs.Read(buffer, 0, (int)Math.Min(buffer.Length, limit - ms.Length))) > 0) ms.Write(buffer, 0, n);
+        return ms.ToArray();
+    }
+
+    private void SetAsideOrBlock(string path, string problem)
+    {
+        if (!SetAside(path, problem))
+            saveBlocked = $"the damaged '{path}' could not be moved aside and is kept as it is";
     }
 
     /// <summary>Moves a damaged file out of the way; false when it stays where the next save would write.</summary>
@@ -241,12 +322,23 @@ public sealed class PreferenceStore
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteNumber("format", FormatVersion);
+            w.WriteNumber("format", formatSeen);
+            foreach (var (name, json) in topExtras)
+            {
+                w.WritePropertyName(name);
+                w.WriteRawValue(json, skipInputValidation: true);
+            }
             w.WriteStartArray("entries");
             foreach (var (key, v) in values)
             {
                 w.WriteStartObject();
                 WriteText(w, "key", key);
+                if (entryExtras.TryGetValue(key, out var extras))
+                    foreach (var (name, json) in extras)
+                    {
+                        w.WritePropertyName(name);
+                        w.WriteRawValue(json, skipInputValidation: true);
+                    }
                 switch (v.Kind)
                 {
                     case Kind.Int: w.WriteNumber("int", v.Int); break;
@@ -258,6 +350,8 @@ public sealed class PreferenceStore
                 }
                 w.WriteEndObject();
             }
+            foreach (var json in keptEntries.Values) w.WriteRawValue(json, skipInputValidation: true);
+            foreach (var json in keptKeylessEntries) w.WriteRawValue(json, skipInputValidation: true);
             w.WriteEndArray();
             w.WriteEndObject();
         }
@@ -300,14 +394,27 @@ public sealed class PreferenceStore
         return true;
     }
 
+    private sealed class LoadedFile
+    {
+        public int Format;
+        public readonly Dictionary<string, Value> Values = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, List<(string, string)>> EntryExtras = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> KeptEntries = new(StringComparer.Ordinal);
+        public readonly List<string> KeptKeyless = [];
+        public readonly List<(string, string)> TopExtras = [];
+    }
+
     /// <summary>Reads the whole file or nothing; returns what is wrong, or null.</summary>
-    private static string? Parse(byte[] bytes, Dictionary<string, Value> into)
+    private static string? Parse(byte[] bytes, LoadedFile into)
     {
         if (bytes.Length == 0) return "the file is empty";
+        ReadOnlyMemory<byte> text = bytes;
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) text = text[3..]; // a byte-order mark from an editor
+        if (!System.Text.Unicode.Utf8.IsValid(text.Span)) return "bytes that are not UTF-8 text";
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
         }
         catch (JsonException e)
         {
@@ -319,25 +426,35 @@ public sealed class PreferenceStore
             if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
             if (!root.TryGetProperty("format", out var fmt) || fmt.ValueKind != JsonValueKind.Number || !fmt.TryGetInt32(out int version))
                 return "no format number";
-            if (version != FormatVersion) return $"unknown format {version}";
+            if (version < FormatVersion) return $"unknown format {version}";
+            bool newer = version > FormatVersion;
+            into.Format = version;
             if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Array)
                 return "no list of entries";
+            foreach (var p in root.EnumerateObject())
+                if (p.Name is not ("format" or "entries")) into.TopExtras.Add((p.Name, p.Value.GetRawText()));
             int index = 0;
             foreach (var e in entries.EnumerateArray())
             {
                 string? problem = ParseEntry(e, into);
-                if (problem is not null) return $"entry {index}: {problem}";
+                if (problem is not null)
+                {
+                    // A newer build may shape entries its own way: keep what this one cannot read.
+                    if (!newer) return $"entry {index}: {problem}";
+                    into.KeptKeyless.Add(e.GetRawText());
+                }
                 index++;
             }
         }
         return null;
     }
 
-    private static string? ParseEntry(JsonElement e, Dictionary<string, Value> into)
+    private static string? ParseEntry(JsonElement e, LoadedFile into)
     {
         if (e.ValueKind != JsonValueKind.Object) return "not an object";
         string? key = null;
         Value? value = null;
+        List<(string, string)>? extras = null;
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
@@ -366,12 +483,21 @@ public sealed class PreferenceStore
                     value = new Value(Kind.String, 0, 0f, s);
                     break;
                 default:
-                    return $"unknown member '{p.Name}'";
+                    // A member of a newer build (a new value type, a note beside the value): kept as written.
+                    (extras ??= []).Add((p.Name, p.Value.GetRawText()));
+                    break;
             }
         }
         if (key is null) return "no key";
-        if (value is not { } v) return "no value";
-        if (!into.TryAdd(key, v)) return "a key appears twice";
+        if (into.Values.ContainsKey(key) || into.KeptEntries.ContainsKey(key)) return "a key appears twice";
+        if (value is not { } v)
+        {
+            if (extras is null) return "no value";
+            into.KeptEntries[key] = e.GetRawText(); // a value of a type this build does not know
+            return null;
+        }
+        into.Values[key] = v;
+        if (extras is not null) into.EntryExtras[key] = extras;
         return null;
     }
 

@@ -4,6 +4,7 @@ namespace Mirrorspear.Engine;
 /// A list of callbacks without arguments. Listeners run in the order they were added; a listener that
 /// throws is logged and the others still run. Adding or removing inside a callback affects the next call.
 /// </summary>
+[Serializable] // a behaviour's event list is its own: a copy gets a list of its own (same listeners)
 public class UiEvent
 {
     private Action[] listeners = [];
@@ -43,6 +44,7 @@ public class UiEvent
 }
 
 /// <summary>A list of callbacks taking one argument (see <see cref="UiEvent"/>).</summary>
+[Serializable]
 public class UiEvent<T>
 {
     private Action<T>[] listeners = [];
@@ -194,7 +196,7 @@ public abstract class Selectable : Behaviour
 /// <summary>A clickable element: a press and release over the same button fires <see cref="onClick"/>.</summary>
 public sealed class Button : Selectable
 {
-    public sealed class ButtonClickedEvent : UiEvent { }
+    [Serializable] public sealed class ButtonClickedEvent : UiEvent { }
 
     private ButtonClickedEvent clicked = new();
 
@@ -221,7 +223,7 @@ public sealed class Button : Selectable
 /// <summary>An on/off switch: a click flips <see cref="isOn"/>; <see cref="graphic"/> (the check mark) shows while on.</summary>
 public sealed class Toggle : Selectable
 {
-    public sealed class ToggleEvent : UiEvent<bool> { }
+    [Serializable] public sealed class ToggleEvent : UiEvent<bool> { }
 
     private bool on = true;
     private ToggleEvent changed = new();

@@ -41,19 +41,23 @@ internal sealed class AdMobSimulator : IAdMob
         var b = ctx.Settings.Ads.Behaviour(AdNetwork.AdMob, AdFormat.Banner);
         double latency = ctx.Between(Math.Min(0.1, b.LatencyMin), Math.Max(0.1, Math.Min(b.LatencyMax, 1.0)));
         if (ctx.Chance(b.NoAnswer)) return;
+        bool failed = ctx.Chance(b.Failure) || !ctx.Online;
         initializing = true;
         ctx.Scheduler.After(latency, () =>
         {
             initializing = false;
             IsInitialized = true;
-            ctx.Recorder.Event(S, "OnInitialized");
+            adaptersReady = !failed;
+            ctx.Recorder.Event(S, "OnInitialized", ("ready", adaptersReady));
             Raise.Call(onInitialized, Status(), "AdMob start completion");
         });
     }
 
+    private bool adaptersReady = true;
+
     private AdMobInitStatus Status() => new(new Dictionary<string, AdMobAdapterStatus>
     {
-        ["com.google.android.gms.ads.MobileAds"] = new(true, "Simulated", 12),
+        ["com.google.android.gms.ads.MobileAds"] = adaptersReady ? new(true, "Simulated adapter ready.", 12) : new(false, "Adapter failed to start: the ad server could not be reached.", 0),
     });
 
     internal bool IsInitializing => initializing;

@@ -73,19 +73,23 @@ internal sealed class MaxSimulator : IMax
             return;
         }
         if (ctx.Chance(b.NoAnswer)) return;
+        bool failed = ctx.Chance(b.Failure) || !ctx.Online;
         starting = true;
         ctx.Scheduler.After(ctx.Between(Math.Min(0.1, b.LatencyMin), Math.Max(0.1, Math.Min(b.LatencyMax, 1.0))), () =>
         {
             starting = false;
             IsInitialized = true;
+            startedWell = !failed;
             Started();
         });
     }
 
+    private bool startedWell = true;
+
     private void Started()
     {
-        var config = new MaxSdkConfiguration(true, "DE", false);
-        ctx.Recorder.Event(S, "OnSdkInitializedEvent", ("countryCode", config.CountryCode));
+        var config = new MaxSdkConfiguration(startedWell, "DE", false);
+        ctx.Recorder.Event(S, "OnSdkInitializedEvent", ("countryCode", config.CountryCode), ("success", config.IsSuccessfullyInitialized));
         Raise.Call(OnSdkInitializedEvent, config, "MAX initialized handler");
     }
 

@@ -92,9 +92,11 @@ public class AudioSourceTests
         Assert.Equal(1.5f, voice.pitch);
         s.mute = true;
         Assert.Equal(0f, voice.volume);
+        host.Step();
+        Assert.Equal(AudioEventKind.OneShot, Drain(host).Single().kind); // as a host drains it, each frame
         host.RunFor(hit.length / 1.5f + 0.05f);
         Assert.Equal(0, World(host).voices.Length);
-        Assert.Equal(AudioEventKind.OneShot, Drain(host).Single().kind);
+        Assert.Empty(Drain(host)); // it ran out: the host needs no word
     }
 
     [Fact]
@@ -186,6 +188,35 @@ public class AudioSourceTests
         Assert.All(events, e => Assert.True(float.IsFinite(e.volume) && float.IsFinite(e.time), e.ToString()));
         Assert.True(float.IsFinite(s.time));
         Assert.All(World(host).voices.ToArray(), v => Assert.True(float.IsFinite(v.volume) && float.IsFinite(v.position)));
+    }
+
+    [Fact]
+    public void Without_a_host_draining_the_queue_ended_voices_leave_it_so_unloaded_scenes_are_not_kept()
+    {
+        using var host = new HeadlessHost();
+        var clips = new List<AudioClip>();
+        host.Runtime.Scenes.Register("level", _ =>
+        {
+            var s = Source(AudioSynth.Click());
+            clips.Add(s.clip!);
+            s.Play();
+            s.PlayOneShot(s.clip!);
+            var music = Source(AudioSynth.Tone(220f, 0.5f));
+            music.loop = true;
+            music.Play();
+        });
+        for (int load = 0; load < 50; load++)
+        {
+            SceneManager.LoadScene("level");
+            host.Step(3);
+        }
+        host.Step();
+        // Only the live scene's voices are named in the queue: nothing of the 49 unloaded ones.
+        var queued = Drain(host);
+        Assert.InRange(queued.Count, 1, 10);
+        Assert.All(queued, e => Assert.True(e.source is { isDestroyed: false }, e.ToString()));
+        Assert.DoesNotContain(queued, e => clips.Take(49).Contains(e.clip));
+        Assert.Equal(0, World(host).droppedEvents);
     }
 
     [Fact]

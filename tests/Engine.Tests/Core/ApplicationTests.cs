@@ -170,6 +170,20 @@ public class ApplicationTests
         Assert.Equal(Path.Combine(app.dataPath, expected), request.Path);
     }
 
+    [Theory]
+    [InlineData("shots")]
+    [InlineData("shots.png")] // a folder that looks like a file
+    public void A_screenshot_path_that_is_a_folder_is_refused_and_says_so(string name)
+    {
+        using var host = new HeadlessHost();
+        var app = host.Runtime.Application;
+        Directory.CreateDirectory(Path.Combine(app.dataPath, name));
+        app.CaptureScreenshot(name);
+        app.CaptureScreenshot(Path.Combine(app.dataPath, name));
+        Assert.Equal(0, app.pendingScreenshots);
+        Assert.Equal(2, host.LogCapture.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("is a folder")));
+    }
+
     [Fact]
     public void Random_numbers_repeat_from_the_same_start_and_stay_in_range()
     {

@@ -85,6 +85,56 @@ public class InputTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(0));
     }
 
+    /// <summary>Same letters as above; each expected frame is the touch count and the phase of touch 0 (B, M, S, E or - for none).</summary>
+    [Theory]
+    [InlineData("d|m|.|u|.", "1B 1M 1S 1E 0-")]
+    [InlineData("d|u|d|u", "1B 1E 1B 1E")]
+    [InlineData("m|.", "0- 0-")] // a mouse moving without the button is no touch
+    [InlineData("d|R|.|u|d", "1B 0- 0- 0- 1B")] // R: ResetInputAxes; the held button counts again only after a new press
+    public void A_held_mouse_button_is_one_touch(string script, string expected)
+    {
+        using var host = new HeadlessHost();
+        var want = expected.Split(' ');
+        var frames = script.Split('|');
+        for (int f = 0; f < frames.Length; f++)
+        {
+            bool reset = false;
+            foreach (char c in frames[f])
+            {
+                if (c == 'd') host.PointerDown(P);
+                else if (c == 'u') host.PointerUp(P);
+                else if (c == 'm') host.PointerMove(P + new Vector2(f + 1, 0f));
+                else if (c == 'R') reset = true;
+            }
+            host.Step();
+            if (reset) Input.ResetInputAxes();
+            string got = Input.touchCount + (Input.touchCount > 0 ? Input.GetTouch(0).phase.ToString()[..1] : "-");
+            Assert.True(want[f] == got, $"frame {f}: expected {want[f]}, got {got}");
+            Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(Input.touchCount));
+        }
+    }
+
+    [Fact]
+    public void Every_touch_below_the_count_can_be_read()
+    {
+        using var host = new HeadlessHost();
+        host.Input.QueueTouchCount(2);
+        host.Input.QueueTouchPosition(1, new Vector2(300f, 400f));
+        host.PointerDown(P);
+        host.Step();
+        Assert.Equal(2, Input.touchCount);
+        Assert.Equal((0, P, TouchPhase.Began), (Input.GetTouch(0).fingerId, Input.GetTouch(0).position, Input.GetTouch(0).phase));
+        var second = Input.GetTouch(1);
+        Assert.Equal((1, new Vector2(300f, 400f), TouchPhase.Began), (second.fingerId, second.position, second.phase));
+        host.Input.QueueTouchPosition(1, new Vector2(310f, 400f));
+        host.Step();
+        second = Input.GetTouch(1);
+        Assert.Equal((TouchPhase.Moved, new Vector2(10f, 0f)), (second.phase, second.deltaPosition));
+        host.Input.QueueTouchCount(12); // more fingers than are told apart: still readable
+        host.Step();
+        Assert.Equal(TouchPhase.Stationary, Input.GetTouch(11).phase);
+    }
+
     [Fact]
     public void ResetInputAxes_ignores_a_held_pointer_until_it_is_lifted_and_pressed_again()
     {

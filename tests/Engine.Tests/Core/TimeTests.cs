@@ -102,7 +102,7 @@ public class TimeTests
     [Theory]
     [InlineData(100f, 0.02f, 17)] // 1.67 s of game time a frame: physics runs a capped frame's worth
     [InlineData(1e6f, 0.02f, 17)]
-    [InlineData(50f, 0.0005f, 667)]
+    [InlineData(50f, 0.0005f, Clock.MaxFixedStepsPerFrame)] // 667 steps owed: the cap on steps holds first
     public void Fixed_steps_catch_up_at_most_one_capped_frame_of_game_time_and_drop_the_rest(float scale, float step, int perFrame)
     {
         using var host = new HeadlessHost();

@@ -180,14 +180,16 @@ public sealed class PreferenceStoreTests : IDisposable
         { "empty", "" },
         { "top level array", "[]" },
         { "no format", "{\"entries\":[]}" },
-        { "later format", "{\"format\":2,\"entries\":[]}" },
+        { "earlier format", "{\"format\":0,\"entries\":[]}" },
         { "int as text", "{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":\"five\"}]}" },
         { "int with a fraction", "{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":1.5}]}" },
         { "int out of range", "{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":3000000000}]}" },
         { "float out of range", "{\"format\":1,\"entries\":[{\"key\":\"v\",\"float\":1e300}]}" },
         { "no value", "{\"format\":1,\"entries\":[{\"key\":\"coins\"}]}" },
         { "two values", "{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":1,\"string\":\"1\"}]}" },
-        { "unknown type", "{\"format\":1,\"entries\":[{\"key\":\"coins\",\"long\":1}]}" },
+        { "lone surrogate escaped in a key", "{\"format\":1,\"entries\":[{\"key\":\"a\\ud800b\",\"int\":1}]}" },
+        { "lone surrogate escaped in a value", "{\"format\":1,\"entries\":[{\"key\":\"name\",\"string\":\"\\udc00\"}]}" },
+        { "entries not a list", "{\"format\":2,\"entries\":{}}" },
         { "key twice", "{\"format\":1,\"entries\":[{\"key\":\"a\",\"int\":1},{\"key\":\"a\",\"int\":2}]}" },
         { "bad base64", "{\"format\":1,\"entries\":[{\"key16\":\"!!\",\"int\":1}]}" },
         { "binary", "\u0001\u0002\u00ff garbage" },
@@ -220,6 +222,140 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Single(Damaged());
             Assert.Empty(host.LogCapture.Entries);
         }
+    }
+
+    [Theory]
+    [InlineData("C0AF")] // an overlong slash
+    [InlineData("FF")]
+    [InlineData("EDA080")] // a surrogate encoded directly
+    [InlineData("E282")] // cut short
+    public void A_byte_that_is_not_UTF8_makes_the_file_damaged_like_any_other(string badHex)
+    {
+        Directory.CreateDirectory(folder);
+        var head = System.Text.Encoding.UTF8.GetBytes("{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":5},{\"key\":\"name\",\"string\":\"");
+        var tail = System.Text.Encoding.UTF8.GetBytes("\"}]}");
+        byte[] content = [.. head, .. Convert.FromHexString(badHex), .. tail];
+        File.WriteAllBytes(PrefsFile, content);
+        using (var host = Engine())
+        {
+            Assert.Equal(7, Preferences.GetInt("coins", 7)); // nothing escapes, and nothing half-read is kept
+            Assert.Equal("", Preferences.GetString("name"));
+            Assert.Single(host.LogCapture.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("damaged"));
+            Assert.Equal(content, File.ReadAllBytes(Assert.Single(Damaged())));
+            Preferences.SetInt("coins", 1);
+            Assert.True(host.Runtime.Preferences.Save());
+        }
+        using (Engine()) Assert.Equal(1, Preferences.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_file_over_the_size_limit_is_refused_with_one_line_and_kept_aside()
+    {
+        Directory.CreateDirectory(folder);
+        using (var fs = File.Create(PrefsFile))
+        {
+            fs.Write("{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":5}]}"u8);
+            fs.SetLength(PreferenceStore.MaxFileBytes + 1); // zeros after the object: never parsed
+        }
+        using var host = Engine();
+        Assert.Equal(0, Preferences.GetInt("coins"));
+        var line = Assert.Single(host.LogCapture.Entries);
+        Assert.Contains("MB", line.Message);
+        Assert.Equal(PreferenceStore.MaxFileBytes + 1, new FileInfo(Assert.Single(Damaged())).Length);
+    }
+
+    [Fact]
+    public void A_file_that_may_not_be_read_is_reported_left_in_place_and_never_saved_over()
+    {
+        SaveGood(100);
+        string before = File.ReadAllText(PrefsFile);
+        using (var host = Engine())
+        {
+            host.Runtime.Preferences.beforeRead = path => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+            Assert.Equal(0, Preferences.GetInt("coins"));
+            var line = Assert.Single(host.LogCapture.Entries);
+            Assert.Contains("permission", line.Message);
+            Assert.DoesNotContain("damaged", line.Message);
+            Preferences.SetInt("coins", 1);
+            Assert.False(host.Runtime.Preferences.Save());
+            Assert.Equal(1, Preferences.GetInt("coins"));
+            host.Runtime.Preferences.beforeRead = null;
+        }
+        Assert.Empty(Damaged());
+        Assert.Equal(before, File.ReadAllText(PrefsFile));
+    }
+
+    // file, then a fragment of raw JSON that the next save must write back unchanged
+    public static TheoryData<string, string, string> NewerFiles => new()
+    {
+        { "a member beside the value", """{"format":1,"entries":[{"key":"coins","int":5,"syncedAt":[1,2]}]}""", "[1,2]" },
+        { "a value type added later", """{"format":1,"entries":[{"key":"coins","int":5},{"key":"big","int64":9007199254740993}]}""", "9007199254740993" },
+        { "a member at the top", """{"format":1,"profile":{"id":"p-1"},"entries":[{"key":"coins","int":5}]}""", """{"id":"p-1"}""" },
+        { "a higher format", """{"format":3,"entries":[{"key":"coins","int":5},{"id":17,"blob":"AAEC"}]}""", """{"id":17,"blob":"AAEC"}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NewerFiles))]
+    public void A_file_from_a_newer_build_keeps_its_keys_and_what_this_build_does_not_know(string what, string content, string kept)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(PrefsFile, content);
+        using (var host = Engine())
+        {
+            Assert.Equal(5, Preferences.GetInt("coins"));
+            Assert.Empty(host.LogCapture.Entries);
+            Preferences.SetInt("added", 1);
+            Assert.True(host.Runtime.Preferences.Save(), what);
+        }
+        Assert.Empty(Damaged());
+        string saved = File.ReadAllText(PrefsFile);
+        Assert.Contains(kept, saved);
+        using var doc = System.Text.Json.JsonDocument.Parse(saved);
+        Assert.Equal(what == "a higher format" ? 3 : 1, doc.RootElement.GetProperty("format").GetInt32()); // the newer build reads its own format again
+        using (var host = Engine())
+        {
+            Assert.Equal((5, 1), (Preferences.GetInt("coins"), Preferences.GetInt("added")));
+            Assert.Empty(host.LogCapture.Entries);
+        }
+    }
+
+    [Fact]
+    public void A_value_of_an_unknown_type_counts_as_a_key_and_members_beside_a_changed_value_go_with_it()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(PrefsFile, """{"format":1,"entries":[{"key":"coins","int":5,"syncedAt":77},{"key":"big","int64":9}]}""");
+        using (Engine())
+        {
+            Assert.True(Preferences.HasKey("big"));
+            Assert.Equal(-1, Preferences.GetInt("big", -1));
+            Preferences.SetInt("coins", 6); // "syncedAt" described the old value
+            Preferences.DeleteKey("big");
+            Preferences.Save();
+        }
+        string saved = File.ReadAllText(PrefsFile);
+        Assert.DoesNotContain("syncedAt", saved);
+        Assert.DoesNotContain("int64", saved);
+        using (Engine()) Assert.Equal(6, Preferences.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_finished_save_flushes_its_folder()
+    {
+        Directory.CreateDirectory(folder);
+        Assert.True(DirectoryFlush.Flush(folder));
+        Assert.False(DirectoryFlush.Flush(Path.Combine(folder, "missing")));
+    }
+
+    [Fact]
+    public void A_data_folder_is_held_by_one_owner_at_a_time()
+    {
+        Assert.True(DataFolderLock.TryAcquire(folder, out var first, out _));
+        Assert.False(DataFolderLock.TryAcquire(folder, out var second, out string? problem));
+        Assert.Null(second);
+        Assert.Contains("already running", problem);
+        first!.Dispose();
+        Assert.True(DataFolderLock.TryAcquire(folder, out var again, out _));
+        again!.Dispose();
     }
 
     [Fact]
