@@ -57,6 +57,7 @@ public static class HubBuilder
         root.AddComponent<RVManager>();
         root.AddComponent<AdmobBanners>();
         root.AddComponent<MaxBanners>();
+        root.AddComponent<SetFirebaseDefaults>();
 
         hub.RVInterObj = Child(root, "RVInter");
         hub.RVInterObj.AddComponent<AdmobRVInter>();

@@ -23,8 +23,10 @@ public sealed partial class Yieldmesh
         }
         if (getEnableNoInternetCheck())
         {
+            // Without a dialog to retry from, slowing the game would leave it slow for good: refuse only.
+            if (NoInternetDialog is null) return false;
             log("Showing Internet Dialog.");
-            NoInternetDialog?.SetActive(true);
+            NoInternetDialog.SetActive(true);
             Time.timeScale = 0.1f;
             return false;
         }

@@ -88,6 +88,25 @@ public class ResumeTests
     }
 
     [Fact]
+    public void Leaving_the_app_during_an_interstitial_shows_no_app_open_advert_and_the_game_comes_back_after_the_close()
+    {
+        using var run = SecondSession();
+        var hub = run.Hub;
+        Assert.True(run.Host.RunUntil(() => hub.isInterestitialAvailable(Yieldmesh.Placeholders.Revive, false), 10));
+        hub.lastAdShownTime = HubClock.UtcNow.AddSeconds(-120);
+        int closed = 0;
+        Assert.True(hub.ShowInterestitial(Yieldmesh.Placeholders.Revive, "", () => closed++));
+        run.Host.Step();
+        Away(run, 3);
+        Assert.True(run.Logged("Yieldmesh: Cannot Show Open Ads because they are Temporarily Disabled."));
+        Assert.True(run.Host.RunUntil(() => closed == 1, 20));
+        run.Host.Step(2);
+        Assert.False(AdScreenGuard.AdOnScreen);
+        Assert.False(Mirrorspear.Engine.AudioListener.pause);
+        Assert.Equal(Yieldmesh.Placeholders.Default, hub.Placeholder_OpenAd);
+    }
+
+    [Fact]
     public void With_resume_adverts_off_a_return_shows_nothing_and_says_why()
     {
         string doc = Docs.Edit(d => d.Record("OpenAds", "OpenAd")["ShowOnResume"] = false);

@@ -133,4 +133,18 @@ public class StartupTests
         run.Host.Step(2);
         Assert.Equal(before + (starts ? 1 : 0), run.Count("Yieldmesh: Call Sent to Initialize Firebase Method"));
     }
+
+    [Fact]
+    public void Game_keys_read_their_defaults_before_the_fetch_and_the_registered_ones_after_it()
+    {
+        using var run = HubRun.Start(load: false);
+        run.Host.Runtime.Scenes.LoadScene(HubRun.SplashScene);
+        run.Host.Step(2);
+        Assert.Equal(7L, run.Hub.getRemoteLong("Var1", 7));
+        Assert.True(run.Logged("Yieldmesh: Firebase not ready. Returning default value for key: Var1"));
+        run.RunUntilGame();
+        Assert.True(run.Logged("Yieldmesh: customRemote End"));
+        Assert.True(run.Logged("Yieldmesh: fetchRemoteValues"));
+        Assert.Equal(2L, run.Hub.getRemoteLong("Var1", 7));
+    }
 }
