@@ -64,7 +64,7 @@ public static class AppCommandLine
         {
             if (!int.TryParse(autoText, NumberStyles.None, CultureInfo.InvariantCulture, out int levels) || levels < 1 || levels > MaxAutoplayLevels)
                 return Fail($"--autoplay: '{autoText}' is not a level count; give a whole number from 1 to {MaxAutoplayLevels}.", out error, out exitCode);
-            if (options.Scene != GameScene.Name)
+            if (options.Scene != GameScene.Name && options.Scene != Splash.SplashScene.Name)
                 return Fail($"--autoplay plays the game scene and cannot be combined with --scene {options.Scene}.", out error, out exitCode);
             options = options with { Autoplay = levels };
         }

@@ -111,7 +111,7 @@ public static class AppMain
         player = null;
         runtime.Application.dataPath = options.DataDir;
         runtime.Application.contentPath = Path.Combine(AppContext.BaseDirectory, "content");
-        if (options.Scene == GameScene.Name)
+        if (options.Scene == GameScene.Name || options.Scene == Splash.SplashScene.Name)
         {
             // The levels are read again when the scene builds; a folder without one playable level stops here
             // with a clear message instead of an empty arena.
@@ -182,7 +182,7 @@ public static class AppMain
         }
         if (options.Stats)
         {
-            stdout.WriteLine(host.Stats.Format());
+            stdout.WriteLine(host.Stats.Format() + "\n" + Splash.HubStats.Format());
             PrintAutoplayStats(player, stdout);
         }
         if (options.Screenshot is { } asked && host.ScreenshotsSaved == 0)
@@ -259,7 +259,7 @@ public static class AppMain
         }
         if (options.Stats)
         {
-            stdout.WriteLine(stats.Format());
+            stdout.WriteLine(stats.Format() + "\n" + Splash.HubStats.Format());
             PrintAutoplayStats(player, stdout);
         }
         return AutoplayResult(player, options);

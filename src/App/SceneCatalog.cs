@@ -6,12 +6,13 @@ namespace Mirrorspear.App;
 /// <summary>The scenes the app knows, by name.</summary>
 public static class SceneCatalog
 {
-    public const string DefaultScene = GameScene.Name;
+    public const string DefaultScene = Splash.SplashScene.Name;
 
-    public static IReadOnlyList<string> Names { get; } = [GameScene.Name, "showcase"];
+    public static IReadOnlyList<string> Names { get; } = [Splash.SplashScene.Name, GameScene.Name, "showcase"];
 
     public static void RegisterAll(SceneRegistry scenes)
     {
+        scenes.Register(Splash.SplashScene.Name, Splash.SplashScene.Build);
         scenes.Register(GameScene.Name, GameScene.Build);
         scenes.Register("showcase", Showcase.ShowcaseScene.Build);
     }

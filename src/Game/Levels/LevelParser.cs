@@ -184,12 +184,28 @@ public static class LevelParser
         {
             if (level.Walls.Count > 0) r.Fail("walls", "a Basic level uses the shared arena; only a HiRoof level lists walls");
             Inside(r, "spawn.position", level.SpawnPosition);
-            for (int i = 0; i < level.Enemies.Count; i++) Inside(r, $"enemies[{i}].position", level.Enemies[i].Position);
+            for (int i = 0; i < level.Enemies.Count; i++)
+            {
+                var e = level.Enemies[i];
+                Standing(r, $"enemies[{i}].position", e.Position, e.Scale);
+                if (e.WalkPoint1 is { } a) Standing(r, $"enemies[{i}].walkPoints[0]", a, e.Scale);
+                if (e.WalkPoint2 is { } b) Standing(r, $"enemies[{i}].walkPoints[1]", b, e.Scale);
+            }
             for (int i = 0; i < level.Mirrors.Count; i++) Inside(r, $"mirrors[{i}].position", level.Mirrors[i].Position);
             for (int i = 0; i < level.Platforms.Count; i++) Inside(r, $"platforms[{i}].position", level.Platforms[i].Position);
             for (int i = 0; i < level.Hurdles.Count; i++) Inside(r, $"hurdles[{i}].position", level.Hurdles[i].Position);
             for (int i = 0; i < level.Pickups.Count; i++) Inside(r, $"pickups[{i}].position", level.Pickups[i].Position);
         }
+    }
+
+    // An enemy's feet inside the arena and its head under the roof.
+    private static void Standing(Reader r, string field, Vector2 feet, float scale)
+    {
+        Inside(r, field, feet);
+        float head = feet.Y + EnemyBuilder.Height * scale;
+        if (head > ArenaBounds.Roof + ArenaBounds.Slack)
+            r.Fail(field, string.Create(CultureInfo.InvariantCulture,
+                $"an enemy standing at y = {feet.Y} reaches y = {head:0.##}, above the roof at {ArenaBounds.Roof}"));
     }
 
     private static void Inside(Reader r, string field, Vector2 p)

@@ -202,13 +202,46 @@ public static class LevelTemplateBuilder
         sphere.radius = 0.38f;
         sphere.isTrigger = true;
         var color = LevelLooks.Pickup(pickup.Kind);
-        var core = LevelLooks.Glowing("Pickup " + pickup.Kind, color, color * 0.55f);
-        var ring = Material.Transparent(new Color(color.r, color.g, color.b, 0.35f));
-        ring.name = "Pickup halo";
-        Mesh(so.transform, "Core", Vector3.Zero, MeshBuilder.Sphere(0.22f, 16, 12), core);
-        Mesh(so.transform, "Halo", Vector3.Zero, MeshBuilder.Sphere(0.36f, 16, 12), ring);
-        so.AddComponent<PickupSpin>();
+        var glow = LevelLooks.Glowing("Pickup " + pickup.Kind, color, color * 0.6f);
+        var halo = Material.Transparent(new Color(color.r, color.g, color.b, 0.3f));
+        halo.name = "Pickup halo";
+        var spin = Child(so.transform, "Icon", Vector2.Zero);
+        switch (pickup.Kind)
+        {
+            case LevelPickupKind.FrozenSpear:
+                // A crystal: a diamond with a smaller one across it.
+                Mesh(spin.transform, "Crystal", Vector3.Zero, MeshBuilder.Sphere(0.26f, 4, 2), glow);
+                Mesh(spin.transform, "Crystal 2", Vector3.Zero, MeshBuilder.Sphere(0.18f, 4, 2), glow, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+                break;
+            case LevelPickupKind.LavaSpear:
+                // A flame: a cone on a glowing ember, with a paler tongue inside.
+                Mesh(spin.transform, "Flame", new Vector3(0f, 0.06f, 0f), MeshBuilder.Cone(0.17f, 0.42f, 14), glow);
+                Mesh(spin.transform, "Ember", new Vector3(0f, -0.1f, 0f), MeshBuilder.Sphere(0.16f, 14, 10), glow);
+                Mesh(spin.transform, "Tongue", new Vector3(0f, 0.02f, -0.08f), MeshBuilder.Cone(0.08f, 0.26f, 10),
+                    LevelLooks.Glowing("Pickup tongue", new Color(1f, 0.9f, 0.4f), new Color(0.9f, 0.7f, 0.2f)));
+                break;
+            case LevelPickupKind.Electric:
+                // A zigzag bolt of three strokes.
+                Mesh(spin.transform, "Bolt 1", new Vector3(0.05f, 0.17f, 0f), MeshBuilder.Box(new Vector3(0.07f, 0.24f, 0.07f)), glow, Tilt(-25f));
+                Mesh(spin.transform, "Bolt 2", Vector3.Zero, MeshBuilder.Box(new Vector3(0.22f, 0.07f, 0.07f)), glow, Tilt(20f));
+                Mesh(spin.transform, "Bolt 3", new Vector3(-0.05f, -0.17f, 0f), MeshBuilder.Box(new Vector3(0.07f, 0.24f, 0.07f)), glow, Tilt(-25f));
+                break;
+            default:
+                // Three small spears fanned out.
+                for (int i = -1; i <= 1; i++)
+                {
+                    var rot = Tilt(28f * i);
+                    var up = Vector3.Transform(Vector3.UnitY, rot);
+                    Mesh(spin.transform, GameManager.Numbered("Shaft ", i + 2), up * 0.02f, MeshBuilder.Cylinder(0.025f, 0.42f, 8), glow, rot);
+                    Mesh(spin.transform, GameManager.Numbered("Tip ", i + 2), up * 0.27f, MeshBuilder.Cone(0.06f, 0.14f, 10), glow, rot);
+                }
+                break;
+        }
+        Mesh(so.transform, "Halo", Vector3.Zero, MeshBuilder.Sphere(0.38f, 18, 12), halo);
+        spin.AddComponent<PickupSpin>();
     }
+
+    private static Quaternion Tilt(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Maths.Deg2Rad);
 
     private static SceneObject Child(Transform parent, string name, Vector2 localPosition)
     {
@@ -221,11 +254,12 @@ public static class LevelTemplateBuilder
     private static void Box(Transform parent, string name, Vector3 localPosition, Vector3 size, Material material)
         => Mesh(parent, name, localPosition, MeshBuilder.Box(size), material);
 
-    private static void Mesh(Transform parent, string name, Vector3 localPosition, Mesh mesh, Material material)
+    private static void Mesh(Transform parent, string name, Vector3 localPosition, Mesh mesh, Material material, Quaternion? rotation = null)
     {
         var so = SceneObject.CreateTemplate(name);
         so.transform.SetParent(parent, false);
         so.transform.localPosition = localPosition;
+        if (rotation is { } r) so.transform.localRotation = r;
         var mr = so.AddComponent<MeshRenderer>();
         mr.sharedMesh = mesh;
         mr.sharedMaterial = material;

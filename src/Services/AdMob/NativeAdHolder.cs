@@ -54,6 +54,7 @@ public sealed class NativeAdHolder : Behaviour
     {
         if (ad is null) return;
         var value = sim.PaidValue(ad, "native");
+        sim.Context.Recorder.Event(ServiceKeys.AdMob, "Native.OnAdPaid", ("adUnitId", adUnitId), ("valueMicros", value.Value), ("currency", value.CurrencyCode), ("precision", value.Precision));
         Raise.Call(AdPaid, value, "Native ad paid handler");
     }
 

@@ -46,6 +46,7 @@ internal sealed partial class FirebaseSimulator : IFirebase, IFirebaseAnalytics,
 
     public void SetConsent(IReadOnlyDictionary<AnalyticsConsentType, AnalyticsConsentStatus> consent)
     {
+        consent ??= new Dictionary<AnalyticsConsentType, AnalyticsConsentStatus>();
         Consent = new Dictionary<AnalyticsConsentType, AnalyticsConsentStatus>(consent);
         ctx.Recorder.Call(S, "Analytics.SetConsent", [.. consent.Select(kv => (kv.Key.ToString(), (object?)kv.Value.ToString()))]);
         foreach (var kv in consent) ctx.Recorder.Consent("analytics." + kv.Key, kv.Value.ToString());
@@ -80,6 +81,7 @@ internal sealed partial class FirebaseSimulator : IFirebase, IFirebaseAnalytics,
 
     public void SetDefaults(IReadOnlyDictionary<string, object?> values, Action? onDone)
     {
+        values ??= new Dictionary<string, object?>();
         ctx.Recorder.Call(S, "RemoteConfig.SetDefaults", ("keys", values.Keys.ToArray()));
         foreach (var (k, v) in values) if (k is not null) defaults[k] = Text(v);
         var a = ctx.Decide(S);

@@ -74,7 +74,11 @@ public sealed class FullScreenAdView
             UiKit.Panel(stripe, brand * new Color(1, 1, 1, 1f - i * 0.15f), blocks: false);
         }
         string title = (network == AdNetwork.AdMob ? "AdMob" : "AppLovin MAX") + " " + FormatName(format);
-        UiKit.Label(card.transform, "Title", title, 64, UiKit.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -380), new(-60, 90), bold: true);
+        var titleText = UiKit.Label(card.transform, "Title", title, 64, UiKit.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -380), new(-60, 90), bold: true);
+        titleText.horizontalOverflow = HorizontalWrapMode.Overflow;
+        titleText.resizeTextForBestFit = true;
+        titleText.resizeTextMinSize = 32;
+        titleText.resizeTextMaxSize = 64;
         UiKit.Label(card.transform, "Unit", "unit " + adUnitId, 36, UiKit.Muted, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -470), new(-60, 60));
         UiKit.Label(card.transform, "Placeholder", "placeholder " + (placeholder ?? "(none reported)"), 40, UiKit.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -540), new(-60, 60));
         UiKit.Label(card.transform, "Note", "This is a test advert of the service simulator.", 34, UiKit.Muted, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -620), new(-60, 60));

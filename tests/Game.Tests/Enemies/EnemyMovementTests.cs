@@ -1,0 +1,126 @@
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Enemies;
+using static Mirrorspear.Game.Enemies.EnemyController;
+
+namespace Mirrorspear.Game.Tests.Enemies;
+
+public class EnemyMovementTests
+{
+    // Offsets of the enemy from where it started after some seconds of game time; walkers go between
+    // two points 2 units either side, figure-eights are 3 wide and 2 high over 4 seconds.
+    public static TheoryData<EnemyType, float, float, float, string?> Moves => new()
+    {
+        { EnemyType.Basic, 1f, 0f, 0f, null },
+        { EnemyType.Jumping, 0.3f, 0f, 2f, null },
+        { EnemyType.Jumping, 0.6f, 0f, 0f, null },
+        { EnemyType.Helicopter, 1.5f, 0f, 0.1f, "Fan" },
+        { EnemyType.Helicopter, 3f, 0f, 0f, "Fan" },
+        { EnemyType.Walking, 1f, 1f, 0f, null },
+        { EnemyType.Walking, 2f, 2f, 0f, null },
+        { EnemyType.RocketFlying, 1f, 1f, 0f, "Rocket" },
+        { EnemyType.UFO, 2f, 2f, 0f, "UFO" },
+        { EnemyType.Skate, 1f, 1f, 0f, "Skateboard" },
+        { EnemyType.Infinity, 0.5f, 3f * 0.70710678f, 1f, null },
+        { EnemyType.Infinity, 1f, 3f, 0f, null },
+        { EnemyType.Infinity, 2f, 0f, 0f, null },
+        { EnemyType.Infinity, 3f, -3f, 0f, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void Each_movement_type_moves_as_set_and_shows_its_prop(EnemyType type, float seconds, float dx, float dy, string? prop)
+    {
+        using var f = new EnemyFixture();
+        var feet = new Vector3(0.5f, 1f, 0f);
+        var e = f.Enemy(type, feet, tune: s =>
+        {
+            s.walkPoint1 = feet + new Vector3(2f, 0f, 0f);
+            s.walkPoint2 = feet - new Vector3(2f, 0f, 0f);
+        });
+        var start = e.transform.position;
+
+        f.Run(seconds);
+
+        var d = e.transform.position - start;
+        Assert.True(MathF.Abs(d.X - dx) < 0.03f && MathF.Abs(d.Y - dy) < 0.03f && MathF.Abs(d.Z) < 1e-4f, $"moved by {d}, expected ({dx}, {dy})");
+        foreach (var name in new[] { "Fan", "Rocket", "UFO", "Skateboard" })
+        {
+            var p = e.transform.Find(name);
+            if (name == prop) Assert.True(p!.sceneObject.activeInHierarchy, $"{name} hidden");
+            else Assert.True(p is null || !p.sceneObject.activeSelf, $"{name} shown");
+        }
+    }
+
+    [Fact]
+    public void A_walker_turns_toward_each_point_and_back()
+    {
+        using var f = new EnemyFixture();
+        var e = f.Enemy(EnemyType.Walking, tune: s =>
+        {
+            s.walkPoint1 = new Vector3(2f, 0f, 0f);
+            s.walkPoint2 = new Vector3(-2f, 0f, 0f);
+        });
+        f.Run(0.5f);
+        // The model faces -z, so heading for +x is a yaw of 270.
+        Assert.Equal(270f, e.transform.eulerAngles.Y, 0.5f);
+        f.Run(2.5f);
+        Assert.Equal(90f, e.transform.eulerAngles.Y, 0.5f);
+        Assert.True(e.transform.position.X < 2f);
+    }
+
+    [Fact]
+    public void A_walker_without_both_points_stays_put_but_shows_its_prop()
+    {
+        using var f = new EnemyFixture();
+        var e = f.Enemy(EnemyType.Skate, tune: s => s.walkPoint1 = new Vector3(3f, 0f, 0f));
+        var start = e.transform.position;
+        f.Run(1f);
+        Assert.Equal(start, e.transform.position);
+        Assert.True(e.skateObject!.sceneObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_hopper_pushed_between_hops_goes_back_to_its_base()
+    {
+        using var f = new EnemyFixture();
+        var e = f.Enemy(EnemyType.Jumping, new Vector3(1f, 0f, 0f));
+        var start = e.transform.position;
+        f.Run(0.62f);
+        e.transform.position += new Vector3(1.5f, 0f, 0f);
+        // Past the pause in real time, into the next hop.
+        f.Run(0.3f);
+        Assert.Equal(start.X, e.transform.position.X, 3);
+        Assert.Equal(start, e.basePosition);
+    }
+
+    [Fact]
+    public void Slow_motion_slows_the_movements()
+    {
+        using var f = new EnemyFixture();
+        var e = f.Enemy(EnemyType.Walking, tune: s =>
+        {
+            s.walkPoint1 = new Vector3(2f, 0f, 0f);
+            s.walkPoint2 = new Vector3(-2f, 0f, 0f);
+        });
+        var start = e.transform.position;
+        f.Host.Step();
+        Time.timeScale = 0.0035f;
+        f.Run(1f);
+        Assert.InRange(e.transform.position.X - start.X, 0.001f, 0.03f);
+    }
+
+    [Fact]
+    public void The_head_looks_at_the_spear_within_its_limits()
+    {
+        using var f = new EnemyFixture();
+        var so = new SceneObject("Head");
+        var look = so.AddComponent<EnemyLookingSpear>();
+        // Straight behind the head, a little up: the yaw stops at a limit and the pitch stays within its own.
+        look.LookToward(new Vector3(0.001f, 0.5f, -5f));
+        var e = so.transform.localEulerAngles;
+        float yaw = e.Y > 180f ? e.Y - 360f : e.Y, pitch = e.X > 180f ? e.X - 360f : e.X;
+        Assert.Equal(50f, MathF.Abs(yaw), 0.01f);
+        Assert.InRange(pitch, -50f, 35f);
+        Assert.Equal(0f, e.Z, 0.01f);
+    }
+}

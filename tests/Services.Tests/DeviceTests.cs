@@ -1,0 +1,83 @@
+namespace Mirrorspear.Services.Tests;
+
+public class DeviceTests
+{
+    [Fact]
+    public void The_plug_ins_log_what_they_are_asked_and_refuse_what_the_platform_lacks()
+    {
+        using var f = new ServiceFixture();
+        var d = f.Services.Device;
+        d.CallStatic(DevicePlugins.QualityControl, "create");
+        d.CallStatic(DevicePlugins.QualityControl, "start");
+        d.CallStatic(DevicePlugins.PlatformUtility, DevicePlugins.OpenWifiSettings);
+        Assert.Throws<PluginException>(() => d.CallStatic(DevicePlugins.QualityControl, "explode"));
+        Assert.Throws<PluginException>(() => d.CallStatic("com.example.Missing", "start"));
+        Assert.Equal(["QualityControl.create", "QualityControl.start", "openWifiSettings"],
+            f.Feed.Of(ServiceKeys.Device).Where(r => r.Kind == ServiceRecordKind.Event && r.Name is not ("servicesStarted" or "Connectivity")).Select(r => r.Name));
+        Assert.Equal(false, f.Feed.Named(ServiceKeys.Device, "openWifiSettings").Single()["opened"]);
+    }
+
+    [Fact]
+    public void Readings_follow_the_settings_and_connectivity_reaches_the_engine()
+    {
+        using var f = new ServiceFixture(s =>
+        {
+            s.Battery.Level = 0.15f;
+            s.Battery.Status = BatteryStatus.Discharging;
+            s.Memory.TotalMb = 3000;
+            s.Memory.AvailableMb = 450;
+        });
+        var d = f.Services.Device;
+        Assert.Equal(0.15f, d.BatteryLevel);
+        Assert.Equal(BatteryStatus.Discharging, d.BatteryStatus);
+        Assert.Equal(3000, d.SystemMemorySizeMb);
+        Assert.Equal(450, d.GetAvailableMemoryMb());
+        Assert.Equal("Mirrorspear", d.ProductName);
+
+        f.Settings.Network.Mode = NetworkMode.Offline;
+        f.Host.Step();
+        Assert.Equal(NetworkReachability.NotReachable, d.InternetReachability);
+        Assert.False(f.Host.Runtime.Application.internetReachable);
+
+        f.Settings.Network.Mode = NetworkMode.Flaky;
+        f.Settings.Network.FlakyPeriod = 4;
+        var seen = new HashSet<NetworkReachability>();
+        for (int i = 0; i < 300; i++) { f.Host.Step(); seen.Add(d.InternetReachability); }
+        Assert.Equal(2, seen.Count);
+    }
+
+    [Fact]
+    public void The_machines_own_readings_are_sane()
+    {
+        using var f = new ServiceFixture(s => { s.Battery.Real = true; s.Memory.Real = true; });
+        var d = f.Services.Device;
+        Assert.InRange(d.BatteryLevel, 0f, 1f);
+        Assert.True(d.SystemMemorySizeMb > 0);
+        long free = d.GetAvailableMemoryMb();
+        Assert.True(free == -1 || (free > 0 && free <= d.SystemMemorySizeMb));
+    }
+
+    [Fact]
+    public void A_toast_shows_for_a_while_and_the_tracking_prompt_answers_with_the_status()
+    {
+        using var f = new ServiceFixture();
+        var d = f.Services.Device;
+        d.ShowToast("Rewarded Videos are Not Available. Check your Internet Connection.");
+        Assert.Single(f.Services.Overlay.Toasts);
+        Assert.Equal("Rewarded Videos are Not Available. Check your Internet Connection.", Assert.Single(f.Feed.Toasts));
+        f.Host.RunFor(2.2);
+        Assert.Empty(f.Services.Overlay.Toasts);
+
+        int? status = null;
+        d.RequestTrackingAuthorization(s => status = s);
+        var prompt = f.Services.Overlay.FindPrompt("tracking")!;
+        prompt.ButtonFor("Ask App Not to Track")!.onClick.Invoke();
+        f.Until(() => status is not null);
+        Assert.Equal(TrackingStatus.Denied, status);
+        Assert.Equal(TrackingStatus.Denied, d.TrackingAuthorizationStatus);
+        status = null;
+        d.RequestTrackingAuthorization(s => status = s);
+        f.Until(() => status is not null);
+        Assert.Empty(f.Services.Overlay.Prompts);
+    }
+}
