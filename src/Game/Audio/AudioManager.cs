@@ -23,6 +23,9 @@ public partial class AudioManager : Behaviour
     public AudioSource? _asButtonClick;
     public AudioSource? _asLevelComplete;
 
+    /// <summary>The looping tune of play, under the music switch.</summary>
+    public AudioSource? _asMusic;
+
     [ThreadStatic] public static AudioManager? instance;
 
     protected override void Awake()
@@ -42,6 +45,16 @@ public partial class AudioManager : Behaviour
     }
 
     protected override void Start() => UpdateSoundButtonUI();
+
+    /// <summary>Starts or stops the tune to match the stored music switch.</summary>
+    private void ApplyMusic()
+    {
+        var m = _asMusic;
+        if (m is null || m.isDestroyed) return;
+        bool on = PlayerUtilites.CanPlayMusic;
+        if (on && !m.isPlaying) m.Play();
+        else if (!on && m.isPlaying) m.Stop();
+    }
 
     /// <summary>Plays one source from its start, unless the sound switch is off.</summary>
     public void PlayAudio(AudioSource? source)
@@ -105,6 +118,7 @@ public partial class AudioManager : Behaviour
             ui.music_on?.SetActive(on);
             ui.music_off?.SetActive(!on);
         }
+        ApplyMusic();
         Preferences.Save();
     }
 

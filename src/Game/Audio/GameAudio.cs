@@ -22,6 +22,8 @@ public static class GameAudio
         am._asWoodBreakNew = Source(so, SoundRecipes.WoodBridgeCollapse(), 0.85f);
         am._asButtonClick = Source(so, SoundRecipes.ButtonClick(), 0.6f);
         am._asLevelComplete = Source(so, SoundRecipes.LevelComplete(), 0.8f);
+        am._asMusic = Source(so, SoundRecipes.MusicLoop(), 0.35f);
+        am._asMusic.loop = true;
         return am;
     }
 

@@ -123,6 +123,33 @@ public static class SoundRecipes
         return s;
     });
 
+    /// <summary>
+    /// A light, looping tune for play: four bars of C, A minor, F and G at 100 beats a minute, a soft pad under a
+    /// plucked arpeggio.
+    /// </summary>
+    public static AudioClip MusicLoop()
+    {
+        const float beat = 0.6f;
+        float[][] chords = [[261.63f, 329.63f, 392f], [220f, 261.63f, 329.63f], [174.61f, 220f, 261.63f], [196f, 246.94f, 293.66f]];
+        float[] bass = [130.81f, 110f, 87.31f, 98f];
+        int[] pattern = [0, 1, 2, 1, 0, 2, 1, 2];
+        return Build("Music", 16 * beat, 151, (t, n) =>
+        {
+            int bar = Math.Min(3, (int)(t / (4 * beat)));
+            var chord = chords[bar];
+            float inBar = t - bar * 4 * beat;
+            float pad = 0f;
+            foreach (var hz in chord) pad += Tri(t, hz * 0.5f) * 0.05f;
+            pad *= MathF.Sin(MathF.PI * inBar / (4 * beat)); // swells within each bar and is silent at the bar lines, so the loop has no seam
+            float eighth = beat * 0.5f;
+            int step = (int)(inBar / eighth);
+            float u = inBar - step * eighth;
+            float pluck = MathF.Sin(Tau * chord[pattern[step % 8]] * 2f * u) * MathF.Exp(-u * 9f) * 0.12f;
+            float low = MathF.Sin(Tau * bass[bar] * inBar) * MathF.Exp(-(inBar % beat) * 3f) * 0.12f;
+            return pad + pluck + low;
+        }, normaliseTo: 0.5f, fadeEnd: false);
+    }
+
     // ---- building blocks ----
 
     private const float Tau = MathF.PI * 2f;
@@ -147,7 +174,7 @@ public static class SoundRecipes
         }
     }
 
-    private static AudioClip Build(string name, float seconds, int seed, Func<float, Noise, float> sample)
+    private static AudioClip Build(string name, float seconds, int seed, Func<float, Noise, float> sample, float normaliseTo = 0.9f, bool fadeEnd = true)
     {
         int frames = (int)(seconds * Rate);
         var data = new float[frames];
@@ -156,14 +183,14 @@ public static class SoundRecipes
         for (int i = 0; i < frames; i++)
         {
             float t = (float)i / Rate;
-            float fade = MathF.Min(1f, (frames - i) / (0.005f * Rate)); // no click at the end
+            float fade = fadeEnd ? MathF.Min(1f, (frames - i) / (0.005f * Rate)) : 1f; // no click at the end
             float v = sample(t, noise) * fade;
             data[i] = v;
             peak = MathF.Max(peak, MathF.Abs(v));
         }
         // Keep every effect under full scale, so two at once do not clip harshly.
-        if (peak > 0.9f)
-            for (int i = 0; i < frames; i++) data[i] *= 0.9f / peak;
+        if (peak > normaliseTo)
+            for (int i = 0; i < frames; i++) data[i] *= normaliseTo / peak;
         var clip = AudioClip.Create(name, frames, 1, Rate);
         clip.SetData(data, 0);
         clip.name = name;

@@ -20,7 +20,7 @@ public sealed class AudioManagerTests
     private static bool AnyPlaying(AudioManager am)
     {
         foreach (var s in am.GetComponents<AudioSource>())
-            if (s.isPlaying) return true;
+            if (s.isPlaying && !ReferenceEquals(s, am._asMusic)) return true;
         return false;
     }
 
@@ -43,6 +43,22 @@ public sealed class AudioManagerTests
         play.Invoke(am, null);
         Assert.True(AnyPlaying(am));
         Assert.True(host.LogCapture.Contains("Playing Audio: "));
+    }
+
+    [Fact]
+    public void The_tune_follows_the_music_switch_and_not_the_sound_switch()
+    {
+        using var f = new ScreensFixture();
+        var music = f.Audio._asMusic!;
+        Assert.True(music.isPlaying);
+        Assert.True(music.loop);
+        f.Audio.OnSoundButtonClick(true);
+        Assert.True(music.isPlaying);
+        f.Audio.OnMusicButtonClick(true);
+        Assert.False(music.isPlaying);
+        Assert.False(PlayerUtilites.CanPlayMusic);
+        f.Audio.OnMusicButtonClick(false);
+        Assert.True(music.isPlaying);
     }
 
     [Fact]
@@ -112,7 +128,7 @@ public sealed class AudioManagerTests
     public static TheoryData<string> Clips => new()
     {
         "SpearReload", "SpearHitStone", "Mirror", "FireBooster", "ExplosionGrenade", "GlassBreak", "WoodBreak",
-        "WoodBridgeCollapse", "ButtonClick", "LevelComplete", "EnemyKilled", "EnemyIdle",
+        "WoodBridgeCollapse", "ButtonClick", "LevelComplete", "EnemyKilled", "EnemyIdle", "MusicLoop",
     };
 
     [Theory]
@@ -124,7 +140,7 @@ public sealed class AudioManagerTests
         Assert.True(clips.Length >= 1);
         foreach (var clip in clips)
         {
-            Assert.InRange(clip.length, 0.05f, 2f);
+            Assert.InRange(clip.length, 0.05f, clip.name == "Music" ? 12f : 2f);
             float peak = 0f, energy = 0f;
             foreach (var v in clip.rawData)
             {
@@ -134,7 +150,7 @@ public sealed class AudioManagerTests
             }
             Assert.InRange(peak, 0.05f, 0.91f);
             Assert.True(energy / clip.samples > 1e-4f, clip.name + " is nearly silent");
-            Assert.Equal(0f, clip.rawData[^1], 2); // no click at the end
+            if (!clip.name.StartsWith("Music", StringComparison.Ordinal)) Assert.Equal(0f, clip.rawData[^1], 2); // no click at the end
         }
     }
 
