@@ -78,6 +78,19 @@ public static partial class HubBridge
         return h;
     }
 
+    /// <summary>
+    /// Points the game at the running hub (the app does this once the hub is up; an adapter maps these
+    /// enumerations onto the hub's own by name); null disconnects it.
+    /// </summary>
+    public static void Connect(IAdvertHub? advertHub)
+    {
+        hub = advertHub;
+        reportedMissing = false;
+    }
+
+    /// <summary>Whether a hub serves the game's requests on this thread.</summary>
+    public static bool IsConnected => hub is not null;
+
     /// <summary>Forgets that the missing hub was reported (a fresh engine reports it again).</summary>
     internal static void ResetReport() => reportedMissing = false;
 }
