@@ -79,8 +79,8 @@ public static class SpearBuilder
         var lineHolder = go;
         var lr = lineHolder.AddComponent<LineRenderer>();
         lr.useWorldSpace = true;
-        lr.startWidth = 0.12f;
-        lr.endWidth = 0.07f;
+        lr.startWidth = 0.14f;
+        lr.endWidth = 0.09f;
         lr.numCapVertices = 4;
         lr.numCornerVertices = 3;
         lr.castShadows = false;
@@ -117,7 +117,11 @@ public static class SpearBuilder
         var shaftObject = SpearModel.Child("Shaft", model, Vector3.Zero);
         var shaft = shaftObject.AddComponent<SkinnedMeshRenderer>();
         shaft.sharedMesh = SpearModel.Shaft();
-        shaft.sharedMaterial = new Material(MaterialMode.Lit, Color.white) { name = "SpearShaft", doubleSided = true };
+        var shaftMaterial = new Material(MaterialMode.Lit, Color.white) { name = "SpearShaft", doubleSided = true };
+        // A little light of its own keeps the thin shaft readable in the walls' shade.
+        shaftMaterial.emissionColor = new Color(0.22f, 0.22f, 0.22f, 1f);
+        shaftMaterial.EnableKeyword(Material.EmissionKeyword);
+        shaft.sharedMaterial = shaftMaterial;
         var textures = new Texture2D[SpearLooks.Count];
         var heads = new SceneObject[SpearLooks.Count];
         for (int i = 0; i < SpearLooks.Count; i++)
@@ -129,7 +133,13 @@ public static class SpearBuilder
             head.SetActive(i == 0);
             heads[i] = head;
         }
-        // A tail cap in the look's accent colour keeps the spear's two ends apart at a glance.
+        // The fins stand for the look in force; they follow the head.
+        var fins = new SceneObject[SpearLooks.Count];
+        for (int i = 0; i < SpearLooks.Count; i++)
+        {
+            fins[i] = SpearModel.Fletching(SpearLooks.All[i], heads[i].transform);
+            fins[i].transform.localPosition = new Vector3(0f, -SpearModel.Length, 0f);
+        }
         var assembler = spear.AddComponent<ModelAssembler>();
         assembler.Configure(new[] { shaft }, shaft, textures, heads);
         shaft.material.mainTexture = textures[0];

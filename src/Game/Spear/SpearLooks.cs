@@ -7,17 +7,19 @@ public static class SpearLooks
 {
     public static readonly SpearLook[] All =
     {
-        new("Classic", SpearLook.HeadShape.Leaf, new Color(0.82f, 0.84f, 0.88f, 1f), new Color(0.55f, 0.36f, 0.2f, 1f), new Color(0.42f, 0.26f, 0.14f, 1f), SpearLook.ShaftPattern.Plain),
-        new("Trident", SpearLook.HeadShape.Trident, new Color(1f, 0.8f, 0.2f, 1f), new Color(0.1f, 0.3f, 0.7f, 1f), new Color(0.9f, 0.75f, 0.2f, 1f), SpearLook.ShaftPattern.Stripes),
-        new("Arrow", SpearLook.HeadShape.Arrow, new Color(0.9f, 0.15f, 0.15f, 1f), new Color(0.95f, 0.95f, 0.95f, 1f), new Color(0.9f, 0.15f, 0.15f, 1f), SpearLook.ShaftPattern.Spiral),
-        new("Blade", SpearLook.HeadShape.Blade, new Color(0.6f, 0.95f, 1f, 1f), new Color(0.12f, 0.12f, 0.14f, 1f), new Color(0.3f, 0.3f, 0.34f, 1f), SpearLook.ShaftPattern.Checker),
-        new("Drill", SpearLook.HeadShape.Drill, new Color(0.75f, 0.75f, 0.8f, 1f), new Color(0.95f, 0.55f, 0.1f, 1f), new Color(0.2f, 0.2f, 0.2f, 1f), SpearLook.ShaftPattern.Rings),
-        new("Moon", SpearLook.HeadShape.Crescent, new Color(0.85f, 0.6f, 1f, 1f), new Color(0.3f, 0.1f, 0.45f, 1f), new Color(0.6f, 0.3f, 0.85f, 1f), SpearLook.ShaftPattern.Noise),
-        new("Star", SpearLook.HeadShape.Star, new Color(1f, 0.95f, 0.3f, 1f), new Color(0.1f, 0.55f, 0.3f, 1f), new Color(0.7f, 1f, 0.4f, 1f), SpearLook.ShaftPattern.Gradient),
-        new("Harpoon", SpearLook.HeadShape.Harpoon, new Color(0.3f, 0.9f, 0.85f, 1f), new Color(0.05f, 0.35f, 0.45f, 1f), new Color(1f, 1f, 1f, 1f), SpearLook.ShaftPattern.Dots),
+        new("Classic", SpearLook.HeadShape.Leaf, C(0.86f, 0.9f, 0.96f), C(0.8f, 0.52f, 0.26f), C(0.42f, 0.24f, 0.12f), SpearLook.ShaftPattern.Plain, C(0.95f, 0.2f, 0.2f)),
+        new("Trident", SpearLook.HeadShape.Trident, C(1f, 0.8f, 0.2f), C(0.12f, 0.32f, 0.75f), C(0.95f, 0.78f, 0.25f), SpearLook.ShaftPattern.Stripes, C(1f, 0.85f, 0.3f)),
+        new("Arrow", SpearLook.HeadShape.Arrow, C(0.95f, 0.18f, 0.18f), C(0.96f, 0.96f, 0.96f), C(0.92f, 0.16f, 0.16f), SpearLook.ShaftPattern.Spiral, C(0.2f, 0.2f, 0.22f)),
+        new("Blade", SpearLook.HeadShape.Blade, C(0.6f, 0.95f, 1f), C(0.14f, 0.14f, 0.17f), C(0.36f, 0.36f, 0.42f), SpearLook.ShaftPattern.Checker, C(0.3f, 0.85f, 1f)),
+        new("Drill", SpearLook.HeadShape.Drill, C(0.78f, 0.78f, 0.84f), C(0.98f, 0.58f, 0.1f), C(0.2f, 0.2f, 0.2f), SpearLook.ShaftPattern.Rings, C(0.2f, 0.2f, 0.2f)),
+        new("Moon", SpearLook.HeadShape.Crescent, C(0.88f, 0.62f, 1f), C(0.32f, 0.12f, 0.5f), C(0.66f, 0.36f, 0.9f), SpearLook.ShaftPattern.Noise, C(0.95f, 0.9f, 0.5f)),
+        new("Star", SpearLook.HeadShape.Star, C(1f, 0.95f, 0.3f), C(0.1f, 0.58f, 0.32f), C(0.72f, 1f, 0.42f), SpearLook.ShaftPattern.Gradient, C(1f, 0.5f, 0.8f)),
+        new("Harpoon", SpearLook.HeadShape.Harpoon, C(0.3f, 0.92f, 0.86f), C(0.05f, 0.36f, 0.46f), C(1f, 1f, 1f), SpearLook.ShaftPattern.Dots, C(1f, 0.55f, 0.15f)),
     };
 
     public static int Count => All.Length;
 
     public static SpearLook Get(int index) => All[Math.Clamp(index, 0, All.Length - 1)];
+
+    private static Color C(float r, float g, float b) => new(r, g, b, 1f);
 }

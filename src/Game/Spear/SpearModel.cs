@@ -11,7 +11,7 @@ namespace Mirrorspear.Game.Spear;
 public static class SpearModel
 {
     public const float Length = 2.4f;
-    public const float ShaftRadius = 0.075f;
+    public const float ShaftRadius = 0.085f;
     public const float HeadBase = Length * 0.5f;
 
     /// <summary>A tube of <paramref name="rings"/> rings with the loading blend shape.</summary>
@@ -117,8 +117,10 @@ public static class SpearModel
         switch (look.Head)
         {
             case SpearLook.HeadShape.Leaf:
-                Piece(head, MeshBuilder.Sphere(0.5f, 16, 12), mat, new Vector3(0f, 0.28f, 0f), new Vector3(0.34f, 0.62f, 0.12f));
-                Piece(head, MeshBuilder.Cylinder(0.1f, 0.12f, 12), dark, new Vector3(0f, 0.02f, 0f), Vector3.One);
+                // A diamond blade: a long point over a short heel, flat toward the camera.
+                Piece(head, MeshBuilder.Cone(0.22f, 0.6f, 4), mat, new Vector3(0f, 0.42f, 0f), new Vector3(1f, 1f, 0.35f));
+                PieceRot(head, MeshBuilder.Cone(0.22f, 0.16f, 4), mat, new Vector3(0f, 0.04f, 0f), 180f, new Vector3(1f, 1f, 0.35f));
+                Piece(head, MeshBuilder.Cylinder(0.12f, 0.1f, 12), dark, new Vector3(0f, -0.06f, 0f), Vector3.One);
                 break;
             case SpearLook.HeadShape.Trident:
                 Piece(head, MeshBuilder.Box(new Vector3(0.62f, 0.07f, 0.1f)), mat, new Vector3(0f, 0.06f, 0f), Vector3.One);
@@ -162,6 +164,19 @@ public static class SpearModel
         return head;
     }
 
+    /// <summary>Two fins and a cap at the tail, in the look's fletching colour: the spear's back end reads
+    /// at a glance, so which way it flies is never in doubt.</summary>
+    public static SceneObject Fletching(SpearLook look, Transform parent)
+    {
+        var tail = Child("Fletching", parent, new Vector3(0f, -Length * 0.5f, 0f));
+        var mat = Material.Lit(look.Fletch);
+        var fin = MeshBuilder.Cone(0.16f, 0.42f, 3);
+        PieceRot(tail, fin, mat, new Vector3(-0.1f, 0.2f, 0f), 160f, new Vector3(1f, 1f, 0.25f));
+        PieceRot(tail, fin, mat, new Vector3(0.1f, 0.2f, 0f), -160f, new Vector3(1f, 1f, 0.25f));
+        Piece(tail, MeshBuilder.Sphere(ShaftRadius * 1.5f, 10, 8), Material.Lit(look.ShaftAccent), new Vector3(0f, 0f, 0f), Vector3.One);
+        return tail;
+    }
+
     /// <summary>A still model of a look (shaft and head) for the shop's turning preview.</summary>
     public static SceneObject BuildDisplay(int index, Transform? parent = null)
     {
@@ -174,6 +189,7 @@ public static class SpearModel
         mr.sharedMaterial = new Material(MaterialMode.Lit, Color.white) { mainTexture = ShaftTexture(look) };
         var head = Head(look, root.transform);
         head.transform.localPosition = new Vector3(0f, HeadBase, 0f);
+        Fletching(look, root.transform);
         return root;
     }
 
@@ -194,10 +210,11 @@ public static class SpearModel
         mr.sharedMaterial = mat;
     }
 
-    private static void PieceRot(SceneObject parent, Mesh mesh, Material mat, Vector3 pos, float zDegrees)
+    private static void PieceRot(SceneObject parent, Mesh mesh, Material mat, Vector3 pos, float zDegrees, Vector3? scale = null)
     {
         var go = Child(mesh.name, parent.transform, pos);
         go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, zDegrees * Maths.Deg2Rad);
+        if (scale is { } sc) go.transform.localScale = sc;
         var mr = go.AddComponent<MeshRenderer>();
         mr.sharedMesh = mesh;
         mr.sharedMaterial = mat;
