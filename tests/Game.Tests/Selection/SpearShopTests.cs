@@ -140,6 +140,36 @@ public sealed class SpearShopTests
     }
 
     [Fact]
+    public void The_preview_films_the_spear_under_the_finger_only_while_the_shop_is_open()
+    {
+        using var f = new ScreensFixture();
+        var main = new SceneObject("Main Camera") { tag = Engine.Camera.MainCameraTag }.AddComponent<Engine.Camera>();
+        var preview = f.Ui.GetComponentInChildren<ShopPreview>(includeInactive: true)!;
+        var cam = preview.stageCamera!;
+        Assert.False(cam.enabled);
+        Assert.NotNull(cam.targetTexture);
+
+        var shop = Open(f);
+        Assert.True(cam.enabled);
+        Assert.Equal(0, main.cullingMask & (1 << ShopPreview.StageLayer)); // the screen never draws the stage
+        Assert.Equal(1 << ShopPreview.StageLayer, cam.cullingMask);
+        Assert.Equal(ShopPreview.StageLayer, shop.spears[0].GunModel!.layer);
+        shop.Hover(4);
+        f.Host.Step();
+        Assert.Equal("DRILL", preview.nameText!.text);
+        Assert.Equal("LOCKED", preview.stateText!.text);
+        Assert.True(shop.spears[4].GunModel!.activeSelf);
+        Assert.False(shop.spears[0].GunModel!.activeSelf);
+        var turn = preview.turntable!.rotation;
+        f.Host.Step(10);
+        Assert.NotEqual(turn, preview.turntable.rotation);
+
+        shop.CloseGunSelection();
+        f.Host.Step();
+        Assert.False(cam.enabled);
+    }
+
+    [Fact]
     public void Selecting_a_locked_spear_is_refused_and_still_closes_the_shop()
     {
         using var f = new ScreensFixture();
