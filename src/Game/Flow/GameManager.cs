@@ -152,6 +152,9 @@ public partial class GameManager : Behaviour
         int level = PlayerUtilites.CurrentLevel + 1;
         PlayerUtilites.CurrentLevel = level;
         if (PlayerUtilites.UnlockedLevels < level) PlayerUtilites.UnlockedLevels = level;
+        // A finished level must survive a crash: the store is flushed here, once per level, with the
+        // level's coins already in it.
+        Preferences.Save();
         LevelsCompletedThisRun++;
         HubBridge.logEvent(Numbered("LevelComplete", level));
         ScaleToZero(UIController.instance?.AnimateableItemTobeScaledAsZero);

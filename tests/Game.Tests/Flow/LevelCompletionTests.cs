@@ -21,6 +21,33 @@ public class LevelCompletionTests
     }
 
     [Fact]
+    public void A_completed_level_and_its_coins_survive_a_crash_right_after()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mirrorspear-crash-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var crashed = new HeadlessHost(dataPath: dir).MakeCurrent();
+            var game = new SceneObject("GameManager").AddComponent<GameManager>();
+            game.Levels = [SceneObject.CreateTemplate("Level")];
+            crashed.Step();
+            PlayerUtilites.Coins += 5;
+            game.OnAllEnemiesKilled();
+            // The first engine never shuts down; a second one reads what reached the disk.
+            using (var next = new HeadlessHost(dataPath: dir).MakeCurrent())
+            {
+                Assert.Equal(1, PlayerUtilites.CurrentLevel);
+                Assert.Equal(1, PlayerUtilites.UnlockedLevels);
+                Assert.Equal(5, PlayerUtilites.Coins);
+            }
+            crashed.MakeCurrent().Dispose();
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Completion_never_lowers_the_highest_level_reached()
     {
         using var f = new FlowFixture(templates: 3, storedLevel: 2);
