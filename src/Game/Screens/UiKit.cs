@@ -49,7 +49,8 @@ internal static class UiKit
         int pr = Math.Clamp((int)MathF.Round(r * PixelsPerUnit), 0, Math.Min(pw, ph) / 2);
         int pb = (int)MathF.Round(border * PixelsPerUnit);
         var key = (pw, ph, pr, pb, shade, colour);
-        if (Cache.TryGetValue(key, out var cached) && cached.texture is { isDestroyed: false }) return cached;
+        lock (Cache)
+            if (Cache.TryGetValue(key, out var cached) && cached.texture is { isDestroyed: false }) return cached;
 
         var tex = new Texture2D(pw, ph) { name = $"Rounded {pw}x{ph} r{pr}" };
         float hw = pw * 0.5f, hh = ph * 0.5f;
@@ -68,7 +69,7 @@ internal static class UiKit
         }
         tex.Apply();
         var sprite = Sprite.Create(tex, new Rect(0, 0, pw, ph), new Vector2(0.5f, 0.5f));
-        Cache[key] = sprite;
+        lock (Cache) Cache[key] = sprite; // engines on other threads (tests) share the shapes
         return sprite;
     }
 

@@ -12,7 +12,9 @@ internal static class SpearIcons
 
     public static Sprite For(SpearLook look)
     {
-        if (Made.TryGetValue(look, out var s) && s.texture is { isDestroyed: false }) return s;
+        Sprite? s;
+        lock (Made)
+            if (Made.TryGetValue(look, out s) && s.texture is { isDestroyed: false }) return s;
         s = Icons.Paint("Spear " + look.Name, 128, (p, put) =>
         {
             // Turn so the spear runs from the lower left to the upper right, along +v.
@@ -29,7 +31,7 @@ internal static class SpearIcons
             put(head, look.HeadColor);
             put(Head(look.Head, u * 1.6f + 2.5f, v) + 1.5f, new Color(1f, 1f, 1f, 0.35f)); // a lit edge
         });
-        Made[look] = s;
+        lock (Made) Made[look] = s;
         return s;
     }
 
