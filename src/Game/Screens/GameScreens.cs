@@ -220,8 +220,7 @@ public static class GameScreens
         var size = new Vector2(200, 96);
         var track = Box(name, row, new Vector2(1f, 0.5f), new Vector2(-100, 0), size, on ? Green : Grey, 48, shade: 10);
         track.raycastTarget = true;
-        var knob = Box("Knob", track.transform, Centre, new Vector2(on ? 52 : -52, 0), new Vector2(80, 80), Color.white, 40);
-        _ = knob;
+        Box("Knob", track.transform, Centre, new Vector2(on ? 52 : -52, 0), new Vector2(80, 80), Color.white, 40);
         Label("State", track.transform, Centre, new Vector2(on ? -36 : 36, 2), new Vector2(100, 80), on ? "ON" : "OFF", 34, Color.white);
         var b = track.sceneObject.AddComponent<Button>();
         b.targetGraphic = track;
