@@ -51,6 +51,10 @@ public partial class GameManager : Behaviour
     /// <summary>Levels completed since this game manager started (for the run's figures).</summary>
     public int LevelsCompletedThisRun { get; private set; }
 
+    // The level in play has been completed; a second report (a late blast) must not count it twice.
+    private bool levelCompleted;
+    private Tween? completionScreen;
+
     protected override void Awake()
     {
         if (instance is not null && !instance.isDestroyed && !ReferenceEquals(instance, this))
@@ -109,6 +113,7 @@ public partial class GameManager : Behaviour
         }
         CurrentTemplateIndex = index;
         levelToLoad = Levels[index];
+        levelCompleted = false;
         currentLevelInstance = Instantiate(levelToLoad, levelToLoad.transform.position, levelToLoad.transform.rotation);
         if (UIController.instance?._txtLevel is { } levelText) levelText.text = Numbered("Level ", current + 1);
         HubBridge.logEvent(Numbered("LevelStart", current + 1));
@@ -117,6 +122,9 @@ public partial class GameManager : Behaviour
 
     public void ReloadLevel()
     {
+        // A retry during the kill camera must not bring up the completion screen over the new level.
+        completionScreen?.Kill();
+        completionScreen = null;
         if (currentLevelInstance != null) Destroy(currentLevelInstance);
         DestroyAll(CurrentLevelAliveEnemies);
         DestroyAll(CurrentLevelDeadEnemies);
@@ -139,6 +147,12 @@ public partial class GameManager : Behaviour
 
     public void OnAllEnemiesKilled()
     {
+        if (levelCompleted)
+        {
+            Log.Warning("GameManager: the level was already completed; the second report is ignored.");
+            return;
+        }
+        levelCompleted = true;
         Log.Info("Level Complete!");
         CameraController.instance?.ZoomIn();
         CanPlay = false;
@@ -158,11 +172,12 @@ public partial class GameManager : Behaviour
         LevelsCompletedThisRun++;
         HubBridge.logEvent(Numbered("LevelComplete", level));
         ScaleToZero(UIController.instance?.AnimateableItemTobeScaledAsZero);
-        Tweens.DelayedCall(3f, ShowCompletionScreen).SetLink(sceneObject);
+        completionScreen = Tweens.DelayedCall(3f, ShowCompletionScreen).SetLink(sceneObject);
     }
 
     private void ShowCompletionScreen()
     {
+        completionScreen = null;
         var ui = UIController.instance;
         if (ui != null)
         {

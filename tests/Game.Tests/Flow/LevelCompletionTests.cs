@@ -48,6 +48,32 @@ public class LevelCompletionTests
     }
 
     [Fact]
+    public void A_second_completion_report_for_the_same_level_counts_once()
+    {
+        using var f = new FlowFixture(templates: 3);
+        f.Game.OnAllEnemiesKilled();
+        f.Game.OnAllEnemiesKilled();
+        Assert.Equal(1, PlayerUtilites.CurrentLevel);
+        Assert.Equal(1, f.LevelEvents("LevelComplete"));
+        f.Game.LoadNextLevel();
+        f.Game.OnAllEnemiesKilled();
+        Assert.Equal(2, PlayerUtilites.CurrentLevel);
+    }
+
+    [Fact]
+    public void A_retry_during_the_kill_camera_keeps_the_completion_screen_away()
+    {
+        using var f = new FlowFixture(templates: 6, storedLevel: 4);
+        f.Host.RunFor(1.5);
+        f.Hub.Requests.Clear();
+        f.Game.OnAllEnemiesKilled();
+        f.Host.RunFor(1);
+        f.Game.ReloadLevel();
+        f.Host.RunFor(3);
+        Assert.Empty(f.Hub.Requests); // the fifth level's interstitial went with the screen
+    }
+
+    [Fact]
     public void Completion_never_lowers_the_highest_level_reached()
     {
         using var f = new FlowFixture(templates: 3, storedLevel: 2);
