@@ -2,6 +2,15 @@ using Mirrorspear.Engine.Raylib.Tests.Support;
 
 namespace Mirrorspear.Engine.Raylib.Tests;
 
+/// <summary>Cases that need the virtual display, skipped with its reason without one.</summary>
+public sealed class WindowCasesAttribute : TheoryAttribute
+{
+    public WindowCasesAttribute()
+    {
+        if (VirtualDisplay.Unavailable is { } why) Skip = why;
+    }
+}
+
 /// <summary>A camera drawing into a texture shows, upright, wherever a raw image puts that texture on a canvas.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class RenderTextureTests(VirtualDisplay display)
@@ -15,8 +24,10 @@ public sealed class RenderTextureTests(VirtualDisplay display)
         mr.sharedMaterial = Material.Unlit(colour);
     }
 
-    [WindowFact]
-    public void A_texture_camera_draws_its_stage_into_a_raw_image_and_not_onto_the_screen()
+    [WindowCases]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_texture_camera_draws_its_stage_into_a_raw_image_and_not_onto_the_screen(int superSize)
     {
         using var window = new InProcessWindow(display, 270, 480);
         // The screen's camera looks at nothing on a grey background.
@@ -44,9 +55,12 @@ public sealed class RenderTextureTests(VirtualDisplay display)
 
         string shot = Path.Combine(window.Runtime.Application.dataPath, "rt.png");
         window.Step(2);
-        window.Runtime.Application.CaptureScreenshot(shot);
+        window.Runtime.Application.CaptureScreenshot(shot, superSize);
         window.Step(1);
-        var pic = Picture.Load(shot);
+        var big = Picture.Load(shot);
+        Assert.Equal((270 * superSize, 480 * superSize), (big.Width, big.Height));
+        // Read the picture in the window's own pixels, whatever the capture's size.
+        var pic = new Scaled(big, superSize);
 
         static bool Red((byte R, byte G, byte B) p) => p.R > 200 && p.G < 60 && p.B < 60;
         static bool Green((byte R, byte G, byte B) p) => p.G > 200 && p.R < 60 && p.B < 60;
@@ -58,5 +72,10 @@ public sealed class RenderTextureTests(VirtualDisplay display)
         Assert.True(Picture.Distance(pic.AtScreen(20, 20), (128, 128, 128)) < 10, $"outside shows {pic.AtScreen(20, 20)}");
         Assert.True(Picture.Distance(pic.AtScreen(135, 400), (128, 128, 128)) < 10, $"outside shows {pic.AtScreen(135, 400)}");
         Assert.Equal(1, window.Host.Renderer.Scene.Targets.count);
+    }
+
+    private sealed class Scaled(Picture picture, int scale)
+    {
+        public (byte R, byte G, byte B) AtScreen(float sx, float sy) => picture.AtScreen(sx * scale + scale / 2, sy * scale + scale / 2);
     }
 }
