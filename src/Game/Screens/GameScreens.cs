@@ -70,9 +70,11 @@ public static class GameScreens
 
         var (coinPill, coinText) = Counter("CoinCounter", p, TopRight, new Vector2(-170, -100), Icons.Coin);
         totals.Add(coinText);
+        coinPill.sceneObject.AddComponent<CounterBump>().watched = coinText;
         ui.coinTargetimg = coinPill.transform.GetChild(0).sceneObject.GetComponent<RectTransform>();
-        var (_, eggText) = Counter("EggCounter", p, TopRight, new Vector2(-170, -214), Icons.Egg);
+        var (eggPill, eggText) = Counter("EggCounter", p, TopRight, new Vector2(-170, -214), Icons.Egg);
         ui._txtTotalEggs = eggText;
+        eggPill.sceneObject.AddComponent<CounterBump>().watched = eggText;
 
         // The second row keeps the arena's corners clear: the spear rests low on the side walls.
         RoundButton("RetryButton", p, TopLeft, new Vector2(96, -222), 104, Coral, CoralLip, "\u21BB", 60,

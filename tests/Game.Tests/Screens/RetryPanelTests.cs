@@ -37,6 +37,24 @@ public sealed class RetryPanelTests
     }
 
     [Fact]
+    public void The_coin_counter_bounces_when_the_balance_changes_and_settles_back()
+    {
+        using var f = new ScreensFixture();
+        var pill = f.Find("PanelGamePlay/CoinCounter").transform;
+        f.Host.Step(2);
+        Assert.Equal(System.Numerics.Vector3.One, pill.localScale);
+        Game.Flow.PlayerUtilites.Coins = 5;
+        f.Ui.UpdateCoinTexts();
+        f.Host.RunFor(0.08);
+        Assert.True(pill.localScale.X > 1.05f, $"scale {pill.localScale.X}");
+        f.Host.RunFor(0.5);
+        Assert.Equal(1f, pill.localScale.X, 3);
+        f.Ui.UpdateCoinTexts(); // same balance: no bounce
+        f.Host.RunFor(0.08);
+        Assert.Equal(1f, pill.localScale.X, 3);
+    }
+
+    [Fact]
     public void The_privacy_policy_opens_a_web_page_through_the_engine()
     {
         using var f = new ScreensFixture();
