@@ -8,8 +8,9 @@ public static class LevelLooks
     public static readonly Color Wall = new(0.93f, 0.58f, 0.30f);
     public static readonly Color Ground = new(0.90f, 0.52f, 0.27f);
     public static readonly Color WallEdge = new(0.99f, 0.78f, 0.45f);
-    public static readonly Color BackdropA = new(0.17f, 0.22f, 0.34f);
+    public static readonly Color BackdropA = new(0.25f, 0.32f, 0.50f);
     public static readonly Color BackdropB = new(0.20f, 0.26f, 0.39f);
+    public static readonly Color BackdropMortar = new(0.12f, 0.15f, 0.24f);
     public static readonly Color Sky = new(0.09f, 0.11f, 0.18f);
     public static readonly Color Mirror = new(0.62f, 0.92f, 1f);
     public static readonly Color MirrorGlow = new(0.30f, 0.62f, 0.78f);
@@ -32,7 +33,7 @@ public static class LevelLooks
     {
         var m = Material.Lit(Color.white);
         m.name = "Back wall";
-        m.mainTexture = TextureBuilder.Checker(BackdropA, BackdropB, 64, 2);
+        m.mainTexture = LevelTextures.Bricks(BackdropA, BackdropMortar);
         m.mainTextureScale = new System.Numerics.Vector2(size.X / 1.2f, size.Y / 1.2f);
         return m;
     }
