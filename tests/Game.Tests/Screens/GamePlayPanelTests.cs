@@ -1,8 +1,8 @@
 namespace Mirrorspear.Game.Tests.Screens;
 
-/// <summary>The retry offer asks for the retry interstitial on every second opening, and only then.</summary>
+/// <summary>The game-play panel: the retry offer and its interstitial on every second opening, the shop and settings buttons, the counters.</summary>
 [Collection(GameSingletons.Name)]
-public sealed class RetryPanelTests
+public sealed class GamePlayPanelTests
 {
     [Fact]
     public void Every_second_opening_of_the_retry_panel_asks_for_the_revive_interstitial()
