@@ -19,7 +19,7 @@ public static class GameScene
     public const string Name = "game";
 
     /// <summary>Where the camera rests; the camera controller puts it back here between levels.</summary>
-    public static readonly Vector3 CameraHome = new(0f, 0.7f, -10f);
+    public static Vector3 CameraHome => CameraController.StandardPosition;
 
     /// <summary>The level folder under the content folder.</summary>
     public static string LevelFolder(string contentPath) => Path.Combine(contentPath, "levels");
@@ -79,6 +79,8 @@ public static class GameScene
         var controller = rig.sceneObject.AddComponent<CameraController>();
         controller.virtualCamera = rig;
         controller.player = spear.transform;
+        // Following never takes the camera below its resting height, so the floor stays where it was.
+        controller.minY = CameraHome.Y;
 
         // Off until a level's set-up switches it on, so its walls register with the spear that exists now.
         gm.BasicEnvironment = ArenaBuilder.Build();
