@@ -16,16 +16,17 @@ public static partial class EnemyBuilder
         public PropMeshes()
         {
             mast = new MeshKit()
-                .Add(MeshBuilder.Cylinder(0.03f, 0.16f, 10), MeshKit.At(new Vector3(0f, 0.08f, 0f)), Metal)
-                .Add(MeshBuilder.Sphere(0.055f, 12, 8), MeshKit.At(new Vector3(0f, 0.17f, 0f)), PropAccent)
+                .Add(MeshBuilder.Cylinder(0.035f, 0.2f, 10), MeshKit.At(new Vector3(0f, 0.1f, 0f)), Metal)
+                .Add(MeshBuilder.Sphere(0.07f, 12, 8), MeshKit.At(new Vector3(0f, 0.21f, 0f)), PropAccent)
                 .Build("FanMast");
             rotor = new MeshKit()
-                .Add(MeshBuilder.Box(new Vector3(0.9f, 0.03f, 0.1f)), Matrix4x4.Identity, PropMain)
-                .Add(MeshBuilder.Box(new Vector3(0.1f, 0.03f, 0.9f)), Matrix4x4.Identity, PropMain)
-                .Add(MeshBuilder.Box(new Vector3(0.14f, 0.035f, 0.11f)), MeshKit.At(new Vector3(0.4f, 0f, 0f)), PropAccent)
-                .Add(MeshBuilder.Box(new Vector3(0.14f, 0.035f, 0.11f)), MeshKit.At(new Vector3(-0.4f, 0f, 0f)), PropAccent)
-                .Add(MeshBuilder.Box(new Vector3(0.11f, 0.035f, 0.14f)), MeshKit.At(new Vector3(0f, 0f, 0.4f)), PropAccent)
-                .Add(MeshBuilder.Box(new Vector3(0.11f, 0.035f, 0.14f)), MeshKit.At(new Vector3(0f, 0f, -0.4f)), PropAccent)
+                .Add(MeshBuilder.Box(new Vector3(1.05f, 0.05f, 0.13f)), Matrix4x4.Identity, PropMain)
+                .Add(MeshBuilder.Box(new Vector3(0.13f, 0.05f, 1.05f)), Matrix4x4.Identity, PropMain)
+                .Add(MeshBuilder.Box(new Vector3(0.16f, 0.056f, 0.14f)), MeshKit.At(new Vector3(0.46f, 0f, 0f)), PropAccent)
+                .Add(MeshBuilder.Box(new Vector3(0.16f, 0.056f, 0.14f)), MeshKit.At(new Vector3(-0.46f, 0f, 0f)), PropAccent)
+                .Add(MeshBuilder.Box(new Vector3(0.14f, 0.056f, 0.16f)), MeshKit.At(new Vector3(0f, 0f, 0.46f)), PropAccent)
+                .Add(MeshBuilder.Box(new Vector3(0.14f, 0.056f, 0.16f)), MeshKit.At(new Vector3(0f, 0f, -0.46f)), PropAccent)
+                .Add(MeshBuilder.Sphere(0.075f, 12, 8), Matrix4x4.Identity, PropAccent)
                 .Build("FanRotor");
             var along = Quaternion.Euler(90f, 0f, 0f); // y axis onto z
             var kit = new MeshKit()
@@ -43,14 +44,15 @@ public static partial class EnemyBuilder
                 .Add(MeshBuilder.Cone(0.12f, 0.42f, 12), MeshKit.At(new Vector3(0f, 0f, 0.21f), Vector3.One, Quaternion.Euler(90f, 0f, 0f)), Glow)
                 .Build("RocketFlame");
             saucer = new MeshKit()
-                .Add(MeshBuilder.Sphere(0.5f, 24, 12), MeshKit.At(Vector3.Zero, new Vector3(1.25f, 0.26f, 1.25f)), Metal)
-                .Add(MeshBuilder.Sphere(0.5f, 20, 10), MeshKit.At(new Vector3(0f, -0.04f, 0f), new Vector3(0.7f, 0.2f, 0.7f)), PropMain)
+                .Add(MeshBuilder.Sphere(0.5f, 28, 12), MeshKit.At(Vector3.Zero, new Vector3(1.35f, 0.24f, 1.35f)), PropMain)
+                .Add(MeshBuilder.Cylinder(0.5f, 1f, 28), MeshKit.At(new Vector3(0f, 0.005f, 0f), new Vector3(1.38f, 0.05f, 1.38f)), Metal)
+                .Add(MeshBuilder.Sphere(0.5f, 20, 10), MeshKit.At(new Vector3(0f, -0.07f, 0f), new Vector3(0.62f, 0.2f, 0.62f)), Glow)
                 .Build("Saucer");
             var lightKit = new MeshKit();
             for (int i = 0; i < 8; i++)
             {
                 float a = MathF.PI * 2f * i / 8f;
-                lightKit.Add(MeshBuilder.Sphere(0.05f, 8, 6), MeshKit.At(new Vector3(MathF.Cos(a) * 0.56f, 0.01f, MathF.Sin(a) * 0.56f)), Glow);
+                lightKit.Add(MeshBuilder.Sphere(0.06f, 8, 6), MeshKit.At(new Vector3(MathF.Cos(a) * 0.6f, 0.03f, MathF.Sin(a) * 0.6f)), Glow);
             }
             lights = lightKit.Build("SaucerLights");
             var deckKit = new MeshKit()
@@ -83,6 +85,8 @@ public static partial class EnemyBuilder
             case EnemyController.EnemyType.Helicopter:
             {
                 var fan = Prop("Fan", root, template, new Vector3(0f, Height - FeetOffset - 0.06f, 0f), pm.mast, look.propMaterial);
+                // Tipped toward the camera, which looks at the rotor's edge otherwise.
+                fan.transform.localRotation = Quaternion.Euler(-22f, 0f, 0f);
                 var rotor = NewObject("Rotor", fan.transform, template);
                 rotor.transform.localPosition = new Vector3(0f, 0.2f, 0f);
                 Renderer(rotor, pm.rotor, look.propMaterial);
@@ -94,7 +98,10 @@ public static partial class EnemyBuilder
             case EnemyController.EnemyType.RocketFlying:
             {
                 var rocket = Prop("Rocket", root, template, new Vector3(0f, -FeetOffset - 0.16f, 0f), pm.rocket, look.propMaterial);
+                // Askew, so it shows its length whether the rider faces the camera or flies across.
+                rocket.transform.localRotation = Quaternion.Euler(-8f, 38f, 0f);
                 var flame = NewObject("Flame", rocket.transform, template);
+                flame.layer = EnemyLayers.Ragdoll;
                 flame.transform.localPosition = new Vector3(0f, 0f, 0.45f);
                 Renderer(flame, pm.flame, glow.Value);
                 flame.AddComponent<PropFlicker>();
@@ -105,6 +112,7 @@ public static partial class EnemyBuilder
             case EnemyController.EnemyType.UFO:
             {
                 var ufo = Prop("UFO", root, template, new Vector3(0f, -FeetOffset - 0.04f, 0f), pm.saucer, look.propMaterial);
+                ufo.transform.localRotation = Quaternion.Euler(-14f, 0f, 0f);
                 var lights = NewObject("Lights", ufo.transform, template);
                 Renderer(lights, pm.lights, glow.Value);
                 lights.AddComponent<PropSpinner>().degreesPerSecond = new Vector3(0f, 90f, 0f);
@@ -115,6 +123,7 @@ public static partial class EnemyBuilder
             case EnemyController.EnemyType.Skate:
             {
                 var skate = Prop("Skateboard", root, template, new Vector3(0f, -FeetOffset - 0.03f, 0f), pm.deck, look.propMaterial);
+                skate.transform.localRotation = Quaternion.Euler(0f, 38f, 0f);
                 PropCollider(skate, new Vector3(0f, -0.03f, 0f), new Vector3(0.3f, 0.14f, 0.95f));
                 ec.skateObject = skate.transform;
                 break;

@@ -58,7 +58,7 @@ public static partial class EnemyBuilder
         root.tag = "Enemy";
         root.layer = EnemyLayers.Enemy;
         var rt = root.transform;
-        rt.localPosition = Finite(settings.position) + Vector3.UnitY * (FeetOffset * scale);
+        rt.localPosition = Finite(settings.position) + Vector3.UnitY * ((FeetOffset + RideHeight(settings.type)) * scale);
         rt.localRotation = Quaternion.Euler(0f, float.IsFinite(settings.yaw) ? settings.yaw : 0f, 0f);
         rt.localScale = new Vector3(scale, scale, scale);
 
@@ -104,6 +104,15 @@ public static partial class EnemyBuilder
         return ec;
     }
 
+    /// <summary>How far a rider stands above the level's point: on its board, rocket or saucer, not in the floor.</summary>
+    public static float RideHeight(EnemyController.EnemyType type) => type switch
+    {
+        EnemyController.EnemyType.Skate => 0.15f,
+        EnemyController.EnemyType.RocketFlying => 0.32f,
+        EnemyController.EnemyType.UFO => 0.16f,
+        _ => 0f,
+    };
+
     private static void ApplyMotion(EnemyController ec, EnemySettings s)
     {
         if (Positive(s.walkDuration) is { } wd) ec.walkDuration = wd;
@@ -121,7 +130,7 @@ public static partial class EnemyBuilder
     {
         if (s.walkPoint1 is not { } a || s.walkPoint2 is not { } b) return;
         // The points stay with the level: the enemy leaves its parent on creation and must not carry them along.
-        var lift = Vector3.UnitY * (FeetOffset * scale);
+        var lift = Vector3.UnitY * ((FeetOffset + RideHeight(s.type)) * scale);
         var p1 = NewObject(ec.name + " WalkPoint1", parent, template);
         p1.transform.localPosition = Finite(a) + lift;
         var p2 = NewObject(ec.name + " WalkPoint2", parent, template);
