@@ -98,8 +98,9 @@ public static class SpearBuilder
         if (effectsParent is not null) marker.transform.SetParent(effectsParent, false);
         marker.transform.position = new Vector3(0f, -100f, 0f);
         move.deleteAfterTest_hitpointRefrence = marker;
-        float back = -1.05f, into = 0.3f;
-        move.SetWallImpactOffsets(new Vector3(-into, 0f, back), new Vector3(into, 0f, back), new Vector3(0f, into, back), new Vector3(0f, -into, back));
+        // The mark lies on the face the spear hit, a hair out of it toward the arena.
+        const float lift = 0.02f;
+        move.SetWallImpactOffsets(new Vector3(lift, 0f, 0f), new Vector3(-lift, 0f, 0f), new Vector3(0f, -lift, 0f), new Vector3(0f, lift, 0f));
         return move;
     }
 
@@ -201,9 +202,10 @@ public static class SpearBuilder
         var go = new SceneObject("WallImpact");
         if (parent is not null) go.transform.SetParent(parent, false);
         go.transform.position = new Vector3(0f, -100f, 0f);
-        // Flat along local x: the mark's turns stand it facing the camera on the wall's front.
+        // Flat across local z: turned by the wall it marks, it lies on a side wall's face or on the
+        // floor's or roof's, where the camera sees it.
         var mark = SpearModel.Child("Crack", go.transform, Vector3.Zero);
-        mark.transform.localScale = new Vector3(0.02f, 0.9f, 0.9f);
+        mark.transform.localScale = new Vector3(1.3f, 1.3f, 0.02f);
         var mr = mark.AddComponent<MeshRenderer>();
         mr.sharedMesh = MeshBuilder.Box(Vector3.One);
         mr.sharedMaterial = new Material(MaterialMode.Transparent, Color.white) { mainTexture = CrackTexture(), name = "WallCrack" };
@@ -229,14 +231,16 @@ public static class SpearBuilder
                 y += MathF.Sin(a);
                 int ix = (int)x, iy = (int)y;
                 if (ix < 1 || iy < 1 || ix >= size - 1 || iy >= size - 1) break;
-                float alpha = 0.9f * (1f - step / 30f);
-                tex.SetPixel(ix, iy, new Color(0.08f, 0.06f, 0.05f, alpha));
-                if (step < 12) tex.SetPixel(ix + 1, iy, new Color(0.08f, 0.06f, 0.05f, alpha));
+                float alpha = 1f - 0.6f * step / 30f;
+                var ink = new Color(0.06f, 0.04f, 0.04f, alpha);
+                tex.SetPixel(ix, iy, ink);
+                tex.SetPixel(ix + 1, iy, ink);
+                if (step < 16) { tex.SetPixel(ix, iy + 1, ink); tex.SetPixel(ix + 1, iy + 1, ink); }
             }
         }
-        for (int y = size / 2 - 3; y <= size / 2 + 3; y++)
-            for (int x = size / 2 - 3; x <= size / 2 + 3; x++)
-                if ((x - size / 2) * (x - size / 2) + (y - size / 2) * (y - size / 2) <= 9) tex.SetPixel(x, y, new Color(0.05f, 0.04f, 0.03f, 0.95f));
+        for (int y = size / 2 - 6; y <= size / 2 + 6; y++)
+            for (int x = size / 2 - 6; x <= size / 2 + 6; x++)
+                if ((x - size / 2) * (x - size / 2) + (y - size / 2) * (y - size / 2) <= 36) tex.SetPixel(x, y, new Color(0.05f, 0.03f, 0.03f, 1f));
         tex.Apply();
         return tex;
     }

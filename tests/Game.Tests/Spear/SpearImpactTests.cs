@@ -28,10 +28,12 @@ public class SpearImpactTests
         Assert.Equal(f.Spear.TopWallRange, f.Spear.CurrentRange);
         Assert.False(f.Wall(WallCollider.WallType.Top).enabled);
         Assert.True(f.Wall(WallCollider.WallType.Bottom).enabled);
-        // The wall mark sits on the roof's front face.
-        var mark = f.Spear.wallImpact!.transform.position;
-        Assert.Equal(5.5f, mark.Y, 2);
-        Assert.True(mark.Z < -1f);
+        // The wall mark lies flat on the roof's underside, where the spear went in.
+        var mark = f.Spear.wallImpact!.transform;
+        Assert.Equal(5.18f, mark.position.Y, 2);
+        Assert.Equal(0f, mark.position.Z, 2);
+        var across = Vector3.Transform(Vector3.UnitZ, mark.rotation);
+        Assert.Equal(1f, MathF.Abs(across.Y), 2);
     }
 
     [Fact]
