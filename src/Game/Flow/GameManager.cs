@@ -134,6 +134,7 @@ public partial class GameManager : Behaviour
             if (mirror != null) Destroy(mirror.sceneObject);
         CurrentLevelMirrors.Clear();
         Input.ResetInputAxes();
+        StopSpearFlight();
         ClearArena();
         ui?.PanelGameComplete?.SetActive(false);
         ScaleToZero(ui?.AnimateableItemTobeScaledAsZero);
@@ -284,6 +285,22 @@ public partial class GameManager : Behaviour
             spearMovementScript.AllWallsColliders.Clear();
             if (spearMovementScript.wallImpact != null) spearMovementScript.wallImpact.transform.position = new Vector3(0f, -100f, 0f);
         }
+    }
+
+    // A retry pressed while the spear flies: it comes to rest at once, so the level's set-up finds it still and
+    // it does not stick into some wall of the new attempt.
+    private void StopSpearFlight()
+    {
+        var spear = spearMovementScript;
+        if (spear == null || !spear.IsShot) return;
+        if (spear.Body is { } body)
+        {
+            body.velocity = Vector3.Zero;
+            body.isKinematic = true;
+        }
+        spear.hasCollidedNow = true;
+        spear.isAimingNow = false;
+        spear.FreezeRigidbodyOfSpear(true);
     }
 
     private static void DestroyAll(List<EnemyController> enemies)

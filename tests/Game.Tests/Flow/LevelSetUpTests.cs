@@ -108,6 +108,23 @@ public class LevelSetUpTests
     }
 
     [Fact]
+    public void A_retry_while_the_spear_flies_brings_it_to_rest_at_the_spawn_point()
+    {
+        using var g = new Game(BasicLeft);
+        g.Host.RunFor(0.3);
+        var spear = g.Manager.spearMovementScript!;
+        spear.SetAngle(0f); // straight up, away from the enemy
+        spear.FreezeRigidbodyOfSpear(false);
+        spear.Shoot();
+        g.Host.Step(3);
+        Assert.True(spear.transform.position.Y > -2.3f);
+        g.Manager.ReloadLevel();
+        g.Host.RunFor(1);
+        Assert.Equal(new Vector3(-2.8f, -2.3f, 0f), spear.transform.position);
+        Assert.Equal(Vector3.Zero, spear.Body!.velocity);
+    }
+
+    [Fact]
     public void The_placement_run_again_returns_the_spear_to_its_spawn_with_the_same_arc()
     {
         using var g = new Game(BasicLeft);
