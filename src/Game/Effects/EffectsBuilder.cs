@@ -41,7 +41,8 @@ public static class EffectsBuilder
 
         var canvasObject = RectTransform.CreateUiObject("KillBanners", root.transform);
         var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.sortingOrder = 12;
+        // Under the game screens (10): a banner that comes late never covers the completion panel.
+        canvas.sortingOrder = 9;
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1080f, 1920f);
         scaler.matchWidthOrHeight = 0.5f;
@@ -57,7 +58,7 @@ public static class EffectsBuilder
     {
         var so = new SceneObject(name);
         var stars = so.AddComponent<ParticleSystem>();
-        Burst(stars, count: 16, life: (0.45f, 0.75f), speed: (3f, 6f), size: (0.22f, 0.38f), gravity: 0.6f);
+        Burst(stars, count: 12, life: (0.45f, 0.75f), speed: (3f, 6f), size: (0.18f, 0.32f), gravity: 0.6f);
         stars.main.startColor = new ParticleSystem.ColorRange(new Color(1f, 0.95f, 0.35f), new Color(1f, 0.6f, 0.12f));
         stars.main.startRotation = new ParticleSystem.ValueRange(0f, 360f);
         stars.shape.shapeType = ParticleSystemShapeType.Sphere;
@@ -178,7 +179,7 @@ public static class EffectsBuilder
         var text = so.AddComponent<Text>();
         text.text = words;
         text.fontStyle = FontStyle.Bold;
-        text.fontSize = 112;
+        text.fontSize = 100;
         text.alignment = TextAnchor.MiddleCenter;
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         text.color = colour;

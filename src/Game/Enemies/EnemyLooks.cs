@@ -127,7 +127,7 @@ public static class EnemyLooks
         var pale = new Color(0.42f + g * 0.35f, 0.47f + g * 0.33f, 0.45f + g * 0.3f);
         var mix = Color.Lerp(c, pale, 0.78f);
         float bruise = Noise(x, y, 31) > 0.74f ? 0.8f : 1f;
-        return Shade(mix, 0.82f * bruise);
+        return Shade(mix, 0.95f * bruise);
     }
 
     /// <summary>Frozen spear: iced over, frost speckles and hairline cracks.</summary>
