@@ -157,6 +157,8 @@ public sealed partial class Yieldmesh
             catch (Exception e)
             {
                 LogException(e, "Consent form");
+                consentFormPending = false;
+                StopConsentFailSafe();
                 StartFirebaseInitialization = true;
             }
         }
