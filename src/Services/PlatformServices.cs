@@ -24,6 +24,10 @@ public sealed class PlatformServices : IDisposable
 
     public static PlatformServices? For(EngineRuntime runtime) => byRuntime.TryGetValue(runtime, out var s) && !s.disposed ? s : null;
 
+    /// <summary>The services of <paramref name="runtime"/>, created with the default settings (and the simulated player answering, headless) when it has none yet.</summary>
+    public static PlatformServices Ensure(EngineRuntime runtime)
+        => For(runtime) ?? Create(runtime, new ServiceSettings(), new PlatformServicesOptions { Headless = runtime.Application.platform == RuntimePlatform.Headless });
+
     public IAdMob AdMob => admob;
     public IMax Max => max;
     public IFirebase Firebase => firebase;

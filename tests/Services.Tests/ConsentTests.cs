@@ -8,7 +8,7 @@ public class ConsentTests
         string folder = Path.Combine(Path.GetTempPath(), "mirrorspear-consent-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var f = new ServiceFixture(dataFolder: folder))
+            using (var f = new ServiceFixture(s => s.Consent.Status = ConsentStatus.Required, dataFolder: folder))
             {
                 var c = f.Services.Consent;
                 FormError? updateError = new(0, "not yet");
@@ -61,6 +61,20 @@ public class ConsentTests
     }
 
     [Fact]
+    public void By_default_consent_is_not_required_and_no_form_waits()
+    {
+        using var f = new ServiceFixture();
+        bool done = false;
+        FormError? error = new(0, "none yet");
+        f.Services.Consent.Update(new ConsentRequestParameters(), _ => f.Services.Consent.LoadAndShowConsentFormIfRequired(e => { error = e; done = true; }));
+        f.Until(() => done, 1.5);
+        Assert.Null(error);
+        Assert.Equal(ConsentStatus.NotRequired, f.Services.Consent.ConsentStatus);
+        Assert.True(f.Services.Consent.CanRequestAds());
+        Assert.Empty(f.Services.Overlay.Prompts);
+    }
+
+    [Fact]
     public void The_form_before_an_update_and_a_silent_platform_behave_like_the_real_one()
     {
         using var f = new ServiceFixture(profile: ServiceProfiles.Silent);
@@ -78,7 +92,7 @@ public class ConsentTests
     [Fact]
     public void The_simulated_player_answers_the_form_by_itself_when_asked_to()
     {
-        using var f = new ServiceFixture(s => s.User.Consents = true, autoUser: true);
+        using var f = new ServiceFixture(s => { s.Consent.Status = ConsentStatus.Required; s.User.Consents = true; }, autoUser: true);
         bool done = false;
         f.Services.Consent.Update(new ConsentRequestParameters(), _ => f.Services.Consent.LoadAndShowConsentFormIfRequired(_ => done = true));
         f.Until(() => done, 5);

@@ -32,6 +32,15 @@ public class FeedAndLogTests
 
         string firebase = File.ReadAllText(Path.Combine(f.DataFolder, "services", "firebase.jsonl"));
         Assert.Contains("\"event\":\"LevelStart1\"", firebase);
+
+        // The next run starts afresh and keeps this one's lines aside.
+        using (var next = new ServiceFixture(dataFolder: f.DataFolder))
+        {
+            next.Services.Firebase.Analytics.LogEvent("LevelStart2");
+            next.Services.Dispose();
+        }
+        Assert.DoesNotContain("LevelStart1", File.ReadAllText(Path.Combine(f.DataFolder, "services", "firebase.jsonl")));
+        Assert.Contains("LevelStart1", File.ReadAllText(Path.Combine(f.DataFolder, "services", "firebase.1.jsonl")));
     }
 
     [Fact]
@@ -78,5 +87,39 @@ public class FeedAndLogTests
         f.Services.Max.Interstitial.Load("inter");
         f.Until(() => heard == 1);
         Assert.True(f.Host.LogCapture.Contains("hub fault"));
+    }
+}
+
+public class BadInputTests
+{
+    [Fact]
+    public void Calls_with_missing_arguments_are_refused_or_answered_but_never_throw()
+    {
+        using var f = new ServiceFixture();
+        var s = f.Services;
+        int answers = 0;
+        s.AdMob.LoadInterstitial(null!, null!, (_, e) => { if (e is not null) answers++; });
+        s.AdMob.CreateBannerView(null!, AdSize.Banner, AdPosition.Top).LoadAd(null!);
+        s.Max.Interstitial.Load(null!);
+        s.Max.Interstitial.Show(null!);
+        s.Max.Banners.CreateBanner(null!, BannerPosition.BottomCenter);
+        s.Firebase.Analytics.LogEvent(null!);
+        s.Firebase.Analytics.SetConsent(null!);
+        s.Firebase.RemoteConfig.SetDefaults(null!, null);
+        _ = s.Firebase.RemoteConfig.GetValue(null!).StringValue;
+        s.ByteBrew.NewCustomEvent(null!, null!);
+        s.AppsFlyer.SendEvent(null!, null!);
+        s.AppsFlyer.LogAdRevenue(null!, null);
+        s.AppsFlyer.SetConsentData(null!);
+        s.Consent.Update(null!, null!);
+        s.Notifications.RegisterChannel(null!);
+        s.Notifications.SendNotification(null!, "c", 1);
+        s.Device.ShowToast(null!);
+        s.Review.LaunchReviewFlow(null!);
+        s.AppUpdate.StartUpdate(null!, null!);
+        Assert.Throws<PluginException>(() => s.Device.CallStatic(null!, null!));
+        f.Host.RunFor(3);
+        Assert.Equal(1, answers);
+        Assert.DoesNotContain(f.Host.LogCapture.Entries, e => e.Level == Mirrorspear.Engine.LogLevel.Error);
     }
 }

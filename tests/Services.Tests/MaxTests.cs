@@ -165,4 +165,41 @@ public class MaxTests
         banners.DestroyBanner("b");
         Assert.Empty(f.Services.Overlay.Banners);
     }
+
+    [Fact]
+    public void Under_the_flaky_profile_connectivity_and_answers_come_and_go()
+    {
+        using var f = new ServiceFixture(s => { s.Network.Mode = NetworkMode.Flaky; s.Network.FlakyPeriod = 10; }, profile: ServiceProfiles.Flaky);
+        var inter = f.Services.Max.Interstitial;
+        var outcomes = new List<string>();
+        inter.OnAdLoadedEvent += (_, _) => outcomes.Add("loaded");
+        inter.OnAdLoadFailedEvent += (_, e) => outcomes.Add(e.Code.ToString());
+        for (int i = 0; i < 40; i++)
+        {
+            inter.Load("u" + i);
+            f.Host.RunFor(1);
+        }
+        f.Host.RunFor(4);
+        Assert.Contains("loaded", outcomes);
+        Assert.Contains(nameof(MaxErrorCode.NoNetwork), outcomes);
+        Assert.True(outcomes.Count < 40, "some requests are never answered");
+    }
+
+    [Fact]
+    public void A_loaded_unit_is_no_longer_ready_once_its_advert_expired()
+    {
+        using var f = new ServiceFixture(s => s.Ads.Behaviour(AdNetwork.Max, AdFormat.Interstitial).Expiry = 3);
+        var inter = f.Services.Max.Interstitial;
+        LoadAndWait(f, inter, "inter");
+        Assert.True(inter.IsReady("inter"));
+        f.Host.RunFor(3.1);
+        Assert.False(inter.IsReady("inter"));
+        MaxErrorInfo? error = null;
+        inter.OnAdDisplayFailedEvent += (_, e, _) => error = e;
+        inter.Show("inter");
+        f.Until(() => error is not null);
+        Assert.Equal(MaxErrorCode.FullscreenAdNotReady, error!.Code);
+        LoadAndWait(f, inter, "inter");
+        Assert.True(inter.IsReady("inter"));
+    }
 }

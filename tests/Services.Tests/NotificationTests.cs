@@ -20,6 +20,7 @@ public class NotificationTests
                 n.SendNotification(new LocalNotification("Mirrorspear", "Day one again", first, TimeSpan.FromHours(24)), Channel.Id, 1234);
                 n.SendNotification(new LocalNotification("Mirrorspear", "Nowhere", first, null), "no-channel", 1);
                 Assert.Equal(2, n.Scheduled.Count);
+                Assert.Equal([1234, 4567, 1234], f.Feed.NotificationSchedules.Select(s => s.Id));
                 Assert.True(f.Host.LogCapture.Contains("channel 'no-channel' is not registered"));
             }
             using (var f = new ServiceFixture(dataFolder: folder))

@@ -32,7 +32,7 @@ public class SettingsTests
         // What was wrong keeps its default.
         Assert.Equal(1, s.Ads.Behaviour(AdNetwork.AdMob, AdFormat.Interstitial).Fill);
         Assert.Equal(0.3, s.Ads.Behaviour(AdNetwork.Max, AdFormat.Banner).LatencyMin);
-        Assert.Equal(ConsentStatus.Required, s.Consent.Status);
+        Assert.Equal(ConsentStatus.NotRequired, s.Consent.Status);
         Assert.Equal(ServiceProfiles.Default, s.Profile);
     }
 
@@ -49,8 +49,8 @@ public class SettingsTests
               "remoteConfig": { "AdsConfig": { "Configs": { "Config": { "SDK_adTimerInter": 30 } } }, "Var1": 2, "Flag": true },
               "network": { "mode": "flaky", "period": 8 },
               "memory": { "totalMb": 2048, "availableMb": -1 },
-              "consent": { "status": "not-required" },
-              "appUpdate": { "available": true, "stalenessDays": null, "priority": 4, "startError": "errorUserCanceled" },
+              "consent": { "status": "OBTAINED" },
+              "appUpdate": { "available": true, "stalenessDays": null, "priority": 4, "startError": "error-user-canceled" },
               "user": { "auto": true, "consents": false }
             }
             """, out var problems);
@@ -68,7 +68,7 @@ public class SettingsTests
         Assert.Equal(8, s.Network.FlakyPeriod);
         Assert.False(s.Memory.Real);
         Assert.Equal(-1, s.Memory.AvailableMb);
-        Assert.Equal(ConsentStatus.NotRequired, s.Consent.Status);
+        Assert.Equal(ConsentStatus.Obtained, s.Consent.Status);
         Assert.Null(s.AppUpdate.StalenessDays);
         Assert.Equal(AppUpdateErrorCode.ErrorUserCanceled, s.AppUpdate.StartError);
         Assert.True(s.User.Auto);
@@ -109,5 +109,24 @@ public class SettingsTests
                 Assert.Equal(0, b.Failure + b.NoAnswer + b.ShowFailure);
             }
         foreach (var (_, b) in s.Services) Assert.True(b.LatencyMax <= 1.5 && b.Available);
+    }
+}
+
+public class SettingsDocumentTests
+{
+    [Fact]
+    public void The_documented_example_file_reads_without_a_fault()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "docs", "services.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string doc = File.ReadAllText(Path.Combine(dir!.FullName, "docs", "services.md"));
+        int start = doc.IndexOf("```jsonc", StringComparison.Ordinal) + "```jsonc".Length;
+        string json = doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
+        var problems = new List<string>();
+        var s = ServiceSettingsLoader.Parse(json, "docs/services.md", null, problems);
+        Assert.Empty(problems);
+        Assert.Equal(0.8, s.Ads.Behaviour(AdNetwork.AdMob, AdFormat.Interstitial).Fill);
+        Assert.Equal(0.2, s.Ads.Behaviour(AdNetwork.Max, AdFormat.Interstitial).Failure);
     }
 }

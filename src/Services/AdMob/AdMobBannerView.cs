@@ -40,7 +40,8 @@ internal sealed class AdMobBannerView : IAdMobBannerView
     public void LoadAd(AdRequest request)
     {
         if (IsDestroyed) return;
-        request.Extras.TryGetValue("collapsible", out collapsible);
+        collapsible = null;
+        request?.Extras.TryGetValue("collapsible", out collapsible);
         sim.RecordView("LoadAd", this, ("collapsible", collapsible));
         if (loading) return;
         Request(first: !loaded);

@@ -76,7 +76,7 @@ internal sealed class AdMobSimulator : IAdMob
 
     private void LoadFullScreen(AdFormat format, string adUnitId, AdRequest request, Action<AdMobFullScreenAd?, LoadAdError?> onLoaded)
     {
-        ctx.Recorder.Call(S, "Load", ("format", format), ("adUnitId", adUnitId), ("extras", request.Extras));
+        ctx.Recorder.Call(S, "Load", ("format", format), ("adUnitId", adUnitId), ("extras", request?.Extras));
         Ads.Load(AdNetwork.AdMob, format, adUnitId ?? "", filled =>
         {
             var ad = new AdMobFullScreenAd(this, filled, ResponseFor(filled));

@@ -39,6 +39,7 @@ internal sealed class AppsFlyerSimulator : IAppsFlyer
 
     public void SetConsentData(AppsFlyerConsent consent)
     {
+        consent ??= AppsFlyerConsent.ForNonGDPRUser();
         Consent = consent;
         ctx.Recorder.Call(S, "SetConsentData", ("gdpr", consent.IsUserSubjectToGDPR), ("dataUsage", consent.HasConsentForDataUsage), ("adsPersonalization", consent.HasConsentForAdsPersonalization));
         ctx.Recorder.Consent("appsflyer", consent.HasConsentForDataUsage ? "data usage allowed" : "data usage refused");
@@ -104,6 +105,11 @@ internal sealed class AppsFlyerSimulator : IAppsFlyer
 
     public void LogAdRevenue(AFAdRevenueData adRevenueData, IReadOnlyDictionary<string, string>? additionalParameters)
     {
+        if (adRevenueData is null)
+        {
+            ctx.Recorder.Call(S, "LogAdRevenue", ("refused", "no revenue data"));
+            return;
+        }
         var p = new Dictionary<string, object?>
         {
             ["monetizationNetwork"] = adRevenueData.MonetizationNetwork,

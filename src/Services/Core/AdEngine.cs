@@ -2,26 +2,6 @@ using Mirrorspear.Engine;
 
 namespace Mirrorspear.Services;
 
-internal enum AdFailureKind { NoFill, NetworkError, InternalError, InvalidRequest, Timeout }
-
-/// <summary>An advert a network has filled: good for one show until it expires.</summary>
-internal sealed class SimulatedAd
-{
-    public required AdNetwork Network { get; init; }
-    public required AdFormat Format { get; init; }
-    public required string AdUnitId { get; init; }
-    public required double LoadedAt { get; init; }
-    public required double ExpiresAt { get; init; }
-    public required string NetworkName { get; init; }
-    public required string ResponseId { get; init; }
-    public required long LatencyMillis { get; init; }
-    public bool Used { get; set; }
-    public bool Destroyed { get; set; }
-
-    public bool IsExpired(double now) => now >= ExpiresAt;
-    public bool CanShow(double now) => !Used && !Destroyed && !IsExpired(now);
-}
-
 /// <summary>
 /// What both simulated networks share: deciding how an advert request answers (latency, fill, failure,
 /// silence, time-out, no network, bad unit), the one full-screen advert that may be on screen, revenue

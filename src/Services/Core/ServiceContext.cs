@@ -70,7 +70,3 @@ internal sealed class ServiceContext
         Scheduler.After(answer.Latency, call);
     }
 }
-
-internal enum AnswerKind { Success, Failure, Silent, Unavailable }
-
-internal readonly record struct Answer(AnswerKind Kind, double Latency);

@@ -11,6 +11,7 @@ public sealed class ServiceFeed
     private readonly List<RevenueRecord> revenue = new();
     private readonly List<ConsentAnswerRecord> consent = new();
     private readonly List<string> toasts = new();
+    private readonly List<ScheduledNotification> schedules = new();
 
     /// <summary>Kept at most; older records are dropped first so a long run cannot grow without bound.</summary>
     public int Capacity { get; set; } = 50_000;
@@ -21,7 +22,10 @@ public sealed class ServiceFeed
     public IReadOnlyList<ConsentAnswerRecord> ConsentAnswers => consent;
     public IReadOnlyList<string> Toasts => toasts;
 
-    /// <summary>Raised after each record is added (the overlay reads the hub's show reports from here).</summary>
+    /// <summary>Every notification the app scheduled, in order (replacements included).</summary>
+    public IReadOnlyList<ScheduledNotification> NotificationSchedules => schedules;
+
+    /// <summary>Raised after each record is added, for tools that watch the services as they run.</summary>
     public event Action<ServiceRecord>? Added;
 
     public IEnumerable<ServiceRecord> Of(string service) => records.Where(r => r.Service == service);
@@ -55,6 +59,12 @@ public sealed class ServiceFeed
 
     internal void AddConsent(ConsentAnswerRecord c) => consent.Add(c);
 
+    internal void AddSchedule(ScheduledNotification n)
+    {
+        Trim(schedules);
+        schedules.Add(n);
+    }
+
     internal void AddToast(string text)
     {
         Trim(toasts);
@@ -73,6 +83,7 @@ public sealed class ServiceFeed
         revenue.Clear();
         consent.Clear();
         toasts.Clear();
+        schedules.Clear();
         LastReportedPlaceholder = null;
     }
 }

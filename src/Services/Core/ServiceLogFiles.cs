@@ -7,7 +7,8 @@ namespace Mirrorspear.Services;
 /// <summary>
 /// Writes each service's calls and events as JSON lines to <c>services/&lt;service&gt;.jsonl</c> in the data
 /// folder, one object a line: <c>t</c>, <c>service</c>, <c>kind</c>, <c>name</c> and the parameters.
-/// A file that cannot be written is said once and the run goes on with the in-memory feed only.
+/// Each run starts its files afresh and keeps the previous run's as <c>&lt;service&gt;.1.jsonl</c>, so the logs
+/// stay bounded. A file that cannot be written is said once and the run goes on with the in-memory feed only.
 /// </summary>
 internal sealed class ServiceLogFiles : IDisposable
 {
@@ -46,7 +47,8 @@ internal sealed class ServiceLogFiles : IDisposable
         try
         {
             Directory.CreateDirectory(folder!);
-            w = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+            if (File.Exists(path)) File.Move(path, Path.Combine(folder!, service + ".1.jsonl"), overwrite: true);
+            w = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

@@ -42,6 +42,8 @@ public sealed class ServiceRecorder
 
     internal void Toast(string text) => Feed.AddToast(text);
 
+    internal void Schedule(ScheduledNotification n) => Feed.AddSchedule(n);
+
     /// <summary>Shows the start and the length of a secret, never the rest ("ab********").</summary>
     public static string Mask(string? secret)
     {

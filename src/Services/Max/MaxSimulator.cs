@@ -59,7 +59,7 @@ internal sealed class MaxSimulator : IMax
     public void SetUserId(string userId)
     {
         UserId = userId;
-        ctx.Recorder.Call(S, "SetUserId", ("userId", userId));
+        ctx.Recorder.Call(S, "SetUserId", ("userId", ServiceRecorder.Mask(userId)));
     }
 
     public void InitializeSdk()

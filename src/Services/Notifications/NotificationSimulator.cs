@@ -30,6 +30,11 @@ internal sealed class NotificationSimulator : INotifications
 
     public void RegisterChannel(NotificationChannel channel)
     {
+        if (channel?.Id is null)
+        {
+            Log.Warning("A notification channel without an identifier is not registered.");
+            return;
+        }
         ctx.Recorder.Call(S, "RegisterChannel", ("id", channel.Id), ("name", channel.Name), ("importance", channel.Importance), ("description", channel.Description));
         channels[channel.Id] = channel;
         Save();
@@ -46,6 +51,11 @@ internal sealed class NotificationSimulator : INotifications
 
     public void SendNotification(LocalNotification n, string channelId, int id)
     {
+        if (n is null)
+        {
+            Log.Warning($"Notification {id} is not scheduled: it has no content.");
+            return;
+        }
         ctx.Recorder.Call(S, "SendNotification", ("id", id), ("channel", channelId), ("title", n.Title), ("text", n.Text),
             ("fireTime", n.FireTime), ("repeatSeconds", n.RepeatInterval?.TotalSeconds));
         if (channelId is null || !channels.ContainsKey(channelId))
@@ -55,7 +65,9 @@ internal sealed class NotificationSimulator : INotifications
         }
         var repeat = n.RepeatInterval is { } r && r > TimeSpan.Zero ? r : (TimeSpan?)null;
         scheduled.RemoveAll(s => s.Id == id);
-        scheduled.Add(new ScheduledNotification(id, channelId, n.Title ?? "", n.Text ?? "", n.FireTime, repeat));
+        var entry = new ScheduledNotification(id, channelId, n.Title ?? "", n.Text ?? "", n.FireTime, repeat);
+        scheduled.Add(entry);
+        ctx.Recorder.Schedule(entry);
         Save();
     }
 

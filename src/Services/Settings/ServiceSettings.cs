@@ -122,8 +122,11 @@ public sealed class FirebaseSettings
 
 public sealed class ConsentSettings
 {
-    /// <summary>The status the information update reports when no answer is stored yet.</summary>
-    public ConsentStatus Status { get; set; } = ConsentStatus.Required;
+    /// <summary>
+    /// The status the information update reports when no answer is stored yet. Not required by default,
+    /// so that nothing waits for a person; "required" shows the form, which waits for an answer.
+    /// </summary>
+    public ConsentStatus Status { get; set; } = ConsentStatus.NotRequired;
 
     /// <summary>Whether a form exists to show when consent is required.</summary>
     public bool FormRequired { get; set; } = true;

@@ -33,14 +33,16 @@ public static class ServiceSettingsLoader
     {
         problems = new List<string>();
         string? text = null;
+        string fallback = ServiceProfiles.IsKnown(profileOverride) && profileOverride != ServiceProfiles.Default
+            ? $"the services use the '{profileOverride}' profile" : "the services use the defaults";
         try
         {
             if (File.Exists(path)) text = File.ReadAllText(path);
-            else if (required) problems.Add($"{path}: the services settings file does not exist; the services use the defaults.");
+            else if (required) problems.Add($"{path}: the services settings file does not exist; {fallback}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            problems.Add($"{path}: cannot be read ({e.Message}); the services use the defaults.");
+            problems.Add($"{path}: cannot be read ({e.Message}); {fallback}.");
         }
         return Parse(text, path, profileOverride, problems);
     }
@@ -56,6 +58,7 @@ public static class ServiceSettingsLoader
             else problems.Add($"--services-profile: '{profileOverride}' is not a profile ({string.Join(", ", ServiceProfiles.Names)}); starting from 'default'.");
         }
         if (json is null) return ServiceSettings.FromProfile(profile);
+        string fallback = profile == ServiceProfiles.Default ? "the services use the defaults" : $"the services use the '{profile}' profile";
         JsonDocument doc;
         try
         {
@@ -63,7 +66,7 @@ public static class ServiceSettingsLoader
         }
         catch (JsonException e)
         {
-            problems.Add($"{fileName}: not valid JSON (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}: {FirstSentence(e.Message)}); the services use the defaults.");
+            problems.Add($"{fileName}: not valid JSON (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}: {FirstSentence(e.Message)}); {fallback}.");
             return ServiceSettings.FromProfile(profile);
         }
         using (doc)
@@ -71,7 +74,7 @@ public static class ServiceSettingsLoader
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                problems.Add($"{fileName}: the settings must be a JSON object, not {Kind(root)}; the services use the defaults.");
+                problems.Add($"{fileName}: the settings must be a JSON object, not {Kind(root)}; {fallback}.");
                 return ServiceSettings.FromProfile(profile);
             }
             if (profileOverride is null && root.TryGetProperty("profile", out var p))
