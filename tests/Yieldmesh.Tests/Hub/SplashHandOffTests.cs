@@ -78,7 +78,12 @@ public class SplashHandOffTests
     [Fact]
     public void A_consent_form_that_never_answers_does_not_hold_the_splash_for_good()
     {
-        using var run = HubRun.Start(load: false, configure: s => s.User.Auto = false);
+        using var run = HubRun.Start(load: false, configure: s =>
+        {
+            s.Consent.Status = ConsentStatus.Required;
+            s.Consent.FormRequired = true;
+            s.User.Auto = false;
+        });
         run.Host.Runtime.Scenes.LoadScene(HubRun.SplashScene);
         double took = run.RunUntilGame(20);
         Assert.True(took < 5 + 5 + 1, $"took {took:F1} s");
