@@ -169,4 +169,22 @@ public class StartupTests
         Assert.Equal(30, run.Hub.adTimerInter);
         Assert.Equal(7f, run.Hub.maxWaitToShowOpenAd);
     }
+
+    [Fact]
+    public void After_an_offline_start_the_retry_starts_analytics_and_the_networks_late_without_a_launch_advert()
+    {
+        using var run = HubRun.Start(ServiceProfiles.Offline, load: false);
+        Preferences.SetInt("SDKsessionNumber", 1);
+        run.Host.Runtime.Scenes.LoadScene(HubRun.SplashScene);
+        run.RunUntilGame(5);
+        run.Services.Settings.Network.Mode = NetworkMode.Online;
+        run.Host.Step(2);
+        run.Hub.disableNoInternetDialog();
+        run.RunUntilLogged("OpenAdsManager: Init Max SDK Call Started from InitSDK Manualy", timeout: 10);
+        Assert.True(run.Host.RunUntil(() => run.Hub.isInterestitialAvailable(Yieldmesh.Placeholders.LevelComplete, false), 10));
+        Assert.Equal(1f, Time.timeScale);
+        // Too late for a launch advert: none comes.
+        run.Host.RunFor(5);
+        Assert.False(AdScreenGuard.AdOnScreen);
+    }
 }
