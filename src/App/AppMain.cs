@@ -138,7 +138,7 @@ public static class AppMain
             Log.Info("Running: close the window or press Ctrl+C to quit.");
             host.Run(options.Frames ?? -1);
         }
-        if (options.Stats) stdout.WriteLine(host.Stats.Format());
+        if (options.Stats) stdout.WriteLine(host.Stats.Format() + "\n" + Splash.HubStats.Format());
         if (options.Screenshot is { } asked && host.ScreenshotsSaved == 0)
         {
             // The capture's own error is logged already; a scripted run must not look like it worked.
@@ -205,7 +205,7 @@ public static class AppMain
             }
             if (!runtime.Application.isQuitRequested) runtime.Application.Quit();
         }
-        if (options.Stats) stdout.WriteLine(stats.Format());
+        if (options.Stats) stdout.WriteLine(stats.Format() + "\n" + Splash.HubStats.Format());
         return Ok;
     }
 }

@@ -15,7 +15,7 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
     private (AppRun Run, Picture Shot) Shoot(string file, params string[] extra)
     {
         string shot = Path.Combine(dir, "shots", file);
-        string[] args = ["--data-dir", Path.Combine(dir, "data"), "--frames", "20", "--screenshot", shot, .. extra];
+        string[] args = ["--data-dir", Path.Combine(dir, "data"), "--scene", "showcase", "--frames", "20", "--screenshot", shot, .. extra];
         var run = AppProcess.Run(args, display.Variables);
         Assert.True(run.ExitCode == 0, run.ToString());
         return (run, Picture.Load(shot));

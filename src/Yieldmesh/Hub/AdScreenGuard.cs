@@ -1,0 +1,51 @@
+using Mirrorspear.Engine;
+
+namespace Mirrorspear.Yieldmesh;
+
+/// <summary>
+/// While one of our full-screen adverts is on screen the game gets no pointer input and its sound is
+/// paused; both come back after the close. It sits on the hub's object, which updates before the game's.
+/// </summary>
+public sealed class AdScreenGuard : Behaviour
+{
+    private bool holding;
+
+    /// <summary>Whether an advert of ours covers the game now.</summary>
+    public static bool AdOnScreen =>
+        (InterestitialsManager.Instance?.isShowingAd ?? false)
+        || (RVManager.Instance?.isShowingAd ?? false)
+        || (AdmobRVInter.Instance?.isShowingAd ?? false)
+        || (OpenAdsManager.Instance?.isShowingAppOpenAd ?? false);
+
+    /// <summary>Full-screen adverts shown this run (for the run's figures).</summary>
+    public int adsShown { get; private set; }
+
+    protected override void Update() => Apply();
+
+    private void Apply()
+    {
+        bool on = AdOnScreen;
+        if (on)
+        {
+            Input.ResetInputAxes();
+            if (!holding)
+            {
+                holding = true;
+                adsShown++;
+                AudioListener.pause = true;
+            }
+        }
+        else if (holding)
+        {
+            holding = false;
+            AudioListener.pause = false;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (!holding) return;
+        holding = false;
+        AudioListener.pause = false;
+    }
+}
