@@ -87,8 +87,18 @@ public class SplashHandOffTests
         run.Host.Runtime.Scenes.LoadScene(HubRun.SplashScene);
         double took = run.RunUntilGame(20);
         Assert.True(took < 5 + 5 + 1, $"took {took:F1} s");
-        // No answer is no consent.
+        // No answer is no consent...
         Assert.False(run.Hub.consentValue);
+        Assert.Equal(1, run.Count("Yieldmesh: Call Sent to Initialize Firebase Method"));
+        // ...until the player answers the form, which still shows.
+        var form = run.Services.Overlay.FindPrompt("consent");
+        Assert.NotNull(form);
+        form.Press("Consent");
+        run.Host.RunFor(1);
+        Assert.True(run.Hub.consentValue);
+        Assert.True(run.Logged("Yieldmesh: Consent Value is True."));
+        var consentCalls = run.Feed.Named(ServiceKeys.Firebase, "Analytics.SetConsent").ToList();
+        Assert.Equal("Granted", consentCalls[^1].Parameters["AdPersonalization"]?.ToString());
         Assert.Equal(1, run.Count("Yieldmesh: Call Sent to Initialize Firebase Method"));
     }
 
