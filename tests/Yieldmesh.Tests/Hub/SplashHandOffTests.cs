@@ -140,4 +140,17 @@ public class SplashHandOffTests
         Assert.Equal("local", PlaceholderReader.Instance.source);
         Assert.Equal(30, run.Hub.adTimerInter);
     }
+
+    [Theory]
+    [InlineData(100000, 7f)]
+    [InlineData(-3, 7f)]
+    [InlineData(12, 12f)]
+    public void A_launch_wait_out_of_range_in_the_fetched_settings_is_replaced_by_the_default(int wait, float used)
+    {
+        string doc = Docs.Edit(d => d.Settings()["SDKmaxWaitToShowOpenAd"] = wait);
+        using var run = HubRun.Start(configure: s => s.Firebase.RemoteValues["AdsConfig"] = doc);
+        run.RunUntilGame();
+        Assert.Equal(used, run.Hub.maxWaitToShowOpenAd);
+        Assert.Equal(used != wait, run.Host.LogCapture.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("SDKmaxWaitToShowOpenAd", StringComparison.Ordinal)));
+    }
 }
