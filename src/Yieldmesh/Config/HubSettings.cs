@@ -30,7 +30,7 @@ public static class HubSettings
         {
             hub.LogAFExtraEvents = c.LogAFExtraEvents;
             hub.EnableAdBreak = c.SDKEnableAdBreak;
-            hub.AdBreakTimer = c.SDKAdBreakTimer;
+            hub.AdBreakTimer = InRange("SDKAdBreakTimer", c.SDKAdBreakTimer, 1, 86400, 90);
             hub.byPassCutomRateUsDialog = c.byPassCutomRateUsDialog;
         }
         GooglePlayReviewManager.Instance.ReviewDialogType = c.ReviewDialogType;
