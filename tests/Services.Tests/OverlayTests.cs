@@ -20,7 +20,8 @@ public class OverlayTests
         int gameTaps = 0;
         gameButton.onClick.AddListener(() => gameTaps++);
 
-        f.Services.Firebase.Analytics.LogEvent("ShowAdRequested", new AnalyticsParameter("Placeholder", "Revive"));
+        f.Services.Firebase.Analytics.LogEvent("ShowAdRequested", new AnalyticsParameter("Placeholder", "Revive"), new AnalyticsParameter("AdFormat", "Interestitial"));
+        f.Services.Firebase.Analytics.LogEvent("AdRequest", new AnalyticsParameter("Placeholder", "GamePlay"), new AnalyticsParameter("AdFormat", "Banner"));
         IAdMobInterstitialAd? ad = null;
         f.Services.AdMob.LoadInterstitial("unit", new AdRequest(), (a, _) => ad = a);
         f.Until(() => ad is not null);

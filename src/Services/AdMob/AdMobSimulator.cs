@@ -158,7 +158,7 @@ internal sealed class AdMobSimulator : IAdMob
             ctx.Recorder.Event(S, "OnAdFullScreenContentClosed", ("format", ad.Format), ("adUnitId", ad.AdUnitId), ("rewarded", v.RewardEarned));
             ctx.Scheduler.Post(handle.RaiseClosed);
         };
-        var value = PaidValue(ad, ctx.Recorder.Feed.LastReportedPlaceholder);
+        var value = PaidValue(ad, ctx.Recorder.Feed.PlaceholderFor(ad.Format));
         ctx.Scheduler.Post(() =>
         {
             ctx.Recorder.Event(S, "OnAdFullScreenContentOpened", ("format", ad.Format), ("adUnitId", ad.AdUnitId));

@@ -89,7 +89,7 @@ internal sealed class AdEngine
     public FullScreenAdView ShowFullScreen(SimulatedAd ad)
     {
         var s = ctx.Settings;
-        var view = new FullScreenAdView(ctx.Overlay, ad.Network, ad.Format, ad.AdUnitId, ctx.Recorder.Feed.LastReportedPlaceholder,
+        var view = new FullScreenAdView(ctx.Overlay, ad.Network, ad.Format, ad.AdUnitId, ctx.Recorder.Feed.PlaceholderFor(ad.Format),
             ctx.Now, s.Ads.CloseDelay, s.Ads.RewardedLength);
         Showing = view;
         if (ctx.UserIsAuto) view.Automate(ctx.Now, s.User.Delay, s.User.WatchesToEnd, ctx.Chance(s.User.ClicksAds));

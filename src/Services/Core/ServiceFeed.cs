@@ -37,6 +37,31 @@ public sealed class ServiceFeed
     /// <summary>The last event of any analytics service that carried a "Placeholder" parameter (the hub's show reports).</summary>
     public string? LastReportedPlaceholder { get; private set; }
 
+    private readonly Dictionary<string, string> showRequested = new();
+
+    /// <summary>
+    /// The placeholder the app last reported asking to show this format with (its "ShowAdRequested"
+    /// event's "AdFormat" and "Placeholder"), else the last placeholder reported at all.
+    /// </summary>
+    public string? PlaceholderFor(AdFormat format)
+    {
+        foreach (var name in ReportedNames(format))
+            if (showRequested.TryGetValue(name, out var p)) return p;
+        return LastReportedPlaceholder;
+    }
+
+    // The names analytics reports give the formats (the hub's catalogue spells some its own way).
+    private static string[] ReportedNames(AdFormat f) => f switch
+    {
+        AdFormat.Interstitial => ["Interestitial", "Interstitial"],
+        AdFormat.Rewarded => ["RewardedVideo", "Rewarded"],
+        AdFormat.RewardedInterstitial => ["RewardedInterestitial", "RewardedInterstitial"],
+        AdFormat.AppOpen => ["OpenAd", "AppOpen"],
+        AdFormat.MRec => ["MedRect", "MRec"],
+        AdFormat.Native => ["NativeAds", "Native"],
+        _ => ["Banner"],
+    };
+
     internal void Add(ServiceRecord r)
     {
         Trim(records);
@@ -48,7 +73,11 @@ public sealed class ServiceFeed
     {
         Trim(analytics);
         analytics.Add(e);
-        if (e.Parameters.TryGetValue("Placeholder", out var p) && p is string s && s != "N.A") LastReportedPlaceholder = s;
+        if (e.Parameters.TryGetValue("Placeholder", out var p) && p is string s && s != "N.A")
+        {
+            LastReportedPlaceholder = s;
+            if (e.Name == "ShowAdRequested" && e.Parameters.TryGetValue("AdFormat", out var f) && f is string format) showRequested[format] = s;
+        }
     }
 
     internal void AddRevenue(RevenueRecord r)
@@ -84,6 +113,7 @@ public sealed class ServiceFeed
         consent.Clear();
         toasts.Clear();
         schedules.Clear();
+        showRequested.Clear();
         LastReportedPlaceholder = null;
     }
 }

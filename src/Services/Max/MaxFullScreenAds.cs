@@ -100,7 +100,7 @@ internal class MaxFullScreenAds : IMaxRewardedAds
             sim.Event("OnAdHiddenEvent", format, adUnitId, ("rewarded", v.RewardEarned));
             sim.Scheduler.Post(() => Raise.Call(OnAdHiddenEvent, adUnitId, paid, "MAX hidden handler"));
         };
-        sim.Ads.RecordRevenue(ad, placement ?? sim.Context.Recorder.Feed.LastReportedPlaceholder, revenue, precision);
+        sim.Ads.RecordRevenue(ad, placement ?? sim.Context.Recorder.Feed.PlaceholderFor(format), revenue, precision);
         sim.Scheduler.Post(() =>
         {
             sim.Event("OnAdDisplayedEvent", format, adUnitId);

@@ -79,7 +79,11 @@ public sealed class FullScreenAdView
         titleText.resizeTextForBestFit = true;
         titleText.resizeTextMinSize = 32;
         titleText.resizeTextMaxSize = 64;
-        UiKit.Label(card.transform, "Unit", "unit " + adUnitId, 36, UiKit.Muted, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -470), new(-60, 60));
+        var unitText = UiKit.Label(card.transform, "Unit", "unit " + adUnitId, 36, UiKit.Muted, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -470), new(-60, 60));
+        unitText.horizontalOverflow = HorizontalWrapMode.Overflow;
+        unitText.resizeTextForBestFit = true;
+        unitText.resizeTextMinSize = 20;
+        unitText.resizeTextMaxSize = 36;
         UiKit.Label(card.transform, "Placeholder", "placeholder " + (placeholder ?? "(none reported)"), 40, UiKit.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -540), new(-60, 60));
         UiKit.Label(card.transform, "Note", "This is a test advert of the service simulator.", 34, UiKit.Muted, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -620), new(-60, 60));
         ClickArea = UiKit.Button(card.transform, "Install", "INSTALL NOW", new(0.5f, 0), new(0, 170), new(620, 150), brand, Click, 56);

@@ -383,6 +383,7 @@ public static class ServiceSettingsLoader
 
     private static string FirstSentence(string m)
     {
+        if (m.Contains("depth to be zero", StringComparison.Ordinal)) return "the file ends inside an object or array";
         int i = m.IndexOf(". ", StringComparison.Ordinal);
         return (i > 0 ? m[..i] : m).TrimEnd('.');
     }

@@ -83,7 +83,36 @@ public sealed partial class FirebaseManager
             hub.StartOpenAdLogic("Call from Default");
             return;
         }
-        var consent = hub.consentValue ? AnalyticsConsentStatus.Granted : AnalyticsConsentStatus.Denied;
+        SetConsent(sdk, hub.consentValue);
+        log(hub.consentValue ? "Firebase Set with Permissions Granted." : "Firebase Set with Permissions Denied.");
+        defaults = new Dictionary<string, object?> { ["LTVjson_Android"] = LTVjson, ["AdsConfig"] = AdsJson };
+        callFirebaseCustomDefaults();
+        sdk.RemoteConfig.SetDefaults(defaults, () => Guard(() => OnDefaultsSet(sdk, wasInternetOff), "remote defaults"));
+    }
+
+    /// <summary>Passes the hub's consent (given late, after the start went on without it) to analytics and the advert network.</summary>
+    public void ApplyConsent()
+    {
+        var hub = Hub;
+        if (hub is null) return;
+        try
+        {
+            if (_FirebaseOkToUse && Sdk is { } sdk) SetConsent(sdk, hub.consentValue);
+            if (hub.services?.Max is { } max)
+            {
+                max.SetHasUserConsent(hub.consentValue);
+                max.SetDoNotSell(!hub.consentValue);
+            }
+        }
+        catch (Exception e)
+        {
+            hub.LogException(e, "Late consent");
+        }
+    }
+
+    private static void SetConsent(IFirebase sdk, bool granted)
+    {
+        var consent = granted ? AnalyticsConsentStatus.Granted : AnalyticsConsentStatus.Denied;
         sdk.Analytics.SetConsent(new Dictionary<AnalyticsConsentType, AnalyticsConsentStatus>
         {
             [AnalyticsConsentType.AnalyticsStorage] = consent,
@@ -91,10 +120,6 @@ public sealed partial class FirebaseManager
             [AnalyticsConsentType.AdUserData] = consent,
             [AnalyticsConsentType.AdPersonalization] = consent,
         });
-        log(hub.consentValue ? "Firebase Set with Permissions Granted." : "Firebase Set with Permissions Denied.");
-        defaults = new Dictionary<string, object?> { ["LTVjson_Android"] = LTVjson, ["AdsConfig"] = AdsJson };
-        callFirebaseCustomDefaults();
-        sdk.RemoteConfig.SetDefaults(defaults, () => Guard(() => OnDefaultsSet(sdk, wasInternetOff), "remote defaults"));
     }
 
     private void OnDefaultsSet(IFirebase sdk, bool wasInternetOff)

@@ -34,9 +34,10 @@ public static class AdsConfigParser
         }
         catch (JsonException e)
         {
+            string at = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : " at " + e.Path;
             problem = e.LineNumber is long line
-                ? $"{FirstSentence(e.Message)} (line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1})"
-                : FirstSentence(e.Message);
+                ? $"{FirstSentence(e.Message)}{at} (line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1})"
+                : FirstSentence(e.Message) + at;
             return null;
         }
         catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException)

@@ -30,7 +30,7 @@ public static class HubSettings
         {
             hub.LogAFExtraEvents = c.LogAFExtraEvents;
             hub.EnableAdBreak = c.SDKEnableAdBreak;
-            hub.AdBreakTimer = c.SDKAdBreakTimer;
+            hub.AdBreakTimer = InRange("SDKAdBreakTimer", c.SDKAdBreakTimer, 1, 86400, 90);
             hub.byPassCutomRateUsDialog = c.byPassCutomRateUsDialog;
         }
         GooglePlayReviewManager.Instance.ReviewDialogType = c.ReviewDialogType;
@@ -61,15 +61,15 @@ public static class HubSettings
         var review = GooglePlayReviewManager.Instance;
         var qa = QualityAdjuster.Instance;
         hub.EnableQualityControl = c.SDKEnableQualityControl;
-        hub.adTimerInter = c.SDK_adTimerInter;
-        hub.maxWaitToShowOpenAd = c.SDKmaxWaitToShowOpenAd;
+        hub.adTimerInter = InRange("SDK_adTimerInter", c.SDK_adTimerInter, 0, 3600, 30);
+        hub.maxWaitToShowOpenAd = InRange("SDKmaxWaitToShowOpenAd", c.SDKmaxWaitToShowOpenAd, 0, MaxSplashWaitSeconds, 7);
         hub.UserReviewLevelNo = c.UserReviewLevelNo;
         hub.isTestModeEnabled = c.SDKTestMode;
         hub.setEnableNoInternetCheck(c.SDKEnableNoInternetCheck);
         review.EnableInAppReview = c.SDKEnableInAppReview;
         hub.LogAFExtraEvents = c.LogAFExtraEvents;
         hub.EnableAdBreak = c.SDKEnableAdBreak;
-        hub.AdBreakTimer = c.SDKAdBreakTimer;
+        hub.AdBreakTimer = InRange("SDKAdBreakTimer", c.SDKAdBreakTimer, 1, 86400, 90);
         hub.byPassCutomRateUsDialog = c.byPassCutomRateUsDialog;
         review.ReviewDialogType = c.ReviewDialogType;
         fb.EnableNativeAds = c.EnableNativeAds;
@@ -124,6 +124,17 @@ public static class HubSettings
             + " ShowAdmobOnMaxFailOver:" + B(hub.ShowAdmobOnMaxFailOver) + " EnableNativeAdsRevenuePostBack:" + B(fb.EnableNativeAdsRevenuePostBack)
             + " ResetAdTimerOnRV:" + B(hub.ResetAdTimerOnRV) + " LogBannerDataToMMP:" + B(hub.LogBannerDataToMMP)
             + " ShowInterInsteadOfRV:" + B(hub.ShowInterInsteadOfRV);
+    }
+
+    /// <summary>The longest the splash waits for its launch advert, whatever the settings say.</summary>
+    public const int MaxSplashWaitSeconds = 30;
+
+    // A mistyped number (a wait of hours, a negative interval) must not hold the splash or break the gates.
+    private static int InRange(string name, int value, int min, int max, int fallback)
+    {
+        if (value >= min && value <= max) return value;
+        Log.Warning($"Yieldmesh: the advert document's setting {name} = {value} is outside {min} to {max}; {fallback} is used.");
+        return fallback;
     }
 
     internal static string B(bool b) => b ? "True" : "False";

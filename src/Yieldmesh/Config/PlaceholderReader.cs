@@ -46,17 +46,17 @@ public sealed class PlaceholderReader
         }
         if (text is null)
         {
-            Log.Warning($"Yieldmesh: the local advert document 'content/{jsonFileName}' is missing; adverts stay off until a remote one arrives.");
+            Log.Warning($"Yieldmesh: the local advert document (text resource \"{jsonFileName}\" in content/) is missing; adverts stay off until a remote one arrives.");
             return;
         }
         var parsed = AdsConfigParser.Parse(text, out string? problem);
         if (parsed is null)
         {
-            Log.Warning($"Yieldmesh: the local advert document 'content/{jsonFileName}' is not valid: {problem}; it is ignored.");
+            Log.Warning($"Yieldmesh: the local advert document (text resource \"{jsonFileName}\" in content/) is not valid: {problem}; it is ignored.");
             return;
         }
         if (AdsConfigParser.Gaps(parsed) is { } gaps)
-            Log.Warning($"Yieldmesh: the local advert document 'content/{jsonFileName}' lacks {gaps}; lookups of those fall back.");
+            Log.Warning($"Yieldmesh: the local advert document (text resource \"{jsonFileName}\" in content/) lacks {gaps}; lookups of those fall back.");
         _root = parsed;
         source = "local";
         TraverseRoot(_root);

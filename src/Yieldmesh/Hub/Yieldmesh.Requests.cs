@@ -18,6 +18,16 @@ public sealed partial class Yieldmesh
 
     private static bool QualityPoor() => FirebaseManager.Instance.isQualityPoor();
 
+    private const string AdAlreadyOnScreen = "A full-screen advert is on screen already; the request is refused.";
+
+    // A second full-screen advert over the first would leave one of them without its close.
+    private bool RefuseWhileAdOnScreen()
+    {
+        if (!AdScreenGuard.AdOnScreen) return false;
+        log(AdAlreadyOnScreen);
+        return true;
+    }
+
     private static PlaceholderReader Reader => PlaceholderReader.Instance;
 
     public void ShowBanner(Placeholders BannerAdPlaceholderName, string subPlaceholder, AdSize AdmobAdsize, AdPosition AdmobAdPosition, BannerPosition bannerPosition, bool isBannerExpandable)
@@ -142,6 +152,7 @@ public sealed partial class Yieldmesh
             Inter_subPlaceholder = subPlaceholder ?? "";
             Placeholder_Inter = placeHolderName;
             log("Trying to show ad for " + placeHolderName);
+            if (AdsSDKInitialized && RefuseWhileAdOnScreen()) return false;
             if (AdsSDKInitialized) return InterestitialsManager.Instance?.ShowInterestitial(interAdClosed) ?? false;
             QuitNotInitialized();
             return false;
@@ -169,6 +180,11 @@ public sealed partial class Yieldmesh
             if (!checkForNoInternetDialog())
             {
                 _ShowAndroidToastMessage("Rewarded Videos are Not Available. Check your Internet Connection.");
+                return;
+            }
+            if (RefuseWhileAdOnScreen())
+            {
+                RunCallback(rewardedFailedCallback, "Rewarded failed callback");
                 return;
             }
             var rv = RVManager.Instance;
@@ -204,6 +220,11 @@ public sealed partial class Yieldmesh
             if (!checkForNoInternetDialog())
             {
                 _ShowAndroidToastMessage("Rewarded Videos are Not Available. Check your internet connection.");
+                return;
+            }
+            if (RefuseWhileAdOnScreen())
+            {
+                RunCallback(rewardedFailedCallback, "Rewarded interstitial failed callback");
                 return;
             }
             var record = Reader.getPlceHolderObj(Reader.RVInterPlaceholder)?.RVInter;

@@ -129,8 +129,8 @@ public sealed partial class Yieldmesh
         }
     }
 
-    // The fail-safe covers the whole consent step, the form included, so a slow or silent form cannot hold
-    // the splash. A form still unanswered then counts as no consent.
+    // The fail-safe covers the whole consent step, the form included, so a form that never loads cannot hold
+    // the splash. A form still unanswered then counts as no consent until the player answers it.
     private bool consentFormPending;
 
     private IEnumerator FailSafeForConsent()
@@ -157,6 +157,8 @@ public sealed partial class Yieldmesh
             catch (Exception e)
             {
                 LogException(e, "Consent form");
+                consentFormPending = false;
+                StopConsentFailSafe();
                 StartFirebaseInitialization = true;
             }
         }
@@ -171,14 +173,13 @@ public sealed partial class Yieldmesh
     private void OnConsentFormDone(FormError? formError)
     {
         log("LoadAndShowConsentFormIfRequired");
-        // Past the fail-safe the run went on already; the platform keeps this answer for the next run.
-        if (ConsentFailSafeApplied) return;
+        bool late = ConsentFailSafeApplied;
         consentFormPending = false;
         StopConsentFailSafe();
         if (formError is not null)
         {
             Log.Error(formError.Message);
-            StartFirebaseInitialization = true;
+            if (!late) StartFirebaseInitialization = true;
             return;
         }
         var consent = services?.Consent;
@@ -193,7 +194,9 @@ public sealed partial class Yieldmesh
             consentValue = false;
             log("Consent Value is False.");
         }
-        StartFirebaseInitialization = true;
+        // An answer given after the fail-safe (a person reading the form) still counts, from now on.
+        if (late) FirebaseManager.Instance.ApplyConsent();
+        else StartFirebaseInitialization = true;
     }
 
     /// <summary>The tracking-permission answer; any status but 100 starts analytics in the next frame.</summary>

@@ -139,4 +139,44 @@ public class InterstitialTests
         Assert.Equal([2, 4, 8, 16, 32, 64, 64], gaps);
         Assert.Equal(7, InterestitialsManager.Instance!.failuresSoFar);
     }
+
+    [Fact]
+    public void An_advert_asked_for_while_another_is_on_screen_is_refused_and_the_game_is_told()
+    {
+        using var run = HubRun.Start();
+        run.RunUntilAdsReady();
+        var hub = run.Hub;
+        hub.lastAdShownTime = HubClock.UtcNow.AddSeconds(-120);
+        Assert.True(hub.ShowInterestitial(Yieldmesh.Placeholders.LevelComplete));
+        int failed = 0, rewarded = 0;
+        hub.showRewardedVideoAds(Yieldmesh.Placeholders.Reward, "", () => rewarded++, () => failed++);
+        hub.lastAdShownTime = HubClock.UtcNow.AddSeconds(-120);
+        Assert.False(hub.ShowInterestitial(Yieldmesh.Placeholders.Revive));
+        Assert.Equal(2, run.Count("Yieldmesh: A full-screen advert is on screen already; the request is refused."));
+        Assert.Equal((0, 1), (rewarded, failed));
+        run.RunUntilAdClosed();
+        run.Host.Step(3);
+        Assert.Equal(0, rewarded);
+        Assert.Single(run.Events("ShowAdRequested"));
+    }
+
+    [Fact]
+    public void An_interstitial_that_fails_to_show_releases_the_game_and_the_hold_and_retries_later()
+    {
+        using var run = HubRun.Start(configure: s => s.Ads.Behaviour(AdNetwork.Max, AdFormat.Interstitial).ShowFailure = 1);
+        run.RunUntilAdsReady();
+        var hub = run.Hub;
+        hub.lastAdShownTime = HubClock.UtcNow.AddSeconds(-120);
+        int closed = 0;
+        Assert.True(hub.ShowInterestitial(Yieldmesh.Placeholders.LevelComplete, "", () => closed++));
+        Assert.True(run.Host.RunUntil(() => run.Lines.Any(l => l.StartsWith("Yieldmesh: Max Interestitial Failed to Show with Error ", StringComparison.Ordinal)), 5));
+        run.Host.Step();
+        Assert.False(AdScreenGuard.AdOnScreen);
+        Assert.False(hub.AdShowingAtTheMoment);
+        Assert.False(AudioListener.pause);
+        Assert.Equal(0, closed);
+        Assert.Equal(1, InterestitialsManager.Instance!.failuresSoFar);
+        run.Host.RunFor(9);
+        Assert.False(hub.isOpenAdsPaused());
+    }
 }

@@ -143,6 +143,13 @@ public sealed class AdvertDocumentTests : IDisposable
         { "too deep", new string('[', 200) + new string(']', 200) },
     };
 
+    [Fact]
+    public void A_value_of_the_wrong_type_is_named_by_its_place_in_the_document()
+    {
+        Assert.Null(AdsConfigParser.Parse(Docs.Edit(d => d.Record("LevelComplete", "Inter")["Network"] = "two"), out string? problem));
+        Assert.Contains("$.LevelComplete.Inter.Network", problem);
+    }
+
     [Theory]
     [MemberData(nameof(BrokenTexts))]
     public void A_broken_text_is_refused_with_its_reason(string what, string text)

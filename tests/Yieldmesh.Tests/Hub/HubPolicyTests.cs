@@ -73,4 +73,21 @@ public class HubPolicyTests
         Assert.Equal((dialogPortrait, !dialogPortrait), (dialog.portrait.activeSelf, dialog.landscape.activeSelf));
         Assert.Equal((customPortrait, !customPortrait), (custom.portait.activeSelf, custom.landscape.activeSelf));
     }
+
+    [Fact]
+    public void The_explanation_comes_first_and_its_button_brings_the_platforms_prompt_whose_answer_reaches_the_hub()
+    {
+        using var run = HubRun.Start(ServiceProfiles.Offline);
+        run.RunUntilGame(5);
+        var dialog = TrackingExplanationBuilder.Build();
+        dialog.sceneObject.SetActive(true);
+        run.Host.Step();
+        Assert.True(dialog.portrait!.activeSelf);
+        Assert.Null(run.Services.Overlay.FindPrompt("tracking"));
+        dialog.portrait.GetComponentInChildren<Mirrorspear.Engine.Button>()!.onClick.Invoke();
+        Assert.True(run.Logged("Yieldmesh: Showing ATT Dialog."));
+        Assert.False(dialog.sceneObject.activeSelf);
+        Assert.True(run.Host.RunUntil(() => run.Logged("Yieldmesh: ByeBrew Initiated..."), 5));
+        Assert.Contains(run.Feed.ConsentAnswers, a => a.Prompt == "tracking");
+    }
 }

@@ -81,13 +81,24 @@ public class SplashHandOffTests
         using var run = HubRun.Start(load: false, configure: s =>
         {
             s.Consent.Status = ConsentStatus.Required;
+            s.Consent.FormRequired = true;
             s.User.Auto = false;
         });
         run.Host.Runtime.Scenes.LoadScene(HubRun.SplashScene);
         double took = run.RunUntilGame(20);
         Assert.True(took < 5 + 5 + 1, $"took {took:F1} s");
-        // No answer is no consent.
+        // No answer is no consent...
         Assert.False(run.Hub.consentValue);
+        Assert.Equal(1, run.Count("Yieldmesh: Call Sent to Initialize Firebase Method"));
+        // ...until the player answers the form, which still shows.
+        var form = run.Services.Overlay.FindPrompt("consent");
+        Assert.NotNull(form);
+        form.Press("Consent");
+        run.Host.RunFor(1);
+        Assert.True(run.Hub.consentValue);
+        Assert.True(run.Logged("Yieldmesh: Consent Value is True."));
+        var consentCalls = run.Feed.Named(ServiceKeys.Firebase, "Analytics.SetConsent").ToList();
+        Assert.Equal("Granted", consentCalls[^1].Parameters["AdPersonalization"]?.ToString());
         Assert.Equal(1, run.Count("Yieldmesh: Call Sent to Initialize Firebase Method"));
     }
 
@@ -128,5 +139,18 @@ public class SplashHandOffTests
         Assert.True(run.Logged("Yieldmesh: Unable to Read Remote Json for Placeholders. Trying Local Now."), what);
         Assert.Equal("local", PlaceholderReader.Instance.source);
         Assert.Equal(30, run.Hub.adTimerInter);
+    }
+
+    [Theory]
+    [InlineData(100000, 7f)]
+    [InlineData(-3, 7f)]
+    [InlineData(12, 12f)]
+    public void A_launch_wait_out_of_range_in_the_fetched_settings_is_replaced_by_the_default(int wait, float used)
+    {
+        string doc = Docs.Edit(d => d.Settings()["SDKmaxWaitToShowOpenAd"] = wait);
+        using var run = HubRun.Start(configure: s => s.Firebase.RemoteValues["AdsConfig"] = doc);
+        run.RunUntilGame();
+        Assert.Equal(used, run.Hub.maxWaitToShowOpenAd);
+        Assert.Equal(used != wait, run.Host.LogCapture.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("SDKmaxWaitToShowOpenAd", StringComparison.Ordinal)));
     }
 }

@@ -147,4 +147,44 @@ public class StartupTests
         Assert.True(run.Logged("Yieldmesh: fetchRemoteValues"));
         Assert.Equal(2L, run.Hub.getRemoteLong("Var1", 7));
     }
+
+    [Fact]
+    public void Analytics_that_cannot_start_hands_over_at_once_and_keeps_the_start_values()
+    {
+        using var run = HubRun.Start(configure: s => s.Firebase.Dependencies = DependencyStatus.UnavailableOther);
+        double took = run.RunUntilGame(5);
+        Assert.True(run.Logged("Yieldmesh: Could not resolve all Firebase dependencies: UnavailableOther"));
+        Assert.True(took < 2, $"took {took:F2} s");
+        Assert.False(FirebaseManager.Instance.isFirebaseOkToUse());
+        Assert.Equal(1, run.Hub.adTimerInter);
+    }
+
+    [Fact]
+    public void A_failed_fetch_applies_the_registered_defaults_and_hands_over()
+    {
+        using var run = HubRun.Start(configure: s => s.Firebase.FetchFailure = FetchFailureReason.Error);
+        run.RunUntilGame(5);
+        Assert.True(run.Logged("Yieldmesh: CanCallStartupScene from Call from Default"));
+        // The default of "AdsConfig" is the local document, so its settings apply.
+        Assert.Equal(30, run.Hub.adTimerInter);
+        Assert.Equal(7f, run.Hub.maxWaitToShowOpenAd);
+    }
+
+    [Fact]
+    public void After_an_offline_start_the_retry_starts_analytics_and_the_networks_late_without_a_launch_advert()
+    {
+        using var run = HubRun.Start(ServiceProfiles.Offline, load: false);
+        Preferences.SetInt("SDKsessionNumber", 1);
+        run.Host.Runtime.Scenes.LoadScene(HubRun.SplashScene);
+        run.RunUntilGame(5);
+        run.Services.Settings.Network.Mode = NetworkMode.Online;
+        run.Host.Step(2);
+        run.Hub.disableNoInternetDialog();
+        run.RunUntilLogged("OpenAdsManager: Init Max SDK Call Started from InitSDK Manualy", timeout: 10);
+        Assert.True(run.Host.RunUntil(() => run.Hub.isInterestitialAvailable(Yieldmesh.Placeholders.LevelComplete, false), 10));
+        Assert.Equal(1f, Time.timeScale);
+        // Too late for a launch advert: none comes.
+        run.Host.RunFor(5);
+        Assert.False(AdScreenGuard.AdOnScreen);
+    }
 }
