@@ -187,9 +187,10 @@ public static class LevelParser
             for (int i = 0; i < level.Enemies.Count; i++)
             {
                 var e = level.Enemies[i];
-                Standing(r, $"enemies[{i}].position", e.Position, e.Scale);
-                if (e.WalkPoint1 is { } a) Standing(r, $"enemies[{i}].walkPoints[0]", a, e.Scale);
-                if (e.WalkPoint2 is { } b) Standing(r, $"enemies[{i}].walkPoints[1]", b, e.Scale);
+                float tall = (EnemyBuilder.Height + EnemyBuilder.RideHeight(e.Type)) * e.Scale;
+                Standing(r, $"enemies[{i}].position", e.Position, tall);
+                if (e.WalkPoint1 is { } a) Standing(r, $"enemies[{i}].walkPoints[0]", a, tall);
+                if (e.WalkPoint2 is { } b) Standing(r, $"enemies[{i}].walkPoints[1]", b, tall);
             }
             for (int i = 0; i < level.Mirrors.Count; i++) Inside(r, $"mirrors[{i}].position", level.Mirrors[i].Position);
             for (int i = 0; i < level.Platforms.Count; i++) Inside(r, $"platforms[{i}].position", level.Platforms[i].Position);
@@ -199,10 +200,10 @@ public static class LevelParser
     }
 
     // An enemy's feet inside the arena and its head under the roof.
-    private static void Standing(Reader r, string field, Vector2 feet, float scale)
+    private static void Standing(Reader r, string field, Vector2 feet, float tall)
     {
         Inside(r, field, feet);
-        float head = feet.Y + EnemyBuilder.Height * scale;
+        float head = feet.Y + tall;
         if (head > ArenaBounds.Roof + ArenaBounds.Slack)
             r.Fail(field, string.Create(CultureInfo.InvariantCulture,
                 $"an enemy standing at y = {feet.Y} reaches y = {head:0.##}, above the roof at {ArenaBounds.Roof}"));

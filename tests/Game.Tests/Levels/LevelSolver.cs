@@ -51,7 +51,8 @@ internal sealed class LevelSolver
         foreach (var e in level.Enemies)
         {
             var p = EnemyCentreOfPlay(e);
-            enemies.Add((new Vector2(p.X - EnemyHalfWidth * e.Scale, p.Y), new Vector2(p.X + EnemyHalfWidth * e.Scale, p.Y + EnemyHeight * e.Scale)));
+            float lift = EnemyBuilder.RideHeight(e.Type) * e.Scale;
+            enemies.Add((new Vector2(p.X - EnemyHalfWidth * e.Scale, p.Y + lift), new Vector2(p.X + EnemyHalfWidth * e.Scale, p.Y + lift + EnemyHeight * e.Scale)));
         }
         start = (level.SpawnPosition, solids.FindIndex(s => s.Name == SpawnWallName(level.SpearWall)));
     }
