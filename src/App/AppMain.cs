@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Mirrorspear.Engine;
 using Mirrorspear.Engine.Raylib;
 using Mirrorspear.Game.Autoplay;
+using Mirrorspear.Game.Hub;
 using Mirrorspear.Game.Levels;
 using Mirrorspear.Game.Scene;
 
@@ -122,6 +123,8 @@ public static class AppMain
         }
         SceneCatalog.RegisterAll(runtime.Scenes);
         AppServices.Create(runtime, options);
+        // The splash brings the hub; a game scene started on its own runs without adverts.
+        HubBridge.Connect(options.Scene == Splash.SplashScene.Name ? new HubAdvertAdapter() : null);
         runtime.Scenes.LoadScene(options.Scene);
         if (options.Autoplay is int levels) player = AutoPlayer.Begin(levels);
         return null;
