@@ -84,6 +84,8 @@ internal static class GameBench
         int steady = 0, steadyAll = 0, completed = 0, guard = 0;
         // Warm up the code paths: a first round of the level is not measured.
         bool warm = false;
+        // GAME_BENCH_TRACE=1 names every steady frame that allocated, on the error stream.
+        bool trace = Environment.GetEnvironmentVariable("GAME_BENCH_TRACE") == "1";
         bool loggedBefore = false;
         while (times.Count < wanted && guard++ < 200_000)
         {
@@ -126,6 +128,8 @@ internal static class GameBench
             if (eventFrame) continue;
             allocated += a1 - a0;
             steady++;
+            if (trace && a1 - a0 > 0)
+                Console.Error.WriteLine($"alloc {a1 - a0} B at frame {Time.frameCount} ({(aimingBefore ? "aiming" : "flying")}, throw {player.Throws})");
         }
         times.Sort();
         double median = times.Count == 0 ? double.NaN : times[times.Count / 2];

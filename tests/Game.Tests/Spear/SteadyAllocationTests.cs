@@ -1,0 +1,74 @@
+using System.Numerics;
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Props;
+using Mirrorspear.Game.Spear;
+
+namespace Mirrorspear.Game.Tests.Spear;
+
+/// <summary>The spear, its preview and its props make no garbage while the finger is held or the spear flies.</summary>
+public class SteadyAllocationTests
+{
+    private sealed class LineCounter : ILogSink
+    {
+        public int Count;
+        public void Write(in LogEntry entry) => Count++;
+    }
+
+    [Fact]
+    public void Aiming_and_flight_allocate_nothing_between_events()
+    {
+        using var f = new SpearFixture();
+        PropBuilder.Mirror(Mirror.MirrorType.Horizontal, new Vector3(-2f, 1f, 0f), 3f);
+        PropBuilder.Hurdle(new Vector3(1f, 3f, 0f), new Vector3(2f, 0.5f, 1f), 3);
+        var lines = new LineCounter();
+        Log.AddSink(lines);
+        try
+        {
+            // A first round warms every path up; the second is measured.
+            for (int round = 0; round < 2; round++)
+            {
+                f.Enemy("Near_" + round, new Vector3(-0.4f, -2.5f, 0f));
+                var target = f.Screen(f.Spear.transform.position + (round == 0 ? new Vector3(-1f, 2f, 0f) : new Vector3(1f, 3f, 0f)));
+                f.Host.PointerDown(target);
+                long aimBytes = Measure(f, lines, () => true, 40, out int aimFrames);
+                f.Host.PointerUp(target);
+                f.Host.Step();
+                long flyBytes = Measure(f, lines, () => f.Spear.IsShot, 200, out int flyFrames);
+                f.Host.RunFor(0.7);
+                if (round == 0) continue;
+                Assert.True(aimFrames > 30, $"{aimFrames} quiet aiming frames");
+                Assert.True(flyFrames >= 3, $"{flyFrames} quiet flying frames");
+                Assert.Equal(0, aimBytes);
+                Assert.Equal(0, flyBytes);
+            }
+        }
+        finally
+        {
+            Log.RemoveSink(lines);
+        }
+    }
+
+    // Steps frames while the condition holds and adds up what the quiet ones (no log line in them or the
+    // frame before) allocated.
+    private static long Measure(SpearFixture f, LineCounter lines, Func<bool> go, int frames, out int quiet)
+    {
+        long total = 0;
+        quiet = 0;
+        bool loggedBefore = true;
+        for (int i = 0; i < frames && go(); i++)
+        {
+            int before = lines.Count;
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Step();
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            bool logged = lines.Count != before;
+            if (!logged && !loggedBefore)
+            {
+                total += b - a;
+                quiet++;
+            }
+            loggedBefore = logged;
+        }
+        return total;
+    }
+}
