@@ -25,10 +25,18 @@ public static class HubBuilder
         public const string MaxMrect = "a1b2c3d4e5f60004";
         public const string MaxInter = "a1b2c3d4e5f60005";
         public const string MaxRewarded = "a1b2c3d4e5f60006";
+        public const string AdmobNative = "ca-app-pub-7310000000000000/1000000008";
     }
 
-    public static Yieldmesh Build(HubServices? services, string splashSceneName, string mainMenuSceneName, string appsFlyerKey = "", string storeId = "")
+    /// <summary>Where the attribution developer key comes from; it is never written into the code or the logs.</summary>
+    public const string AppsFlyerKeyVariable = "MIRRORSPEAR_APPSFLYER_DEV_KEY";
+
+    // Without a configured key the simulated SDK gets a sandbox key that is no secret of anyone's.
+    private const string SandboxAppsFlyerKey = "desktop-sandbox-key";
+
+    public static Yieldmesh Build(HubServices? services, string splashSceneName, string mainMenuSceneName, string? appsFlyerKey = null, string storeId = "")
     {
+        appsFlyerKey ??= Environment.GetEnvironmentVariable(AppsFlyerKeyVariable) is { Length: > 0 } key ? key : SandboxAppsFlyerKey;
         var root = new SceneObject("Yieldmesh");
         root.SetActive(false); // wake up once everything is wired
         var hub = root.AddComponent<Yieldmesh>();
