@@ -74,16 +74,29 @@ public static class HubBuilder
         hub.ByteBrewHelperObj = Child(root, "ByteBrew");
         hub.ByteBrewHelperObj.AddComponent<ByteBrewHelper>();
         hub.OpenAdBG = Backdrop(root);
+        Engagement(root, hub, services);
 
         root.SetActive(true);
         return hub;
     }
 
-    private static SceneObject Child(SceneObject parent, string name)
+    // The rating and no-internet dialogs, the review, the quality adjuster and the daily reminders.
+    private static void Engagement(SceneObject root, Yieldmesh hub, HubServices? services)
+    {
+        hub.RateUsDialog = RatingDialogBuilder.Build(root.transform).sceneObject;
+        hub.NoInternetDialog = NoInternetDialogBuilder.Build(root.transform).sceneObject;
+        Child(root, "GooglePlayReviewManager", active: true).AddComponent<GooglePlayReviewManager>();
+        Child(root, "QualityAdjuster", active: true).AddComponent<QualityAdjuster>();
+        var reminders = Child(root, "DailyNotification", active: true).AddComponent<DailyNotification>();
+        reminders.notifications = services?.Notifications;
+        reminders.device = services?.Device;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, bool active = false)
     {
         var so = new SceneObject(name);
         so.transform.SetParent(parent.transform, false);
-        so.SetActive(false);
+        so.SetActive(active);
         return so;
     }
 
