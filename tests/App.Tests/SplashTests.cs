@@ -44,7 +44,8 @@ public sealed class SplashTests : IDisposable
         Assert.Equal("1", second["ads_shown"]);
         double handover = double.Parse(second["splash_handover_s"], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(handover, 1, 5 + 5 + 10 + 1);
-        var later = AnalyticsEvents().Skip(events.Count).ToList();
+        // Each run's service logs start afresh, so this is the second run's alone.
+        var later = AnalyticsEvents();
         // The launch advert: asked for, shown (reported from the buffer after the switch) and paid.
         Assert.Contains(later, e => e.Name == "AdRequest" && e.Line.GetProperty("p.AdFormat").GetString() == "OpenAd");
         Assert.Contains(later, e => e.Name == "ShowAdRequested" && e.Line.GetProperty("p.AdFormat").GetString() == "OpenAd"

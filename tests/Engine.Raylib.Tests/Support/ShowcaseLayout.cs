@@ -16,7 +16,7 @@ public sealed class ShowcaseLayout
     {
         using var host = new HeadlessHost(width, height);
         SceneCatalog.RegisterAll(host.Runtime.Scenes);
-        host.Runtime.Scenes.LoadScene(SceneCatalog.DefaultScene);
+        host.Runtime.Scenes.LoadScene("showcase");
         host.Step(frames);
         var cam = Camera.main!;
         var world = cam.worldToCameraMatrix;
