@@ -118,6 +118,15 @@ public static partial class EnemyBuilder
         }
 
         looking.enemyController = root.GetComponent<EnemyController>();
+        if (looking.enemyController!.enemyType == EnemyController.EnemyType.Walking)
+        {
+            var stride = root.AddComponent<EnemyStride>();
+            stride.controller = looking.enemyController;
+            stride.leftUpLeg = hips.transform.Find("LeftUpLeg");
+            stride.rightUpLeg = hips.transform.Find("RightUpLeg");
+            stride.leftLeg = stride.leftUpLeg?.Find("LeftLeg");
+            stride.rightLeg = stride.rightUpLeg?.Find("RightLeg");
+        }
         parts = new BodyParts
         {
             renderers = renderers.ToArray(),
