@@ -1,4 +1,3 @@
-#pragma warning disable CS0414
 using System.Globalization;
 using System.Numerics;
 using Mirrorspear.Engine;

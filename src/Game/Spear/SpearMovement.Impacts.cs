@@ -161,6 +161,7 @@ public partial class SpearMovement
         }
         isAiming = false;
         isShot = false;
+        SetTrail(false);
     }
 
     public void CreateWallParticle()
