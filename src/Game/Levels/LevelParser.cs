@@ -174,16 +174,27 @@ public static class LevelParser
     private static void Check(LevelData level, Reader r)
     {
         if (level.Enemies.Count == 0) r.Fail("enemies", "a level needs at least one enemy, or it can never be completed");
+        var side = SideOf(level.SpearWall);
         if (level.Arena == LevelController.EnvironmentType.HiRoof)
         {
-            var wanted = SideOf(level.SpearWall);
-            if (!level.Walls.Exists(w => w.Side == wanted))
-                r.Fail("walls", $"a HiRoof level brings its own arena and needs a {Side(wanted)} wall for its spear wall {level.SpearWall}");
+            var wall = level.Walls.Find(w => w.Side == side);
+            if (wall is null)
+                r.Fail("walls", $"a HiRoof level brings its own arena and needs a {Side(side)} wall for its spear wall {level.SpearWall}");
+            else
+                OnFace(r, level, InnerFace(wall), wall.Position, wall.Size);
         }
         else
         {
             if (level.Walls.Count > 0) r.Fail("walls", "a Basic level uses the shared arena; only a HiRoof level lists walls");
             Inside(r, "spawn.position", level.SpawnPosition);
+            float face = side switch
+            {
+                WallCollider.WallType.Left => -ArenaBounds.HalfWidth,
+                WallCollider.WallType.Right => ArenaBounds.HalfWidth,
+                WallCollider.WallType.Top => ArenaBounds.Roof,
+                _ => ArenaBounds.Floor,
+            };
+            OnFace(r, level, face, null, default);
             for (int i = 0; i < level.Enemies.Count; i++)
             {
                 var e = level.Enemies[i];
@@ -197,6 +208,29 @@ public static class LevelParser
             for (int i = 0; i < level.Hurdles.Count; i++) Inside(r, $"hurdles[{i}].position", level.Hurdles[i].Position);
             for (int i = 0; i < level.Pickups.Count; i++) Inside(r, $"pickups[{i}].position", level.Pickups[i].Position);
         }
+    }
+
+    // The face of a level's own wall that looks into its arena (toward the middle of the walls).
+    private static float InnerFace(WallData wall) => wall.Side switch
+    {
+        WallCollider.WallType.Left => wall.Position.X + wall.Size.X / 2,
+        WallCollider.WallType.Right => wall.Position.X - wall.Size.X / 2,
+        WallCollider.WallType.Top => wall.Position.Y - wall.Size.Y / 2,
+        _ => wall.Position.Y + wall.Size.Y / 2,
+    };
+
+    // The spear starts standing in its wall: the spawn point lies on that wall's face, within its length.
+    private static void OnFace(Reader r, LevelData level, float face, Vector2? wallCentre, Vector2 wallSize)
+    {
+        var p = level.SpawnPosition;
+        bool sideways = level.SpearWall is LevelController.SpearWall.Left or LevelController.SpearWall.Right;
+        float across = sideways ? p.X : p.Y;
+        bool alongOk = wallCentre is not { } c || (sideways
+            ? MathF.Abs(p.Y - c.Y) <= wallSize.Y / 2
+            : MathF.Abs(p.X - c.X) <= wallSize.X / 2);
+        if (MathF.Abs(across - face) > ArenaBounds.Slack || !alongOk)
+            r.Fail("spawn.position", string.Create(CultureInfo.InvariantCulture,
+                $"({p.X}, {p.Y}) is not on the face of the {level.SpearWall} wall the spear starts in ({(sideways ? "x" : "y")} = {face})"));
     }
 
     // An enemy's feet inside the arena and its head under the roof.

@@ -21,6 +21,7 @@ public class BrokenLevelFilesTests
         { Good.Replace("\"arena\"", "\"enemys\": [], \"arena\""), "enemys", "unknown field" },
         { Good.Replace("\"angle\": 270", "\"angle\": \"west\""), "spawn.angle", "must be a number" },
         { Good.Replace("[-2.8, -2.3]", "[-2.8]"), "spawn.position", "pair of numbers [x, y]" },
+        { Good.Replace("[-2.8, -2.3]", "[0, 0]"), "spawn.position", "not on the face of the Left wall" },
         { Good.Replace("[1, -3]", "[9, -3]"), "enemies[0].position", "outside the arena" },
         { Good.Replace("[1, -3]", "[1, 4]"), "enemies[0].position", "above the roof" },
         { Good.Replace("\"type\": \"Basic\"", "\"type\": \"Flyer\""), "enemies[0].type", "unknown value 'Flyer'" },
