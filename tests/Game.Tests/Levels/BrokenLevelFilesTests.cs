@@ -24,6 +24,7 @@ public class BrokenLevelFilesTests
         { Good.Replace("[-2.8, -2.3]", "[0, 0]"), "spawn.position", "not on the face of the Left wall" },
         { Good.Replace("[1, -3]", "[9, -3]"), "enemies[0].position", "outside the arena" },
         { Good.Replace("[1, -3]", "[1, 4]"), "enemies[0].position", "above the roof" },
+        { Good.Replace("[1, -3]", "[-2.0, -3]"), "enemies[0].position", "where the spear rests" },
         { Good.Replace("\"type\": \"Basic\"", "\"type\": \"Flyer\""), "enemies[0].type", "unknown value 'Flyer'" },
         { Good.Replace("\"type\": \"Basic\", ", ""), "enemies[0].type", "missing" },
         { Good.Replace("[ { \"type\": \"Basic\", \"position\": [1, -3] } ]", "[]"), "enemies", "at least one enemy" },
