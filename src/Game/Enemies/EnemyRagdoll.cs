@@ -21,6 +21,8 @@ public sealed class EnemyRagdoll : Behaviour
     [NonSerialized] private bool pinned;
     [NonSerialized] private Vector3 hipsRestPosition;
     [NonSerialized] private Quaternion hipsRestRotation = Quaternion.Identity;
+    [NonSerialized] private bool takeOverPending;
+    [NonSerialized] private readonly List<Joint> found = new();
 
     public bool isPinned => pinned;
 
@@ -56,8 +58,6 @@ public sealed class EnemyRagdoll : Behaviour
     /// </summary>
     public void TakeOverFromAnimation() => takeOverPending = true;
 
-    [NonSerialized] private bool takeOverPending;
-
     // Just before the physics step, when the frame has moved everything it will: bodies and transforms
     // agree, so the joints rebuilt now capture one consistent pose.
     private void TakeOverNow()
@@ -82,8 +82,6 @@ public sealed class EnemyRagdoll : Behaviour
         }
         found.Clear();
     }
-
-    [NonSerialized] private readonly List<Joint> found = new();
 
     /// <summary>
     /// Called by the enemy after it has moved onto its carrier: a dead enemy hangs by its hips from the
