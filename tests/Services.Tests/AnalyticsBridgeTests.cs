@@ -55,14 +55,17 @@ public class AnalyticsBridgeTests
     [Fact]
     public void ByteBrew_finishes_initialising_later_then_delivers_its_remote_configurations()
     {
-        using var f = new ServiceFixture();
+        using var f = new ServiceFixture(s => s.ByteBrew.RemoteValues["ShopOffer"] = "spring");
         var bb = f.Services.ByteBrew;
         int updates = 0;
         bb.RemoteConfigsUpdated(() => updates++);
         bb.InitializeByteBrew();
         Assert.False(bb.IsByteBrewInitialized());
+        Assert.Equal("none", bb.GetRemoteConfigForKey("ShopOffer", "none"));
         f.Until(() => bb.IsByteBrewInitialized(), 2);
         f.Until(() => updates == 1, 2);
+        Assert.Equal("spring", bb.GetRemoteConfigForKey("ShopOffer", "none"));
+        Assert.Equal("none", bb.GetRemoteConfigForKey("Missing", "none"));
         bb.NewCustomEvent("LevelStart", new Dictionary<string, string> { ["LevelNo"] = "1" });
         bb.TrackAdEvent(ByteBrewAdType.Reward, "Reward");
         Assert.Equal("1", f.Feed.Events(ServiceKeys.ByteBrew, "LevelStart").Single()["LevelNo"]);

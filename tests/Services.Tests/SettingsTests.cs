@@ -23,6 +23,8 @@ public class SettingsTests
     [InlineData("{ \"seed\": 1.5 }", "services.json: seed: 1.5 is not a whole number")]
     [InlineData("{ \"battery\": { \"level\": 2 } }", "services.json: battery.level: 2 is out of range (0 to 1)")]
     [InlineData("{ \"remoteConfig\": { \"AdsConfig\": null } }", "services.json: remoteConfig.AdsConfig: is null")]
+    [InlineData("{ \"byteBrew\": { \"remote\": { } } }", "services.json: byteBrew.remote: unknown key; ignored.")]
+    [InlineData("{ \"byteBrew\": { \"remoteConfig\": { \"Offer\": null } } }", "services.json: byteBrew.remoteConfig.Offer: is null")]
     public void Each_fault_of_the_file_is_one_line_naming_the_file_the_key_and_the_reason(string json, string expected)
     {
         var s = Parse(json, out var problems);

@@ -221,7 +221,20 @@ public sealed class QualityState
     public bool shadows { get; set; } = true;
     public float renderScale { get; set; } = 1f;
     public int vSyncCount { get; set; } = 1;
+    public ShadowResolution shadowResolution { get; set; } = ShadowResolution.High;
+    public float shadowNearPlaneOffset { get; set; } = 3f;
+    public int shadowCascades { get; set; } = 2;
+
+    /// <summary>Mip levels skipped on every texture (0 is full resolution).</summary>
+    public int globalTextureMipmapLimit { get; set; }
+    public AnisotropicFiltering anisotropicFiltering { get; set; } = AnisotropicFiltering.Enable;
 }
+
+public enum ShadowResolution { Low, Medium, High, VeryHigh }
+
+public enum ShadowQuality { Disable, HardOnly, All }
+
+public enum AnisotropicFiltering { Disable, Enable, ForceEnable }
 
 public static class Application
 {
@@ -266,4 +279,13 @@ public static class QualitySettings
     public static int antiAliasing { get => S.antiAliasing; set => S.antiAliasing = value; }
     public static float shadowDistance { get => S.shadowDistance; set => S.shadowDistance = value; }
     public static int vSyncCount { get => S.vSyncCount; set => S.vSyncCount = value; }
+    public static ShadowQuality shadows { get => S.shadows ? ShadowQuality.All : ShadowQuality.Disable; set => S.shadows = value != ShadowQuality.Disable; }
+    public static ShadowResolution shadowResolution { get => S.shadowResolution; set => S.shadowResolution = value; }
+    public static float shadowNearPlaneOffset { get => S.shadowNearPlaneOffset; set => S.shadowNearPlaneOffset = value; }
+    public static int shadowCascades { get => S.shadowCascades; set => S.shadowCascades = value; }
+    public static int globalTextureMipmapLimit { get => S.globalTextureMipmapLimit; set => S.globalTextureMipmapLimit = value; }
+    public static AnisotropicFiltering anisotropicFiltering { get => S.anisotropicFiltering; set => S.anisotropicFiltering = value; }
+
+    /// <summary>The share of the window's resolution the scene is drawn at (1 is native).</summary>
+    public static float renderScale { get => S.renderScale; set => S.renderScale = value; }
 }

@@ -52,6 +52,7 @@ internal sealed class ByteBrewSimulator : IByteBrew
     private void Updated(Action onUpdated)
     {
         remote.Clear();
+        foreach (var (k, v) in ctx.Settings.ByteBrew.RemoteValues) remote[k] = v;
         ctx.Recorder.Event(S, "RemoteConfigsUpdated");
         Raise.Call(onUpdated, "ByteBrew remote-configuration callback");
     }

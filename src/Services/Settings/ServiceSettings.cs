@@ -40,6 +40,7 @@ public sealed class ServiceSettings
     public MemorySettings Memory { get; } = new();
     public TrackingSettings Tracking { get; } = new();
     public AppsFlyerSettings AppsFlyer { get; } = new();
+    public ByteBrewSettings ByteBrew { get; } = new();
     public UserSettings User { get; } = new();
 
     /// <summary>The default settings, or those of a built-in profile.</summary>
@@ -192,6 +193,12 @@ public sealed class AppsFlyerSettings
     public ConversionOutcome Conversion { get; set; } = ConversionOutcome.Organic;
     public string MediaSource { get; set; } = "test_network";
     public string Campaign { get; set; } = "test_campaign";
+}
+
+public sealed class ByteBrewSettings
+{
+    /// <summary>The remote configurations the service delivers once it has started, as texts.</summary>
+    public Dictionary<string, string> RemoteValues { get; } = new();
 }
 
 /// <summary>

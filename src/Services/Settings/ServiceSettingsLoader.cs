@@ -102,6 +102,7 @@ public static class ServiceSettingsLoader
                     case "memory": Memory(r, v, s.Memory); break;
                     case "tracking": r.Object(v, "tracking", (k, e, path) => { if (k == "status") r.Int(e, path, 0, 1000, x => s.Tracking.Status = x); else r.Unknown(path); }); break;
                     case "appsFlyer": AppsFlyer(r, v, s.AppsFlyer); break;
+                    case "byteBrew": ByteBrew(r, v, s.ByteBrew); break;
                     case "user": User(r, v, s.User); break;
                     default: r.Unknown(prop.Name); break;
                 }
@@ -219,20 +220,31 @@ public static class ServiceSettingsLoader
         });
     }
 
-    private static void RemoteConfig(Reader r, JsonElement v, FirebaseSettings f)
+    private static void RemoteConfig(Reader r, JsonElement v, FirebaseSettings f) => RemoteValues(r, v, "remoteConfig", f.RemoteValues);
+
+    private static void RemoteValues(Reader r, JsonElement v, string path, Dictionary<string, string> values)
     {
-        r.Object(v, "remoteConfig", (k, e, p) =>
+        r.Object(v, path, (k, e, p) =>
         {
             switch (e.ValueKind)
             {
-                case JsonValueKind.String: f.RemoteValues[k] = e.GetString()!; break;
-                case JsonValueKind.Number: f.RemoteValues[k] = e.GetRawText(); break;
-                case JsonValueKind.True: f.RemoteValues[k] = "true"; break;
-                case JsonValueKind.False: f.RemoteValues[k] = "false"; break;
+                case JsonValueKind.String: values[k] = e.GetString()!; break;
+                case JsonValueKind.Number: values[k] = e.GetRawText(); break;
+                case JsonValueKind.True: values[k] = "true"; break;
+                case JsonValueKind.False: values[k] = "false"; break;
                 // A document (such as "AdsConfig") may be written as JSON in place; the service serves its text.
-                case JsonValueKind.Object or JsonValueKind.Array: f.RemoteValues[k] = e.GetRawText(); break;
+                case JsonValueKind.Object or JsonValueKind.Array: values[k] = e.GetRawText(); break;
                 default: r.Problem(p, "is null; a remote value is a text, a number, a boolean or a JSON document", "the key is not served"); break;
             }
+        });
+    }
+
+    private static void ByteBrew(Reader r, JsonElement v, ByteBrewSettings b)
+    {
+        r.Object(v, "byteBrew", (k, e, p) =>
+        {
+            if (k == "remoteConfig") RemoteValues(r, e, p, b.RemoteValues);
+            else r.Unknown(p);
         });
     }
 

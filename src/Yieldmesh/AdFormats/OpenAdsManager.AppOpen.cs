@@ -13,7 +13,7 @@ public sealed partial class OpenAdsManager
         log("LOADING AppOpenAds");
         isStartOpenAd = isStartUpOpenAd;
         var qa = QualityAdjuster.Instance;
-        if (qa.EnableQualityAdjuster && FirebaseManager.Instance.DisableSDKOnLowMemory && qa.CurrentQuality == DeviceQualityLevel.Poor)
+        if (qa is { EnableQualityAdjuster: true } && FirebaseManager.Instance.DisableSDKOnLowMemory && qa.CurrentQuality == DeviceQualityLevel.Poor)
         {
             log("Device Quality Poor : SDK Working Stopped.");
             if (isStartOpenAd) LetSplashGiveWay("QualityPoor");

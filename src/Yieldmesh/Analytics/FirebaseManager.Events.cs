@@ -24,8 +24,21 @@ public sealed partial class FirebaseManager
     {
         var pending = pendingEvents.ToArray();
         pendingEvents.Clear();
-        foreach (var send in pending) send();
+        replaying = true;
+        try
+        {
+            foreach (var send in pending) send();
+        }
+        finally
+        {
+            replaying = false;
+        }
     }
+
+    // While kept events are replayed, the second analytics service has had them already.
+    private bool replaying;
+
+    private ByteBrewHelper? ByteBrew => replaying ? null : ByteBrewHelper.Instance;
 
     internal void LogRawEvent(string name, AnalyticsParameter[] parameters) => Sdk?.Analytics.LogEvent(name, parameters);
 
@@ -38,6 +51,8 @@ public sealed partial class FirebaseManager
             currentLevelNumber = LevelNumber;
             currentLevelStatus = levelStatus.ToString();
             currentLevelType = levelType.ToString();
+            Yieldmesh_AppsFlyer.logAppsFlyerLevelAchieved(levelStatus, levelType, LevelNumber);
+            ByteBrewHelper.Instance?.logLevelProgression(levelStatus, levelType, LevelNumber, levelFailReason);
             if (!_FirebaseOkToUse) { log("Firebase has issues cannot log Event, Cannot Log Progression Event to Firebase."); return; }
             if (!CustomLogsOn) { log("Firebase Custom Logs are Disabled, Cannot Log Progression Event to Firebase."); return; }
             Sdk?.Analytics.LogEvent(levelStatus.ToString(),
@@ -57,6 +72,7 @@ public sealed partial class FirebaseManager
         try
         {
             if (isQualityPoor()) return;
+            ByteBrewHelper.Instance?.logAdmobData(adStatus, adFormat, placeholderName.ToString(), subPlaceholder, admobData);
             if (adStatus == AdStatus.AdPaid && admobData is not null)
                 logAdsEventsForCampaigns(adFormat, (float)admobData.Value / 1000000f);
             if (!CustomLogsOn) { Log.Info("Firebase Custom Logs are Disabled. No Custom event will be logged."); return; }
@@ -98,6 +114,7 @@ public sealed partial class FirebaseManager
         try
         {
             if (isQualityPoor()) return;
+            ByteBrewHelper.Instance?.logMaxAdData(adStatus, adFormat, placeholderName.ToString(), subPlaceholder, maxAdData);
             if (adStatus == AdStatus.AdPaid && maxAdData is not null) logAdsEventsForCampaigns(adFormat, maxAdData.Revenue);
             if (!CustomLogsOn) { Log.Info("Firebase Custom Logs are Disabled. No Custom event will be logged."); return; }
             if ((adStatus == AdStatus.AdRequest && !logAdRequests) || (adFormat == AdFormats.Banner && !logBannerAdData))
@@ -133,6 +150,7 @@ public sealed partial class FirebaseManager
         try
         {
             if (isQualityPoor()) return;
+            ByteBrewHelper.Instance?.LogAdShowRequestedData(adFormat, placeholderName.ToString(), subPlaceholder, AdPlatform);
             if (!CustomLogsOn) { Log.Info("Firebase Custom Logs are Disabled. No Custom event will be logged."); return; }
             Sdk?.Analytics.LogEvent("ShowAdRequested",
                 new AnalyticsParameter("Placeholder", placeholderName.ToString()),
@@ -172,6 +190,7 @@ public sealed partial class FirebaseManager
             log(string.Format(CultureInfo.InvariantCulture, "PowerUp Used::: {0} ::: {1} ", powerUpNameStandardized, powerUpNameAsPerGame)
                 + string.Format(CultureInfo.InvariantCulture, "LevelNo: {0}, LevelType: {1}", currentLevelNumber, currentLevelType));
             if (isQualityPoor()) return;
+            ByteBrewHelper.Instance?.logPowerUpUsage(powerUpNameStandardized, powerUpNameAsPerGame);
             if (!CustomLogsOn) { Log.Info("Firebase Custom Logs are disabled. No custom event will be logged."); return; }
             if (!_FirebaseOkToUse) { log("Firebase has issues, cannot log event."); return; }
             Sdk?.Analytics.LogEvent("PowerUpUsed",
@@ -191,6 +210,7 @@ public sealed partial class FirebaseManager
         try
         {
             if (isQualityPoor()) return;
+            ByteBrew?.logEvent(eventName);
             if (_FirebaseOkToUse && Sdk is { } sdk)
             {
                 sdk.Analytics.LogEvent(eventName);
@@ -213,6 +233,7 @@ public sealed partial class FirebaseManager
         try
         {
             if (isQualityPoor()) return;
+            ByteBrew?.logCustomEvent(eventName, parameterName, parameterValue.ToString(CultureInfo.InvariantCulture));
             if (!_FirebaseOkToUse || Sdk is not { } sdk)
             {
                 log("[Firebase] Firebase is not ready for analytics logging.");
@@ -239,6 +260,7 @@ public sealed partial class FirebaseManager
         try
         {
             if (isQualityPoor()) return;
+            ByteBrew?.logCustomEvent(eventName, parameterName, parameterValue);
             if (!_FirebaseOkToUse || Sdk is not { } sdk)
             {
                 log("[Firebase] Firebase is not ready for analytics logging.");

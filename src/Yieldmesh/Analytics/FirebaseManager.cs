@@ -200,7 +200,11 @@ public sealed partial class FirebaseManager
             hub.AdmobRVInterID = "ca-app-pub-3940256099942544/5354046379";
         }
         var qa = QualityAdjuster.Instance;
-        if (qa.EnableQualityAdjuster)
+        if (qa is null)
+        {
+            log("Quality Adjuster Instance is Null.");
+        }
+        else if (qa.EnableQualityAdjuster)
         {
             try
             {
@@ -284,7 +288,7 @@ public sealed partial class FirebaseManager
     public bool isQualityPoor()
     {
         var qa = QualityAdjuster.Instance;
-        if (qa.EnableQualityAdjuster && DisableSDKOnLowMemory && qa.CurrentQuality == DeviceQualityLevel.Poor)
+        if (qa is { EnableQualityAdjuster: true } && DisableSDKOnLowMemory && qa.CurrentQuality == DeviceQualityLevel.Poor)
         {
             log("Device Quality Poor : SDK Working Stopped.");
             return true;

@@ -25,7 +25,7 @@ public static class HubSettings
             hub.UserReviewLevelNo = c.UserReviewLevelNo;
             hub.isTestModeEnabled = c.SDKTestMode;
         }
-        GooglePlayReviewManager.Instance.EnableInAppReview = c.SDKEnableInAppReview;
+        GooglePlayReviewManager.Instance?.EnableInAppReview = c.SDKEnableInAppReview;
         if (hub is not null)
         {
             hub.LogAFExtraEvents = c.LogAFExtraEvents;
@@ -33,12 +33,12 @@ public static class HubSettings
             hub.AdBreakTimer = InRange("SDKAdBreakTimer", c.SDKAdBreakTimer, 1, 86400, 90);
             hub.byPassCutomRateUsDialog = c.byPassCutomRateUsDialog;
         }
-        GooglePlayReviewManager.Instance.ReviewDialogType = c.ReviewDialogType;
+        GooglePlayReviewManager.Instance?.ReviewDialogType = c.ReviewDialogType;
         fb.EnableNativeAds = c.EnableNativeAds;
         var qa = QualityAdjuster.Instance;
-        qa.EnableQualityAdjuster = c.EnableQualityAdjuster;
-        qa.KeepCheckingQuality = c.KeepCheckingQuality;
-        qa.ChangeResolution = c.ChangeResolution;
+        qa?.EnableQualityAdjuster = c.EnableQualityAdjuster;
+        qa?.KeepCheckingQuality = c.KeepCheckingQuality;
+        qa?.ChangeResolution = c.ChangeResolution;
         fb.DisableSDKOnLowMemory = c.DisableSDKOnLowMemory;
         fb.SendRevDataToBB = c.SendRevDataToBB;
         fb.EnableNativeAdsRevenuePostBack = c.EnableNativeAdsRevenuePostBack;
@@ -66,16 +66,16 @@ public static class HubSettings
         hub.UserReviewLevelNo = c.UserReviewLevelNo;
         hub.isTestModeEnabled = c.SDKTestMode;
         hub.setEnableNoInternetCheck(c.SDKEnableNoInternetCheck);
-        review.EnableInAppReview = c.SDKEnableInAppReview;
+        review?.EnableInAppReview = c.SDKEnableInAppReview;
         hub.LogAFExtraEvents = c.LogAFExtraEvents;
         hub.EnableAdBreak = c.SDKEnableAdBreak;
         hub.AdBreakTimer = InRange("SDKAdBreakTimer", c.SDKAdBreakTimer, 1, 86400, 90);
         hub.byPassCutomRateUsDialog = c.byPassCutomRateUsDialog;
-        review.ReviewDialogType = c.ReviewDialogType;
+        review?.ReviewDialogType = c.ReviewDialogType;
         fb.EnableNativeAds = c.EnableNativeAds;
-        qa.EnableQualityAdjuster = c.EnableQualityAdjuster;
-        qa.KeepCheckingQuality = c.KeepCheckingQuality;
-        qa.ChangeResolution = c.ChangeResolution;
+        qa?.EnableQualityAdjuster = c.EnableQualityAdjuster;
+        qa?.KeepCheckingQuality = c.KeepCheckingQuality;
+        qa?.ChangeResolution = c.ChangeResolution;
         fb.DisableSDKOnLowMemory = c.DisableSDKOnLowMemory;
         fb.SendRevDataToBB = c.SendRevDataToBB;
         fb.EnableNativeAdsRevenuePostBack = c.EnableNativeAdsRevenuePostBack;
@@ -111,15 +111,15 @@ public static class HubSettings
         var open = reader.getPlceHolderObj(reader.OpenAdPlaceHolder)?.OpenAd;
         return "FirebaseFetchData RM :Complete:  TestMode:" + B(hub.isTestModeEnabled) + " QC: " + B(hub.EnableQualityControl)
             + " AdTimer: " + hub.getadTimerInter() + "S enableFirebaseLogs:" + B(hub.enableFirebaseLogs)
-            + " maxWaitToShowOpenAd:" + hub.maxWaitToShowOpenAd + " EnableReview:" + B(review.EnableInAppReview)
+            + " maxWaitToShowOpenAd:" + hub.maxWaitToShowOpenAd + " EnableReview:" + B(review?.EnableInAppReview ?? false)
             + " UserReviewLevelNo:" + hub.UserReviewLevelNo + " ForceUpdate:" + B(hub.EnableForceUpdate)
             + " EnableNoInternetCheck:" + B(hub.getEnableNoInternetCheck()) + " logAdRequests:" + B(fb.logAdRequests)
             + " EnableAdBreak:" + B(hub.EnableAdBreak) + " AdBreakTimer:" + hub.AdBreakTimer
             + " ByPassDialog:" + B(hub.byPassCutomRateUsDialog) + " LogExEventstraAf:" + B(hub.LogAFExtraEvents)
-            + " RDType:" + review.ReviewDialogType + " ExpBanner:" + B(configs?.SimpleBanner?.ExpandableBanner ?? false)
+            + " RDType:" + (review?.ReviewDialogType ?? 2) + " ExpBanner:" + B(configs?.SimpleBanner?.ExpandableBanner ?? false)
             + " PreloadOA:" + B(open?.PreLoadOpenAd ?? false) + " InterOnResume:" + B(open?.ShowInterestitialOnResume ?? false)
-            + " OAMaxWaitTime:" + hub.maxWaitToShowOpenAd + " Adjuster:" + B(qa.EnableQualityAdjuster)
-            + " AdjusterKeepCheckinfg:" + B(qa.KeepCheckingQuality) + " ChangeResolution:" + B(qa.ChangeResolution)
+            + " OAMaxWaitTime:" + hub.maxWaitToShowOpenAd + " Adjuster:" + B(qa?.EnableQualityAdjuster ?? false)
+            + " AdjusterKeepCheckinfg:" + B(qa?.KeepCheckingQuality ?? false) + " ChangeResolution:" + B(qa?.ChangeResolution ?? false)
             + " DisableSDK:" + B(fb.DisableSDKOnLowMemory) + " SendRevDataToBB:" + B(fb.SendRevDataToBB)
             + " ShowAdmobOnMaxFailOver:" + B(hub.ShowAdmobOnMaxFailOver) + " EnableNativeAdsRevenuePostBack:" + B(fb.EnableNativeAdsRevenuePostBack)
             + " ResetAdTimerOnRV:" + B(hub.ResetAdTimerOnRV) + " LogBannerDataToMMP:" + B(hub.LogBannerDataToMMP)

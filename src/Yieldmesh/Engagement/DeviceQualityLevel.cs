@@ -3,7 +3,10 @@ namespace Mirrorspear.Yieldmesh;
 /// <summary>The device's grade; <see cref="Poor"/> stops advertising and analytics when the settings say so.</summary>
 public enum DeviceQualityLevel
 {
-    Poor = 0,
-    Medium = 1,
-    High = 2,
+    Poor = 1,
+    Low = 2,
+    Medium = 3,
+    High = 4,
+    UltraHigh = 5,
+    UnDefined = 6,
 }

@@ -25,10 +25,18 @@ public static class HubBuilder
         public const string MaxMrect = "a1b2c3d4e5f60004";
         public const string MaxInter = "a1b2c3d4e5f60005";
         public const string MaxRewarded = "a1b2c3d4e5f60006";
+        public const string AdmobNative = "ca-app-pub-7310000000000000/1000000008";
     }
 
-    public static Yieldmesh Build(HubServices? services, string splashSceneName, string mainMenuSceneName, string appsFlyerKey = "", string storeId = "")
+    /// <summary>Where the attribution developer key comes from; it is never written into the code or the logs.</summary>
+    public const string AppsFlyerKeyVariable = "MIRRORSPEAR_APPSFLYER_DEV_KEY";
+
+    // Without a configured key the simulated SDK gets a sandbox key that is no secret of anyone's.
+    private const string SandboxAppsFlyerKey = "desktop-sandbox-key";
+
+    public static Yieldmesh Build(HubServices? services, string splashSceneName, string mainMenuSceneName, string? appsFlyerKey = null, string storeId = "")
     {
+        appsFlyerKey ??= Environment.GetEnvironmentVariable(AppsFlyerKeyVariable) is { Length: > 0 } key ? key : SandboxAppsFlyerKey;
         var root = new SceneObject("Yieldmesh");
         root.SetActive(false); // wake up once everything is wired
         var hub = root.AddComponent<Yieldmesh>();
@@ -66,16 +74,29 @@ public static class HubBuilder
         hub.ByteBrewHelperObj = Child(root, "ByteBrew");
         hub.ByteBrewHelperObj.AddComponent<ByteBrewHelper>();
         hub.OpenAdBG = Backdrop(root);
+        Engagement(root, hub, services);
 
         root.SetActive(true);
         return hub;
     }
 
-    private static SceneObject Child(SceneObject parent, string name)
+    // The rating and no-internet dialogs, the review, the quality adjuster and the daily reminders.
+    private static void Engagement(SceneObject root, Yieldmesh hub, HubServices? services)
+    {
+        hub.RateUsDialog = RatingDialogBuilder.Build(root.transform).sceneObject;
+        hub.NoInternetDialog = NoInternetDialogBuilder.Build(root.transform).sceneObject;
+        Child(root, "GooglePlayReviewManager", active: true).AddComponent<GooglePlayReviewManager>();
+        Child(root, "QualityAdjuster", active: true).AddComponent<QualityAdjuster>();
+        var reminders = Child(root, "DailyNotification", active: true).AddComponent<DailyNotification>();
+        reminders.notifications = services?.Notifications;
+        reminders.device = services?.Device;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, bool active = false)
     {
         var so = new SceneObject(name);
         so.transform.SetParent(parent.transform, false);
-        so.SetActive(false);
+        so.SetActive(active);
         return so;
     }
 

@@ -18,6 +18,7 @@ public sealed class HubServices
     public IByteBrew? ByteBrew { get; init; }
     public IAppUpdate? AppUpdate { get; init; }
     public IReview? Review { get; init; }
+    public INotifications? Notifications { get; init; }
 
     /// <summary>Every service of the platform's registry.</summary>
     public static HubServices From(PlatformServices p) => new()
@@ -31,6 +32,7 @@ public sealed class HubServices
         ByteBrew = p.ByteBrew,
         AppUpdate = p.AppUpdate,
         Review = p.Review,
+        Notifications = p.Notifications,
     };
 
     /// <summary>Any reachability other than not reachable counts as online; without a device, the engine's flag.</summary>

@@ -9,21 +9,33 @@ public sealed partial class Yieldmesh
     /// <summary>Reports waiting for the attribution bridges.</summary>
     public IReadOnlyList<AdData> bufferedReports => adDataList;
 
+    // Set once the push after the scene switch has run: a report buffered later would otherwise wait for
+    // a push that never comes, so it gets a push of its own.
+    private bool bufferPushed;
+    private Routine? latePush;
+
     /// <summary>Keeps an advert report until the bridges are up.</summary>
     public void setBufferDataObjs(AdData obj)
     {
+        if (obj is null) return;
         adDataList.Add(obj);
         log("Object Added to Buffer");
+        if (bufferPushed && latePush is null && isActiveAndEnabled) latePush = StartRoutine(CallPushBufferDataAfterDelay(BufferPushDelay));
     }
+
+    /// <summary>Seconds after the scene switch at which the buffered reports are sent.</summary>
+    public const float BufferPushDelay = 10f;
 
     /// <summary>Whether advert reports can go to analytics and attribution now instead of the buffer.</summary>
     public bool isDirectReportingReady()
-        => EnableAppsflyer && (Yieldmesh_AppsFlyer.Instance?.isAppsFlyerInitialized ?? false)
-           && (!EnableByteBrew || (ByteBrewHelper.Instance?.isInitialized ?? false));
+        => EnableAppsflyer && Yieldmesh_AppsFlyer.Instance.isAppsFlyerInitialized
+           && (!EnableByteBrew || (services?.ByteBrew?.IsByteBrewInitialized() ?? false));
 
+    // Real time, so the kill camera's slow motion cannot hold the reports back.
     public IEnumerator CallPushBufferDataAfterDelay(float delay)
     {
         yield return Wait.Realtime(delay);
+        latePush = null;
         pushBufferData();
     }
 
@@ -62,6 +74,7 @@ public sealed partial class Yieldmesh
             }
         }
         adDataList.Clear();
+        bufferPushed = true;
     }
 
     /// <summary>Records one paid advert's revenue; the update runs in the next frame.</summary>

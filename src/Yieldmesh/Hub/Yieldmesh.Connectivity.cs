@@ -66,9 +66,4 @@ public sealed partial class Yieldmesh
             log(string.Format(CultureInfo.InvariantCulture, "Issue with Getting Internet Check. {0}", e));
         }
     }
-
-    /// <summary>The store's update check belongs to the update work; the phone build starts it here.</summary>
-    public void startCheckingForAnUpdate() => log("App Update check is left to the store build.");
-
-    public void openReviewDialogByGoogle() => flg_openGoogleReviewDialog = true;
 }

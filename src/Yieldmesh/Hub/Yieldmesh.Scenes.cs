@@ -80,7 +80,7 @@ public sealed partial class Yieldmesh
         else if (AppsFlyerObj is not null && !AppsFlyerObj.activeSelf)
         {
             AppsFlyerObj.SetActive(true);
-            Yieldmesh_AppsFlyer.Instance?.initAppsFlyer();
+            Yieldmesh_AppsFlyer.Instance.initAppsFlyer();
             log("AppsFlyer Enabled");
         }
         try

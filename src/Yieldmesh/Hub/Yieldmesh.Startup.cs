@@ -50,7 +50,7 @@ public sealed partial class Yieldmesh
         if (flg_openGoogleReviewDialog)
         {
             flg_openGoogleReviewDialog = false;
-            GooglePlayReviewManager.Instance.ShowRateUsDialog();
+            GooglePlayReviewManager.Instance?.ShowRateUsDialog();
         }
         if (logLTV)
         {
@@ -235,10 +235,11 @@ public sealed partial class Yieldmesh
             services?.CallPlugin("QualityControl", "start");
             log("QC Started");
         }
+        GooglePlayReviewManager.Instance?.loadData();
         runOnce = true;
         logEventWithStringValueParameter("SDKInfo", "Version", sdkVersion);
         if (!EnableForceUpdate) log("App Update is Disabled.");
-        // The store's update flow and the review's preparation run on the phone build only.
+        else if (!FirebaseManager.Instance.isQualityPoor()) startCheckingForAnUpdate();
         SDKInitCallSent = true;
         AdsSDKInitialized = true;
         RunCallback(SDKInitSuccessCallback, "SDK init callback");

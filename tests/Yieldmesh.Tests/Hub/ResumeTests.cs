@@ -16,6 +16,8 @@ public class ResumeTests
         run.RunUntilAdClosed();
         run.Host.Runtime.Application.NotifyFocus(false);
         run.Host.Runtime.Application.NotifyFocus(true);
+        // The start's update check holds app-open adverts back until eight seconds after it ends.
+        Assert.True(run.Host.RunUntil(() => !run.Hub.isOpenAdsPaused(), 20), "The open-advert hold stayed on.");
         return run;
     }
 

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Mirrorspear.Engine;
+
+namespace Mirrorspear.Yieldmesh;
+
+/// <summary>
+/// Building blocks of the hub's own dialogs (rating, no internet): a dimmed full-screen canvas, rounded
+/// cards drawn into textures made to measure, chunky buttons with a darker lip, quiet text buttons and
+/// stars. Canvas units are those of a 1080 × 1920 portrait screen.
+/// </summary>
+internal static class DialogKit
+{
+    private const float PixelsPerUnit = 0.5f; // 1080 canvas units on a 540-pixel window: one texel a pixel
+    private static readonly Dictionary<(int w, int h, int r, int shade), Sprite> Cache = new();
+
+    public static readonly Color Ink = Hex(0x2B2350);
+    public static readonly Color SoftInk = Hex(0x6E6A8F);
+    public static readonly Color Card = Hex(0xFFFDF8);
+    public static readonly Color Dim = new(0.06f, 0.05f, 0.16f, 0.78f);
+    public static readonly Color Green = Hex(0x3CCB5A), GreenLip = Hex(0x23954A);
+    public static readonly Color Gold = Hex(0xFFC83D), GoldLip = Hex(0xD9901C);
+    public static readonly Color Sky = Hex(0x3FA9F5), SkyLip = Hex(0x1F7CC4);
+    public static readonly Color Coral = Hex(0xFF6B6B), CoralLip = Hex(0xD64545);
+    public static readonly Color Grey = Hex(0xB9B6CC), GreyLip = Hex(0x8C89A3);
+    public static readonly Color EmptyStar = Hex(0xE4E1F0);
+
+    public static Color Hex(int rgb, float a = 1f) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);
+
+    /// <summary>A canvas above the game and the adverts' backdrop, with a dim that catches every press.</summary>
+    public static SceneObject Canvas(string name, Transform parent, int sortingOrder)
+    {
+        var so = RectTransform.CreateUiObject(name, parent);
+        so.SetActive(false);
+        so.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        var scaler = so.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        scaler.matchWidthOrHeight = 0.5f;
+        var dim = Fill("Dim", so.transform).sceneObject.AddComponent<Image>();
+        dim.color = Dim;
+        dim.raycastTarget = true;
+        return so;
+    }
+
+    /// <summary>A layout (portrait or landscape) that fills the canvas; inactive until chosen.</summary>
+    public static SceneObject Layout(string name, Transform parent)
+    {
+        var so = Fill(name, parent).sceneObject;
+        so.SetActive(false);
+        return so;
+    }
+
+    public static Sprite Rounded(float w, float h, float r, int shade = 0)
+    {
+        int pw = Math.Max(2, (int)MathF.Round(w * PixelsPerUnit)), ph = Math.Max(2, (int)MathF.Round(h * PixelsPerUnit));
+        int pr = Math.Clamp((int)MathF.Round(r * PixelsPerUnit), 0, Math.Min(pw, ph) / 2);
+        var key = (pw, ph, pr, shade);
+        lock (Cache)
+            if (Cache.TryGetValue(key, out var cached) && cached.texture is { isDestroyed: false }) return cached;
+        var tex = new Texture2D(pw, ph) { name = $"Dialog {pw}x{ph} r{pr}" };
+        float hw = pw * 0.5f, hh = ph * 0.5f;
+        for (int y = 0; y < ph; y++)
+        {
+            float light = 1f - shade / 100f * (1f - (y + 0.5f) / ph);
+            for (int x = 0; x < pw; x++)
+            {
+                float qx = MathF.Abs(x + 0.5f - hw) - (hw - pr), qy = MathF.Abs(y + 0.5f - hh) - (hh - pr);
+                float outside = new Vector2(MathF.Max(qx, 0f), MathF.Max(qy, 0f)).Length() + MathF.Min(MathF.Max(qx, qy), 0f) - pr;
+                tex.SetPixel(x, y, new Color(light, light, light, Math.Clamp(0.5f - outside, 0f, 1f)));
+            }
+        }
+        tex.Apply();
+        var sprite = Sprite.Create(tex, new Rect(0, 0, pw, ph), new Vector2(0.5f, 0.5f));
+        lock (Cache) Cache[key] = sprite; // engines of parallel tests share the shapes
+        return sprite;
+    }
+
+    public static RectTransform Place(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rt = RectTransform.CreateUiObject(name, parent).GetComponent<RectTransform>()!;
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
+    public static RectTransform Fill(string name, Transform parent)
+    {
+        var rt = RectTransform.CreateUiObject(name, parent).GetComponent<RectTransform>()!;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.offsetMin = rt.offsetMax = Vector2.Zero;
+        return rt;
+    }
+
+    public static Image Box(string name, Transform parent, Vector2 position, Vector2 size, Color color, float radius, int shade = 0)
+    {
+        var img = Place(name, parent, new Vector2(0.5f, 0.5f), position, size).sceneObject.AddComponent<Image>();
+        img.sprite = radius > 0f ? Rounded(size.X, size.Y, radius, shade) : null;
+        img.color = color;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    public static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize, Color color, bool bold = true)
+    {
+        var t = Place(name, parent, new Vector2(0.5f, 0.5f), position, size).sceneObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+        t.color = color;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    /// <summary>A white card with a soft shadow and a coloured ribbon with the title across its top edge.</summary>
+    public static RectTransform TitledCard(string name, Transform parent, Vector2 position, Vector2 size, string title, Color ribbon, Color ribbonLip)
+    {
+        var root = Place(name, parent, new Vector2(0.5f, 0.5f), position, size);
+        Box("Shadow", root.transform, new Vector2(0, -16), size + new Vector2(12, 12), new Color(0f, 0f, 0.08f, 0.35f), 64);
+        Box("Card", root.transform, Vector2.Zero, size, Card, 56, shade: 6).raycastTarget = true;
+        var rw = new Vector2(size.X * 0.78f, 128);
+        var top = new Vector2(0, size.Y / 2f);
+        Box("RibbonLip", root.transform, top + new Vector2(0, -4), rw, ribbonLip, 56);
+        Box("Ribbon", root.transform, top + new Vector2(0, 8), rw, ribbon, 56, shade: 16);
+        var t = Label("Title", root.transform, top + new Vector2(0, 10), rw - new Vector2(40, 0), title, 60, Color.white);
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = 30;
+        t.resizeTextMaxSize = 60;
+        return root;
+    }
+
+    /// <summary>A chunky button: a shaded face over a darker lip, with a white caption; the face takes the click.</summary>
+    public static Button Chunky(string name, Transform parent, Vector2 position, Vector2 size, Color face, Color lip, string caption, int fontSize = 56)
+    {
+        var root = Place(name, parent, new Vector2(0.5f, 0.5f), position, size + new Vector2(0, 14));
+        Box("Lip", root.transform, new Vector2(0, -7), size, lip, size.Y * 0.42f);
+        var faceImg = Box("Face", root.transform, new Vector2(0, 7), size, face, size.Y * 0.42f, shade: 14);
+        faceImg.raycastTarget = true;
+        Box("Gloss", faceImg.transform, new Vector2(0, size.Y * 0.26f), new Vector2(size.X - size.Y * 0.5f, size.Y * 0.22f), new Color(1f, 1f, 1f, 0.18f), size.Y * 0.11f);
+        var label = Label("Caption", faceImg.transform, new Vector2(0, 2), size - new Vector2(30, 10), caption, fontSize, Color.white);
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = fontSize / 2;
+        label.resizeTextMaxSize = fontSize;
+        var b = faceImg.sceneObject.AddComponent<Button>();
+        b.targetGraphic = faceImg;
+        b.colors = Tints;
+        return b;
+    }
+
+    /// <summary>A caption-only button for the quiet choice.</summary>
+    public static Button Quiet(string name, Transform parent, Vector2 position, Vector2 size, string caption, int fontSize = 46)
+    {
+        var hit = Place(name, parent, new Vector2(0.5f, 0.5f), position, size).sceneObject.AddComponent<Image>();
+        hit.color = new Color(1f, 1f, 1f, 0f);
+        hit.raycastTarget = true;
+        var label = Label("Caption", hit.transform, Vector2.Zero, size, caption, fontSize, SoftInk);
+        var b = hit.sceneObject.AddComponent<Button>();
+        b.targetGraphic = label;
+        b.colors = Tints;
+        return b;
+    }
+
+    /// <summary>The round close button at a card's top-right corner.</summary>
+    public static Button Close(Transform card, Vector2 cardSize)
+    {
+        float d = 104;
+        var root = Place("Close", card, new Vector2(0.5f, 0.5f), new Vector2(cardSize.X / 2f - 30, cardSize.Y / 2f - 30), new Vector2(d, d + 12));
+        Box("Lip", root.transform, new Vector2(0, -6), new Vector2(d, d), CoralLip, d / 2f);
+        var face = Box("Face", root.transform, new Vector2(0, 6), new Vector2(d, d), Coral, d / 2f, shade: 12);
+        face.raycastTarget = true;
+        Label("Glyph", face.transform, new Vector2(0, 2), new Vector2(d, d), "X", 52, Color.white);
+        var b = face.sceneObject.AddComponent<Button>();
+        b.targetGraphic = face;
+        b.colors = Tints;
+        return b;
+    }
+
+    /// <summary>A five-pointed star of <paramref name="size"/> canvas units, white, for tinting.</summary>
+    public static Sprite Star(float size)
+    {
+        int p = Math.Max(8, (int)MathF.Round(size * PixelsPerUnit));
+        var key = (p, -p, 0, 0);
+        lock (Cache)
+            if (Cache.TryGetValue(key, out var cached) && cached.texture is { isDestroyed: false }) return cached;
+        var tex = new Texture2D(p, p) { name = $"Star {p}" };
+        var pts = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float ang = MathF.PI / 2f + i * MathF.PI / 5f;
+            float rad = (i % 2 == 0 ? 0.5f : 0.21f) * p * 0.98f;
+            pts[i] = new Vector2(p / 2f + rad * MathF.Cos(ang), p / 2f + rad * MathF.Sin(ang) - p * 0.03f);
+        }
+        for (int y = 0; y < p; y++)
+            for (int x = 0; x < p; x++)
+            {
+                // Four samples a texel for a smooth rim.
+                int inside = 0;
+                for (int s = 0; s < 4; s++)
+                    if (Inside(pts, new Vector2(x + 0.25f + 0.5f * (s & 1), y + 0.25f + 0.5f * (s >> 1)))) inside++;
+                float light = 1f - 0.12f * (1f - (y + 0.5f) / p);
+                tex.SetPixel(x, y, new Color(light, light, light, inside / 4f));
+            }
+        tex.Apply();
+        var sprite = Sprite.Create(tex, new Rect(0, 0, p, p), new Vector2(0.5f, 0.5f));
+        lock (Cache) Cache[key] = sprite;
+        return sprite;
+    }
+
+    /// <summary>A Wi-Fi mark (three arcs and a dot) crossed by a slash: no connection.</summary>
+    public static Sprite Wifi(float size)
+    {
+        int p = Math.Max(8, (int)MathF.Round(size * PixelsPerUnit));
+        var key = (p, -p, 1, 0);
+        lock (Cache)
+            if (Cache.TryGetValue(key, out var cached) && cached.texture is { isDestroyed: false }) return cached;
+        var tex = new Texture2D(p, p) { name = $"Wifi {p}" };
+        var origin = new Vector2(p / 2f, p * 0.16f);
+        float band = p * 0.075f;
+        for (int y = 0; y < p; y++)
+            for (int x = 0; x < p; x++)
+            {
+                var q = new Vector2(x + 0.5f, y + 0.5f);
+                var d = q - origin;
+                float r = d.Length();
+                float a = 0f;
+                if (r < band * 1.1f) a = Math.Clamp(band * 1.1f - r, 0f, 1f);
+                else if (d.Y > 0 && MathF.Abs(d.X) < d.Y * 1.05f)
+                    for (int k = 1; k <= 3; k++)
+                        a = MathF.Max(a, Math.Clamp(band / 2f - MathF.Abs(r - k * p * 0.22f) + 0.5f, 0f, 1f));
+                // The slash, from top left to bottom right, with a clear gap around it.
+                float s = MathF.Abs((q.X - p * 0.1f) - (p * 0.9f - q.Y)) / MathF.Sqrt(2f);
+                bool onSlash = q.X > p * 0.1f && q.X < p * 0.9f;
+                if (onSlash && s < band * 1.4f) a *= Math.Clamp(s - band * 0.9f, 0f, 1f);
+                if (onSlash) a = MathF.Max(a, Math.Clamp(band * 0.5f - s + 0.5f, 0f, 1f));
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        tex.Apply();
+        var sprite = Sprite.Create(tex, new Rect(0, 0, p, p), new Vector2(0.5f, 0.5f));
+        lock (Cache) Cache[key] = sprite;
+        return sprite;
+    }
+
+    private static bool Inside(Vector2[] poly, Vector2 q)
+    {
+        bool c = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+            if ((poly[i].Y > q.Y) != (poly[j].Y > q.Y) && q.X < (poly[j].X - poly[i].X) * (q.Y - poly[i].Y) / (poly[j].Y - poly[i].Y) + poly[i].X)
+                c = !c;
+        return c;
+    }
+
+    private static readonly ColorBlock Tints = new()
+    {
+        normalColor = Color.white,
+        highlightedColor = new Color(1.06f, 1.06f, 1.06f),
+        pressedColor = new Color(0.82f, 0.82f, 0.86f),
+        disabledColor = new Color(0.7f, 0.7f, 0.7f, 0.6f),
+        colorMultiplier = 1f,
+    };
+}

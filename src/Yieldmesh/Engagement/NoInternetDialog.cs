@@ -1,0 +1,67 @@
+using Mirrorspear.Engine;
+using Mirrorspear.Services;
+
+namespace Mirrorspear.Yieldmesh;
+
+/// <summary>
+/// The hub's blocking no-internet dialog: the hub opens it when a request finds the device offline with the
+/// check on, and slows the game behind it. Retry closes it once the network is back (and opens the Wi-Fi
+/// settings while it is not); Quit leaves the app. Esc counts as Retry, as the dialog cannot be dismissed offline.
+/// </summary>
+public sealed class NoInternetDialog : Behaviour
+{
+    public SceneObject? landscape;
+    public SceneObject? portrait;
+
+    private SceneObject? InUse => Screen.orientation == ScreenOrientation.LandscapeLeft ? landscape : portrait;
+
+    protected override void OnEnable()
+    {
+        var use = InUse;
+        // Only one layout shows, whichever was used the last time.
+        (use == landscape ? portrait : landscape)?.SetActive(false);
+        use?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) retry();
+    }
+
+    /// <summary>The quit button.</summary>
+    public void quite()
+    {
+        Yieldmesh.Instance?.logEvent("AppQuitNoInternet");
+        Application.Quit();
+    }
+
+    /// <summary>The retry button: closes the dialog when the network is back, else opens the Wi-Fi settings.</summary>
+    public void retry()
+    {
+        var hub = Yieldmesh.Instance;
+        bool online = hub?.checkForInternetOnly() ?? Application.internetReachable;
+        if (!online)
+        {
+            OpenAndroidWifiSettings();
+            return;
+        }
+        InUse?.SetActive(false);
+        if (hub is not null) hub.disableNoInternetDialog();
+        else sceneObject.SetActive(false);
+    }
+
+    public void OpenWifiSettings() => OpenAndroidWifiSettings();
+
+    public void OpenAndroidWifiSettings()
+    {
+        try
+        {
+            var device = Yieldmesh.Instance?.services?.Device ?? throw new InvalidOperationException("the platform utility is not available");
+            device.CallStatic(DevicePlugins.PlatformUtility, DevicePlugins.OpenWifiSettings);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error opening Android WiFi settings: " + e.Message);
+        }
+    }
+}
