@@ -112,7 +112,9 @@ public static partial class EnemyBuilder
         smr.castShadows = false;
         var face = so.AddComponent<BlendShapeAnimations>();
         face.skinMeshRenderer = smr;
-        face.Configure(FaceSad, FaceDeath, FaceSmileLower, FaceSmileUpper, sadTime: 0.25f, deathTime: 0.35f, smileTime: 0.2f, hold: 0.5f);
+        // The death face snaps on (a zero duration is a ten-thousandth of a second), so the crossed-out
+        // eyes already show while the kill camera holds time almost still.
+        face.Configure(FaceSad, FaceDeath, FaceSmileLower, FaceSmileUpper, sadTime: 0.25f, deathTime: 0f, smileTime: 0.2f, hold: 0.5f);
         return face;
     }
 
