@@ -247,12 +247,12 @@ public partial class AutoPlayer : Behaviour
         var panel = UIController.instance?.PanelGameComplete;
         if (panel is null || !panel.activeInHierarchy)
         {
-            if (OpenNotice() is { } notice && Press(notice)) timer = 0f;
+            if ((OpenNotice() ?? CloseButton()) is { } notice && Press(notice)) timer = 0f;
             // No completion screen at all (a scene without screens): go on by hand after a while.
             else if (timer > 12f && UIController.instance is null) { gm.LoadNextLevel(); timer = 0f; }
             return;
         }
-        Button? b = OpenNotice();
+        Button? b = OpenNotice() ?? CloseButton();
         if (b is null && !triedDouble && FindButton("DoubleReward") is { } dbl) { b = dbl; triedDouble = true; }
         b ??= FindButton("NotNow") ?? FindButton("NextLevel") ?? FindButton("Claim");
         if (b is not null && Press(b)) timer = 0f;
@@ -276,6 +276,20 @@ public partial class AutoPlayer : Behaviour
 
     /// <summary>The acknowledge button of a notice (no video, no coins, a bonus) when one is open.</summary>
     private static Button? OpenNotice() => FindButton("Ok") ?? FindButton("Claim");
+
+    /// <summary>The close or skip button of whatever covers the game (an advert, a panel), when one shows.</summary>
+    private static Button? CloseButton()
+    {
+        foreach (var b in FindObjectsOfType<Button>())
+        {
+            if (!b.isActiveAndEnabled || !b.IsInteractable()) continue;
+            if (Says(b.name) || Says(b.transform.parent?.name)) return b;
+        }
+        return null;
+
+        static bool Says(string? n) => n is not null
+            && (n.Contains("close", StringComparison.OrdinalIgnoreCase) || n.Contains("skip", StringComparison.OrdinalIgnoreCase));
+    }
 
     private static Button? FindButton(string name)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Mirrorspear.Engine;
+using Mirrorspear.Game.Flow;
 
 namespace Mirrorspear.Game.Camera;
 
@@ -27,6 +28,13 @@ public partial class CameraSOLOWMO : Behaviour
     public float resetThreshold = 0.01f;
     private Vector3 initialPosition;
     public bool isFollowing;
+
+    /// <summary>Keeps the glide's view inside the arena's four walls (the game manager's), so a spear
+    /// that sticks near the roof is not framed against the void above it.</summary>
+    public bool keepViewInArena = true;
+
+    /// <summary>How far off the middle of the view the spear may sit, as a share of the half view.</summary>
+    public const float SpearMargin = 0.45f;
 
     [NonSerialized] private bool returning;
     [NonSerialized] private bool started;
@@ -85,6 +93,7 @@ public partial class CameraSOLOWMO : Behaviour
             float a = Math.Clamp(ExpSmoothing(followSpeed, dt), 0f, 1f);
             var s = spear.position;
             var goal = new Vector3(s.X + offset.X, s.Y + offset.Y, initialPosition.Z + offset.Z);
+            if (keepViewInArena) goal = KeepViewInArena(goal, s, rig);
             rig.position = Vector3.Lerp(rig.position, goal, a);
             float b = Math.Clamp(ExpSmoothing(fovLerpSpeed, dt), 0f, 1f);
             rig.fieldOfView = Maths.LerpUnclamped(rig.fieldOfView, slowMoFOV, b);
@@ -103,6 +112,40 @@ public partial class CameraSOLOWMO : Behaviour
         if (lensHome) f = normalFOV;
         rig.fieldOfView = f;
         if (home && lensHome && !isFollowing) returning = false;
+    }
+
+    /// <summary>Moves the goal so the view (at the follow lens) stays between the arena's walls; an arena too small for the view is centred.</summary>
+    private Vector3 KeepViewInArena(Vector3 goal, Vector3 spearPosition, CameraRig rig)
+    {
+        var gm = GameManager.instance;
+        if (gm is null || gm.isDestroyed) return goal;
+        var wanted = goal;
+        float distance = MathF.Abs(spearPosition.Z - goal.Z);
+        float halfHeight = distance * MathF.Tan(Math.Clamp(slowMoFOV, 1f, 170f) * 0.5f * Maths.Deg2Rad);
+        var cam = rig.targetCamera is { isDestroyed: false } t ? t : Engine.Camera.main;
+        float aspect = cam is not null && cam.aspect > 0f && float.IsFinite(cam.aspect) ? cam.aspect : 9f / 16f;
+        float halfWidth = halfHeight * aspect;
+        if (Edge(gm.LeftWallCollider, inner: true, vertical: false) is { } left && Edge(gm.RightWallCollider, inner: false, vertical: false) is { } right && right > left)
+            goal.X = right - left > 2f * halfWidth ? Math.Clamp(goal.X, left + halfWidth, right - halfWidth) : (left + right) * 0.5f;
+        if (Edge(gm.BottomWallCollider, inner: true, vertical: true) is { } bottom && Edge(gm.TopWallCollider, inner: false, vertical: true) is { } top && top > bottom)
+            goal.Y = top - bottom > 2f * halfHeight ? Math.Clamp(goal.Y, bottom + halfHeight, top - halfHeight) : (bottom + top) * 0.5f;
+        // The spear comes first: the walls never push it out of the middle part of the view.
+        goal.X = Within(goal.X, wanted.X, spearPosition.X, SpearMargin * halfWidth);
+        goal.Y = Within(goal.Y, wanted.Y, spearPosition.Y, SpearMargin * halfHeight);
+        return goal;
+    }
+
+    private static float Within(float clamped, float wanted, float spear, float margin)
+        => Math.Clamp(clamped, MathF.Min(wanted, spear - margin), MathF.Max(wanted, spear + margin));
+
+    // The wall's face toward the arena: its far side (larger x or y) for the left and bottom walls, its near side
+    // for the others. A switched-off wall (the one the spear starts from) has no bounds, so its middle stands in.
+    private static float? Edge(Collider? wall, bool inner, bool vertical)
+    {
+        if (wall is null || wall.isDestroyed) return null;
+        var b = wall.bounds;
+        var p = b.size.LengthSquared() > 0f ? (inner ? b.max : b.min) : wall.transform.position;
+        return vertical ? p.Y : p.X;
     }
 
     protected override void OnDisable()

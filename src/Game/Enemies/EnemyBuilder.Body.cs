@@ -103,21 +103,31 @@ public static partial class EnemyBuilder
             string s = side > 0 ? "Left" : "Right";
             var arm = Bone(s + "Arm", spine.transform, new Vector3(0.275f * side, 0.36f, 0f), m.upperArm, look, 0.5f, renderers, bodies);
             Capsule(arm, new Vector3(0f, -0.13f, 0f), 0.07f, 0.32f);
-            Limb(arm, spine, twist: 45f, swing1: 70f, swing2: 85f);
+            // The shoulders give a little past their limits, so flung arms slow down instead of stopping dead.
+            Limb(arm, spine, twist: 45f, swing1: 75f, swing2: 85f, spring: 80f, damper: 6f);
             arm.transform.localRotation = Quaternion.Euler(0f, 0f, 7f * side);
             var fore = Bone(s + "ForeArm", arm.transform, new Vector3(0f, -0.28f, 0f), m.foreArm, look, 0.4f, renderers, bodies);
             Capsule(fore, new Vector3(0f, -0.16f, 0f), 0.07f, 0.36f);
-            Limb(fore, arm, twist: 15f, swing1: 70f, swing2: 15f);
+            Limb(fore, arm, twist: 15f, swing1: 90f, swing2: 25f);
 
             var upLeg = Bone(s + "UpLeg", hips.transform, new Vector3(0.12f * side, -0.16f, 0f), m.upLeg, look, 0.8f, renderers, bodies);
             Capsule(upLeg, new Vector3(0f, -0.14f, 0f), 0.085f, 0.32f);
             Limb(upLeg, hips, twist: 20f, swing1: 60f, swing2: 30f);
             var leg = Bone(s + "Leg", upLeg.transform, new Vector3(0f, -0.28f, 0f), m.leg, look, 0.6f, renderers, bodies);
             Capsule(leg, new Vector3(0f, -0.15f, 0f), 0.08f, 0.34f);
-            Limb(leg, upLeg, twist: 5f, swing1: 75f, swing2: 8f);
+            Limb(leg, upLeg, twist: 5f, swing1: 75f, swing2: 12f);
         }
 
         looking.enemyController = root.GetComponent<EnemyController>();
+        if (looking.enemyController!.enemyType == EnemyController.EnemyType.Walking)
+        {
+            var stride = root.AddComponent<EnemyStride>();
+            stride.controller = looking.enemyController;
+            stride.leftUpLeg = hips.transform.Find("LeftUpLeg");
+            stride.rightUpLeg = hips.transform.Find("RightUpLeg");
+            stride.leftLeg = stride.leftUpLeg?.Find("LeftLeg");
+            stride.rightLeg = stride.rightUpLeg?.Find("RightLeg");
+        }
         parts = new BodyParts
         {
             renderers = renderers.ToArray(),
@@ -164,7 +174,7 @@ public static partial class EnemyBuilder
     }
 
     /// <summary>A ball joint at the bone's pivot: twist about the limb, swing 1 fore and aft, swing 2 sideways.</summary>
-    private static void Limb(SceneObject bone, SceneObject parent, float twist, float swing1, float swing2)
+    private static void Limb(SceneObject bone, SceneObject parent, float twist, float swing1, float swing2, float spring = 0f, float damper = 0f)
     {
         var j = bone.AddComponent<CharacterJoint>();
         j.connectedBody = parent.GetComponent<Rigidbody>();
@@ -175,8 +185,8 @@ public static partial class EnemyBuilder
         j.highTwistLimit = new SoftJointLimit { limit = twist };
         j.swing1Limit = new SoftJointLimit { limit = swing1 };
         j.swing2Limit = new SoftJointLimit { limit = swing2 };
-        j.twistLimitSpring = new SoftJointLimitSpring { spring = 0f, damper = 0f };
-        j.swingLimitSpring = new SoftJointLimitSpring { spring = 0f, damper = 0f };
+        j.twistLimitSpring = new SoftJointLimitSpring { spring = spring, damper = damper };
+        j.swingLimitSpring = new SoftJointLimitSpring { spring = spring, damper = damper };
     }
 
     /// <summary>A six-axis joint held in place, turning within limits and pulled back toward its rest pose by a slerp drive.</summary>

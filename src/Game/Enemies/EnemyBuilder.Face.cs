@@ -63,7 +63,9 @@ public static partial class EnemyBuilder
         return f;
     }
 
-    private const int FeatureDark = 0, FeatureWhite = 1, FeatureMouth = 2, FeatureTongue = 3, FeatureBlush = 4;
+    // One mesh, one draw: each feature is painted in vertex colours.
+    private static readonly Color FeatureDark = new(0.07f, 0.05f, 0.1f), FeatureWhite = new(1f, 1f, 1f),
+        FeatureMouth = new(0.42f, 0.05f, 0.1f), FeatureTongue = new(1f, 0.45f, 0.55f), FeatureBlush = new(1f, 0.58f, 0.58f);
 
     private static readonly Lazy<Mesh> faceMesh = new(() =>
     {
@@ -76,22 +78,13 @@ public static partial class EnemyBuilder
         return mesh;
     });
 
-    private static readonly Lazy<Material[]> faceMaterials = new(() =>
-    [
-        FaceMaterial("FaceDark", new Color(0.07f, 0.05f, 0.1f)),
-        FaceMaterial("FaceWhite", new Color(1f, 1f, 1f)),
-        FaceMaterial("FaceMouth", new Color(0.42f, 0.05f, 0.1f)),
-        FaceMaterial("FaceTongue", new Color(1f, 0.45f, 0.55f)),
-        FaceMaterial("FaceBlush", new Color(1f, 0.58f, 0.58f)),
-    ]);
-
-    private static Material FaceMaterial(string name, Color c)
+    private static readonly Lazy<Material> faceMaterial = new(() =>
     {
-        var m = Material.Unlit(c);
-        m.name = name;
+        var m = Material.Unlit(Color.white);
+        m.name = "EnemyFace";
         m.doubleSided = true;
         return m;
-    }
+    });
 
     internal static Mesh FaceMesh => faceMesh.Value;
 
@@ -108,11 +101,13 @@ public static partial class EnemyBuilder
         var so = NewObject("Face", headLook, template);
         var smr = so.AddComponent<SkinnedMeshRenderer>();
         smr.sharedMesh = faceMesh.Value;
-        smr.sharedMaterials = faceMaterials.Value;
+        smr.sharedMaterial = faceMaterial.Value;
         smr.castShadows = false;
         var face = so.AddComponent<BlendShapeAnimations>();
         face.skinMeshRenderer = smr;
-        face.Configure(FaceSad, FaceDeath, FaceSmileLower, FaceSmileUpper, sadTime: 0.25f, deathTime: 0.35f, smileTime: 0.2f, hold: 0.5f);
+        // The death face snaps on (a zero duration is a ten-thousandth of a second), so the crossed-out
+        // eyes already show while the kill camera holds time almost still.
+        face.Configure(FaceSad, FaceDeath, FaceSmileLower, FaceSmileUpper, sadTime: 0.25f, deathTime: 0f, smileTime: 0.2f, hold: 0.5f);
         return face;
     }
 
@@ -147,36 +142,36 @@ public static partial class EnemyBuilder
         return new Vector3(p.X, p.Y, z + lift);
     }
 
-    private static int Put(MeshKit kit, Vector2 p, float lift)
+    private static int Put(MeshKit kit, Vector2 p, float lift, Color colour)
     {
         var v = OnHead(p, lift);
-        return kit.AddVertex(v, Vector3.Normalize(new Vector3(v.X, v.Y, MathF.Max(v.Z, 1e-3f))), EnemyLooks.Skin);
+        return kit.AddVertex(v, Vector3.Normalize(new Vector3(v.X, v.Y, MathF.Max(v.Z, 1e-3f))), EnemyLooks.Skin, colour);
     }
 
-    private static void Ellipse(MeshKit kit, int sub, Vector2 centre, Vector2 radius, float lift)
+    private static void Ellipse(MeshKit kit, Color colour, Vector2 centre, Vector2 radius, float lift)
     {
         const int n = 18;
-        int c = Put(kit, centre, lift);
+        int c = Put(kit, centre, lift, colour);
         int first = -1, prev = -1;
         for (int i = 0; i < n; i++)
         {
             float a = 2f * MathF.PI * i / n;
-            int v = Put(kit, centre + new Vector2(MathF.Cos(a) * radius.X, MathF.Sin(a) * radius.Y), lift);
-            if (prev >= 0) kit.AddTriangle(sub, c, v, prev);
+            int v = Put(kit, centre + new Vector2(MathF.Cos(a) * radius.X, MathF.Sin(a) * radius.Y), lift, colour);
+            if (prev >= 0) kit.AddTriangle(0, c, v, prev);
             else first = v;
             prev = v;
         }
-        kit.AddTriangle(sub, c, first, prev);
+        kit.AddTriangle(0, c, first, prev);
     }
 
-    private static void Bar(MeshKit kit, int sub, Vector2 a, Vector2 b, float halfThickness, float lift)
+    private static void Bar(MeshKit kit, Color colour, Vector2 a, Vector2 b, float halfThickness, float lift)
     {
         var d = b - a;
         var n = d.LengthSquared() > 1e-12f ? Vector2.Normalize(new Vector2(-d.Y, d.X)) : Vector2.UnitY;
         n *= halfThickness;
-        int i0 = Put(kit, a - n, lift), i1 = Put(kit, b - n, lift), i2 = Put(kit, b + n, lift), i3 = Put(kit, a + n, lift);
-        kit.AddTriangle(sub, i0, i2, i1);
-        kit.AddTriangle(sub, i0, i3, i2);
+        int i0 = Put(kit, a - n, lift, colour), i1 = Put(kit, b - n, lift, colour), i2 = Put(kit, b + n, lift, colour), i3 = Put(kit, a + n, lift, colour);
+        kit.AddTriangle(0, i0, i2, i1);
+        kit.AddTriangle(0, i0, i3, i2);
     }
 
     private static void Mouth(MeshKit kit, FaceShape f)
@@ -190,12 +185,12 @@ public static partial class EnemyBuilder
             float bulge = 1f - s * s;
             float top = f.cornerY + (f.upperY - f.cornerY) * bulge;
             float bottom = f.cornerY + (f.lowerY - f.cornerY) * bulge;
-            int t = Put(kit, new Vector2(x, top), 0.005f);
-            int b = Put(kit, new Vector2(x, bottom), 0.005f);
+            int t = Put(kit, new Vector2(x, top), 0.005f, FeatureMouth);
+            int b = Put(kit, new Vector2(x, bottom), 0.005f, FeatureMouth);
             if (prevTop >= 0)
             {
-                kit.AddTriangle(FeatureMouth, prevTop, t, b);
-                kit.AddTriangle(FeatureMouth, prevTop, b, prevBottom);
+                kit.AddTriangle(0, prevTop, t, b);
+                kit.AddTriangle(0, prevTop, b, prevBottom);
             }
             prevTop = t;
             prevBottom = b;

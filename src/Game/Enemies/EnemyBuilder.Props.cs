@@ -20,8 +20,8 @@ public static partial class EnemyBuilder
                 .Add(MeshBuilder.Sphere(0.07f, 12, 8), MeshKit.At(new Vector3(0f, 0.21f, 0f)), PropAccent)
                 .Build("FanMast");
             rotor = new MeshKit()
-                .Add(MeshBuilder.Box(new Vector3(1.05f, 0.05f, 0.13f)), Matrix4x4.Identity, PropMain)
-                .Add(MeshBuilder.Box(new Vector3(0.13f, 0.05f, 1.05f)), Matrix4x4.Identity, PropMain)
+                .Add(MeshBuilder.Box(new Vector3(1.05f, 0.05f, 0.17f)), Matrix4x4.Identity, PropMain)
+                .Add(MeshBuilder.Box(new Vector3(0.17f, 0.05f, 1.05f)), Matrix4x4.Identity, PropMain)
                 .Add(MeshBuilder.Box(new Vector3(0.16f, 0.056f, 0.14f)), MeshKit.At(new Vector3(0.46f, 0f, 0f)), PropAccent)
                 .Add(MeshBuilder.Box(new Vector3(0.16f, 0.056f, 0.14f)), MeshKit.At(new Vector3(-0.46f, 0f, 0f)), PropAccent)
                 .Add(MeshBuilder.Box(new Vector3(0.14f, 0.056f, 0.16f)), MeshKit.At(new Vector3(0f, 0f, 0.46f)), PropAccent)
@@ -86,7 +86,7 @@ public static partial class EnemyBuilder
             {
                 var fan = Prop("Fan", root, template, new Vector3(0f, Height - FeetOffset - 0.06f, 0f), pm.mast, look.propMaterial);
                 // Tipped toward the camera, which looks at the rotor's edge otherwise.
-                fan.transform.localRotation = Quaternion.Euler(-22f, 0f, 0f);
+                fan.transform.localRotation = Quaternion.Euler(-34f, 0f, 0f);
                 var rotor = NewObject("Rotor", fan.transform, template);
                 rotor.transform.localPosition = new Vector3(0f, 0.2f, 0f);
                 Renderer(rotor, pm.rotor, look.propMaterial);

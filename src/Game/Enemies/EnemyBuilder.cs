@@ -15,7 +15,7 @@ public static partial class EnemyBuilder
     public const float FeetOffset = 0.775f;
 
     /// <summary>From the soles to the top of the hat, at scale 1.</summary>
-    public const float Height = 1.84f;
+    public const float Height = 1.86f;
 
     /// <summary>Half the enemy's width at the hands, at scale 1.</summary>
     public const float HalfWidth = 0.42f;

@@ -33,6 +33,7 @@ public partial class EnemyController
         var puff = GameManager.instance?.featherPart;
         if (puff is not null && !puff.isDestroyed) Instantiate(puff, transform.position, System.Numerics.Quaternion.Identity);
         if (animator is not null && !animator.isDestroyed) animator.enabled = false;
+        GetComponent<EnemyRagdoll>()?.TakeOverFromAnimation();
         // The hit volume goes with the life: a later pass of the spear must not count this enemy again.
         var volume = GetComponent<Collider>();
         if (volume is not null) volume.enabled = false;

@@ -21,6 +21,8 @@ public sealed class EnemyRagdoll : Behaviour
     [NonSerialized] private bool pinned;
     [NonSerialized] private Vector3 hipsRestPosition;
     [NonSerialized] private Quaternion hipsRestRotation = Quaternion.Identity;
+    [NonSerialized] private bool takeOverPending;
+    [NonSerialized] private readonly List<Joint> found = new();
 
     public bool isPinned => pinned;
 
@@ -50,6 +52,38 @@ public sealed class EnemyRagdoll : Behaviour
     }
 
     /// <summary>
+    /// The animation has let go: every joint takes the pose the body died in as its rest, so its limits
+    /// and drives work around that pose. A body killed with its arms up then starts inside its limits
+    /// instead of being wrenched back (and torn) toward the standing pose the joints were made in.
+    /// </summary>
+    public void TakeOverFromAnimation() => takeOverPending = true;
+
+    // Just before the physics step, when the frame has moved everything it will: bodies and transforms
+    // agree, so the joints rebuilt now capture one consistent pose.
+    private void TakeOverNow()
+    {
+        takeOverPending = false;
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var rb = bodies[i];
+            if (rb is null || rb.isDestroyed) continue;
+            var t = rb.transform;
+            rb.position = t.position;
+            rb.rotation = t.rotation;
+        }
+        found.Clear();
+        sceneObject.GetComponentsInChildren(found, true);
+        foreach (var j in found)
+        {
+            // Switching the automatic anchor off and on again rebuilds the joint from the current pose.
+            bool auto = j.autoConfigureConnectedAnchor;
+            j.autoConfigureConnectedAnchor = !auto;
+            j.autoConfigureConnectedAnchor = auto;
+        }
+        found.Clear();
+    }
+
+    /// <summary>
     /// Called by the enemy after it has moved onto its carrier: a dead enemy hangs by its hips from the
     /// carrier while its limbs swing.
     /// </summary>
@@ -72,6 +106,7 @@ public sealed class EnemyRagdoll : Behaviour
     // transforms went; the pinned hips must jump there too, not sweep after them through the step.
     protected override void FixedUpdate()
     {
+        if (takeOverPending) TakeOverNow();
         if (!pinned || hips is null || hips.isDestroyed) return;
         var t = hips.transform;
         hips.position = t.position;

@@ -15,6 +15,7 @@ internal sealed class MeshKit
     private readonly List<Vector3> vertices = new();
     private readonly List<Vector3> normals = new();
     private readonly List<Vector2> uvs = new();
+    private List<Color>? colours;
     private readonly List<List<int>> subs = new() { new List<int>() };
 
     public int vertexCount => vertices.Count;
@@ -35,6 +36,7 @@ internal sealed class MeshKit
             var nn = i < n.Length ? Vector3.TransformNormal(n[i], normalMatrix) : Vector3.UnitY;
             normals.Add(nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY);
             uvs.Add(CellUv(cell, i < uv.Length ? uv[i] : new Vector2(0.5f, 0.5f)));
+            colours?.Add(Color.white);
         }
         var t = mesh.triangles;
         for (int i = 0; i + 2 < t.Length; i += 3)
@@ -47,12 +49,18 @@ internal sealed class MeshKit
         return this;
     }
 
-    /// <summary>Adds raw triangles (already placed) to a sub-mesh; uvs sit in the middle of <paramref name="cell"/>.</summary>
-    public int AddVertex(Vector3 position, Vector3 normal, int cell)
+    /// <summary>Adds a vertex for raw triangles; its uv sits in the middle of <paramref name="cell"/>, and a colour makes the mesh carry vertex colours.</summary>
+    public int AddVertex(Vector3 position, Vector3 normal, int cell, Color? colour = null)
     {
+        if (colour is not null && colours is null)
+        {
+            colours = new List<Color>(Math.Max(vertices.Count, 16));
+            for (int i = 0; i < vertices.Count; i++) colours.Add(Color.white);
+        }
         vertices.Add(position);
         normals.Add(normal);
         uvs.Add(CellUv(cell, new Vector2(0.5f, 0.5f)));
+        colours?.Add(colour ?? Color.white);
         return vertices.Count - 1;
     }
 
@@ -69,6 +77,7 @@ internal sealed class MeshKit
     public Mesh Build(string name)
     {
         var m = new Mesh(name) { vertices = vertices.ToArray(), normals = normals.ToArray(), uv = uvs.ToArray() };
+        if (colours is not null) m.colors = colours.ToArray();
         m.subMeshCount = subs.Count;
         for (int i = 0; i < subs.Count; i++) m.SetTriangles(subs[i].ToArray(), i);
         m.RecalculateBounds();

@@ -174,16 +174,27 @@ public static class LevelParser
     private static void Check(LevelData level, Reader r)
     {
         if (level.Enemies.Count == 0) r.Fail("enemies", "a level needs at least one enemy, or it can never be completed");
+        var side = SideOf(level.SpearWall);
         if (level.Arena == LevelController.EnvironmentType.HiRoof)
         {
-            var wanted = SideOf(level.SpearWall);
-            if (!level.Walls.Exists(w => w.Side == wanted))
-                r.Fail("walls", $"a HiRoof level brings its own arena and needs a {Side(wanted)} wall for its spear wall {level.SpearWall}");
+            var wall = level.Walls.Find(w => w.Side == side);
+            if (wall is null)
+                r.Fail("walls", $"a HiRoof level brings its own arena and needs a {Side(side)} wall for its spear wall {level.SpearWall}");
+            else
+                OnFace(r, level, InnerFace(wall), wall.Position, wall.Size);
         }
         else
         {
             if (level.Walls.Count > 0) r.Fail("walls", "a Basic level uses the shared arena; only a HiRoof level lists walls");
             Inside(r, "spawn.position", level.SpawnPosition);
+            float face = side switch
+            {
+                WallCollider.WallType.Left => -ArenaBounds.HalfWidth,
+                WallCollider.WallType.Right => ArenaBounds.HalfWidth,
+                WallCollider.WallType.Top => ArenaBounds.Roof,
+                _ => ArenaBounds.Floor,
+            };
+            OnFace(r, level, face, null, default);
             for (int i = 0; i < level.Enemies.Count; i++)
             {
                 var e = level.Enemies[i];
@@ -192,11 +203,71 @@ public static class LevelParser
                 if (e.WalkPoint1 is { } a) Standing(r, $"enemies[{i}].walkPoints[0]", a, tall);
                 if (e.WalkPoint2 is { } b) Standing(r, $"enemies[{i}].walkPoints[1]", b, tall);
             }
+            ClearOfTheSpear(r, level);
             for (int i = 0; i < level.Mirrors.Count; i++) Inside(r, $"mirrors[{i}].position", level.Mirrors[i].Position);
             for (int i = 0; i < level.Platforms.Count; i++) Inside(r, $"platforms[{i}].position", level.Platforms[i].Position);
             for (int i = 0; i < level.Hurdles.Count; i++) Inside(r, $"hurdles[{i}].position", level.Hurdles[i].Position);
             for (int i = 0; i < level.Pickups.Count; i++) Inside(r, $"pickups[{i}].position", level.Pickups[i].Position);
         }
+    }
+
+    /// <summary>How far the resting spear reaches into the arena from its spawn point.</summary>
+    public const float SpearReach = 1.2f;
+
+    // Nothing may stand where the spear rests at the start: it would hang in the spear before the first throw.
+    private static void ClearOfTheSpear(Reader r, LevelData level)
+    {
+        float a = level.SpawnAngle * MathF.PI / 180f;
+        var from = level.SpawnPosition;
+        var to = from + new Vector2(-MathF.Sin(a), MathF.Cos(a)) * SpearReach;
+        for (int i = 0; i < level.Enemies.Count; i++)
+        {
+            var e = level.Enemies[i];
+            float half = 0.36f * e.Scale, lift = EnemyBuilder.RideHeight(e.Type) * e.Scale;
+            var min = new Vector2(e.Position.X - half, e.Position.Y + lift);
+            var max = new Vector2(e.Position.X + half, e.Position.Y + lift + EnemyBuilder.Height * e.Scale);
+            if (SegmentMeetsBox(from, to, min, max)) r.Fail($"enemies[{i}].position", "stands where the spear rests at the start");
+        }
+        for (int i = 0; i < level.Pickups.Count; i++)
+        {
+            var p = level.Pickups[i].Position;
+            var box = new Vector2(0.38f, 0.38f);
+            if (SegmentMeetsBox(from, to, p - box, p + box)) r.Fail($"pickups[{i}].position", "lies where the spear rests at the start");
+        }
+    }
+
+    private static bool SegmentMeetsBox(Vector2 a, Vector2 b, Vector2 min, Vector2 max)
+    {
+        // Sampled: the segment is short and the boxes are large next to the step.
+        for (int k = 0; k <= 24; k++)
+        {
+            var p = Vector2.Lerp(a, b, k / 24f);
+            if (p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y) return true;
+        }
+        return false;
+    }
+
+    // The face of a level's own wall that looks into its arena (toward the middle of the walls).
+    private static float InnerFace(WallData wall) => wall.Side switch
+    {
+        WallCollider.WallType.Left => wall.Position.X + wall.Size.X / 2,
+        WallCollider.WallType.Right => wall.Position.X - wall.Size.X / 2,
+        WallCollider.WallType.Top => wall.Position.Y - wall.Size.Y / 2,
+        _ => wall.Position.Y + wall.Size.Y / 2,
+    };
+
+    // The spear starts standing in its wall: the spawn point lies on that wall's face, within its length.
+    private static void OnFace(Reader r, LevelData level, float face, Vector2? wallCentre, Vector2 wallSize)
+    {
+        var p = level.SpawnPosition;
+        bool sideways = level.SpearWall is LevelController.SpearWall.Left or LevelController.SpearWall.Right;
+        float across = sideways ? p.X : p.Y;
+        bool alongOk = wallCentre is not { } c || (sideways
+            ? MathF.Abs(p.Y - c.Y) <= wallSize.Y / 2
+            : MathF.Abs(p.X - c.X) <= wallSize.X / 2);
+        if (MathF.Abs(across - face) > ArenaBounds.Slack || !alongOk)
+            r.Fail("spawn.position", string.Create(CultureInfo.InvariantCulture,
+                $"({p.X}, {p.Y}) is not on the face of the {level.SpearWall} wall the spear starts in ({(sideways ? "x" : "y")} = {face})"));
     }
 
     // An enemy's feet inside the arena and its head under the roof.

@@ -193,6 +193,7 @@ public static class SpearBuilder
         trail.endColor = new Color(1f, 1f, 1f, 0f);
         trail.sharedMaterial = Material.Transparent(Color.white);
         trail.castShadows = false;
+        trail.emitting = false;
         go.SetActive(false);
         return go;
     }

@@ -1,4 +1,3 @@
-#pragma warning disable CS0414
 using System.Globalization;
 using System.Numerics;
 using Mirrorspear.Engine;
@@ -17,6 +16,7 @@ public partial class SpearLineVisualizer : Behaviour
 
     public static readonly Color MissColor = new(1f, 0f, 0f, 1f);
 
+    private SpearMovement? move;
     private Vector3[] points = new Vector3[16];
     private int pointCount;
     private bool enemyInPath;
@@ -44,7 +44,9 @@ public partial class SpearLineVisualizer : Behaviour
     {
         var gm = GameManager.instance;
         if (gm is null || !gm.CanPlay) return;
-        var move = GetComponent<SpearMovement>();
+        move ??= GetComponent<SpearMovement>();
+        // The copies of the multi-spear follow no finger, so they show no path.
+        if (move is not null && move.IsMultiSpear) return;
         if (move is not null && !move.isAimingNow && SpearMovement.PointerOverUi()) return;
         if (!Input.pointerHeld)
         {

@@ -186,7 +186,10 @@ public static class SpearModel
         var shaft = Child("Shaft", root.transform, Vector3.Zero);
         var mr = shaft.AddComponent<MeshRenderer>();
         mr.sharedMesh = Shaft();
-        mr.sharedMaterial = new Material(MaterialMode.Lit, Color.white) { mainTexture = ShaftTexture(look) };
+        var shaftMaterial = new Material(MaterialMode.Lit, Color.white) { mainTexture = ShaftTexture(look) };
+        shaftMaterial.emissionColor = new Color(0.22f, 0.22f, 0.22f, 1f);
+        shaftMaterial.EnableKeyword(Material.EmissionKeyword);
+        mr.sharedMaterial = shaftMaterial;
         var head = Head(look, root.transform);
         head.transform.localPosition = new Vector3(0f, HeadBase, 0f);
         Fletching(look, root.transform);

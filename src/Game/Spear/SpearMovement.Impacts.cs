@@ -43,6 +43,14 @@ public partial class SpearMovement
         OnContact(other);
     }
 
+    // A spear that rested against the surface it then flies into (a wall beside its own, at a corner) met
+    // it before the throw: the predicted surface still ends the flight.
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!isShot || hasCollided || other is null || !ReferenceEquals(other, CurrentCollidedCollider)) return;
+        OnContact(other);
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.collider is { } c) OnContact(c);
@@ -161,6 +169,7 @@ public partial class SpearMovement
         }
         isAiming = false;
         isShot = false;
+        SetTrail(false);
     }
 
     public void CreateWallParticle()

@@ -176,6 +176,7 @@ public partial class SpearMovement : Behaviour
             rb.useGravity = false;
             rb.velocity = u.Length() > 0.00001f ? Vector3.Normalize(u) * shootForce : Vector3.Zero;
         }
+        SetTrail(true);
         if (u.Length() <= 0.00001f) return;
         u = Vector3.Normalize(u);
         if (SpearRay.Nearest(transform.position, u, ThrowRayLength, hitLayers, out var hit, out _, out _, passEnemies: true))
@@ -187,6 +188,18 @@ public partial class SpearMovement : Behaviour
             if (!repeat) Log.Info("Raycast Hit Object : " + hit.collider!.sceneObject.name);
             if (deleteAfterTest_hitpointRefrence is not null) deleteAfterTest_hitpointRefrence.transform.position = hit.point;
         }
+    }
+
+    private TrailRenderer? trail;
+
+    // The trail streams behind a flying spear only: a spear turning in its wall draws no arcs.
+    private void SetTrail(bool on)
+    {
+        if (trail is null || trail.isDestroyed) trail = _goTrailRenderer?.GetComponent<TrailRenderer>();
+        if (trail is null || trail.emitting == on) return;
+        // A new flight starts its own streak; the last one fades out by itself.
+        if (on) trail.Clear();
+        trail.emitting = on;
     }
 
     public void FreezeRigidbodyOfSpear(bool b)

@@ -9,11 +9,12 @@ namespace Mirrorspear.Game.Spear;
 public partial class lr_lineController : Behaviour
 {
     private LineRenderer? lr;
-    private Transform[] points = Array.Empty<Transform>();
-    private int pointsUsed;
-    public List<SceneObject> tempPointsPool = new();
-    private readonly List<SceneObject> pool = new();
-    private Vector3[] scratch = new Vector3[16];
+    // The point objects live outside the spear: a copy of the spear (the multi-spear's) must make its own.
+    [NonSerialized] private Transform[] points = Array.Empty<Transform>();
+    [NonSerialized] private int pointsUsed;
+    [NonSerialized] public List<SceneObject> tempPointsPool = new();
+    [NonSerialized] private List<SceneObject> pool = new();
+    [NonSerialized] private Vector3[] scratch = new Vector3[16];
     private bool missingReported;
 
     public LineRenderer? Renderer => lr ??= GetComponent<LineRenderer>();

@@ -12,7 +12,7 @@ public sealed class GooglePlayReviewManager : Behaviour
 {
     private ReviewInfo? _playReviewInfo;
     private IReview? _reviewManager;
-    private static GooglePlayReviewManager? _Instance;
+    [ThreadStatic] private static GooglePlayReviewManager? _Instance;
     private bool enableInAppReview;
     private bool loadAsked, preparing;
 

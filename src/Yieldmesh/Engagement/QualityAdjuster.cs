@@ -12,7 +12,7 @@ namespace Mirrorspear.Yieldmesh;
 /// </summary>
 public sealed class QualityAdjuster : Behaviour
 {
-    private static QualityAdjuster? _Instance;
+    [ThreadStatic] private static QualityAdjuster? _Instance;
     public bool EnableQualityAdjuster;
     public bool KeepCheckingQuality;
     public bool ChangeResolution;

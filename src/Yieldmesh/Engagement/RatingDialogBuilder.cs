@@ -11,7 +11,7 @@ public static class RatingDialogBuilder
 {
     public const string Title = "Enjoying Mirrorspear?";
     public const string StarsMessage = "Tap the stars to rate the game.";
-    public const string ReviewMessage = "A quick review helps other spear throwers find the game. Thank you!";
+    public const string ReviewMessage = "A quick review helps other spear throwers find the game.";
 
     public static RateUsOrientationManager Build(Transform parent)
     {
@@ -61,7 +61,7 @@ public static class RatingDialogBuilder
 
         var lower = DialogKit.Chunky("NotNow", card, new Vector2(0, -top + (landscape ? 120 : 150)), new Vector2(520, 136), DialogKit.Green, DialogKit.GreenLip, RateUSManager.NotNow);
         rate.NotNowBtn = lower;
-        rate.NotNowButtonTxt = lower.GetComponentInChildren<Text>();
+        rate.NotNowButtonTxt = lower.GetComponentInChildren<Text>(includeInactive: true);
         rate.CloseBtn = DialogKit.Close(card, size);
         return layout;
     }

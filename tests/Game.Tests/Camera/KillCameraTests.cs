@@ -85,6 +85,41 @@ public class KillCameraTests
         Assert.Equal(CameraController.StandardPosition.Y + 3f, r.CameraRig.position.Y, 4);
     }
 
+    [Fact]
+    public void Near_the_roof_the_glide_keeps_its_view_inside_the_arena()
+    {
+        using var r = new Rig();
+        var gm = r.F.Manager!;
+        Collider Wall(string name, Vector3 at, Vector3 size)
+        {
+            var so = new SceneObject(name);
+            so.transform.position = at;
+            var c = so.AddComponent<BoxCollider>();
+            c.size = size;
+            return c;
+        }
+        gm.LeftWallCollider = Wall("Wall left", new Vector3(-3.5f, 0f, 0f), new Vector3(1f, 12f, 2f));
+        gm.RightWallCollider = Wall("Wall right", new Vector3(3.5f, 0f, 0f), new Vector3(1f, 12f, 2f));
+        gm.BottomWallCollider = Wall("Wall down", new Vector3(0f, -5.5f, 0f), new Vector3(8f, 1f, 2f));
+        gm.TopWallCollider = Wall("Wall up", new Vector3(0f, 5.5f, 0f), new Vector3(8f, 1f, 2f));
+        r.Spear.transform.position = new Vector3(1.4f, 2f, 0f);
+        r.F.Host.Step();
+        CameraController.instance!.ZoomIn();
+        r.F.Host.RunFor(1.6);
+
+        // The lens at 30 degrees from 15 units away sees 4.02 up and down, and 9/16 of that across.
+        float half = 15f * MathF.Tan(15f * MathF.PI / 180f);
+        var p = r.CameraRig.position;
+        Assert.Equal(5f - half, p.Y, 2);
+        Assert.Equal(3f - half * 540f / 960f, p.X, 2);
+
+        // Right under the roof the spear is kept in the middle part of the view, whatever shows above it.
+        r.Spear.transform.position = new Vector3(1.4f, 4.8f, 0f);
+        r.F.Host.RunFor(1.6);
+        Assert.True(r.SlowMo.isFollowing);
+        Assert.Equal(4.8f - CameraSOLOWMO.SpearMargin * half, r.CameraRig.position.Y, 2);
+    }
+
     [Theory]
     [InlineData(8f, 1f / 60f, 0.12483f)]
     [InlineData(8f, 1f / 30f, 0.23407f)]

@@ -69,6 +69,28 @@ public class EnemyMovementTests
     }
 
     [Fact]
+    public void A_walker_strides_while_it_moves_and_stands_still_on_its_first_leg_to_where_it_already_is()
+    {
+        using var f = new EnemyFixture();
+        var e = f.Enemy(EnemyType.Walking, tune: s =>
+        {
+            s.walkPoint1 = Vector3.Zero;
+            s.walkPoint2 = new Vector3(3f, 0f, 0f);
+        });
+        var thigh = e.transform.Find("Body/Hips/LeftUpLeg")!;
+        float Swing() => Quaternion.Angle(thigh.localRotation, Quaternion.Identity);
+        f.Run(1f);
+        Assert.True(Swing() < 1f, $"thigh swung {Swing()} while standing");
+        float most = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            f.Host.Step();
+            most = MathF.Max(most, Swing());
+        }
+        Assert.InRange(most, 15f, 40f);
+    }
+
+    [Fact]
     public void A_walker_without_both_points_stays_put_but_shows_its_prop()
     {
         using var f = new EnemyFixture();

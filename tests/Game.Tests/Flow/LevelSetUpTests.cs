@@ -71,6 +71,17 @@ public class LevelSetUpTests
     }
 
     [Fact]
+    public void Without_a_playable_level_the_scene_says_so_and_loads_nothing()
+    {
+        using var g = new Game("{ \"arena\": \"Cave\" }");
+        g.Host.RunFor(1.5);
+        Assert.Empty(g.Manager.Levels);
+        Assert.Null(g.Manager.currentLevelInstance);
+        Assert.False(g.Manager.CanPlay);
+        Assert.True(g.Host.LogCapture.Contains("The game cannot start: none of the level files", LogLevel.Error));
+    }
+
+    [Fact]
     public void A_high_roofed_level_brings_its_own_walls_and_lets_the_camera_climb()
     {
         using var g = new Game(HighRoof);

@@ -70,6 +70,26 @@ public class PlayerUtilitesTests
         }
     }
 
+    [Fact]
+    public void A_damaged_store_starts_from_the_defaults_with_one_clear_line()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mirrorspear-damaged-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"format\":1,\"entries\":[{\"key\":\"currentlevel\",\"int\":7");
+            using var host = new HeadlessHost(dataPath: dir).MakeCurrent();
+            Assert.Equal(0, PlayerUtilites.CurrentLevel);
+            Assert.True(PlayerUtilites.CanPlaySound);
+            Assert.Equal(0.7f, PlayerUtilites.SoundFX_Volume);
+            Assert.Single(host.LogCapture.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("prefs", StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(0, "UnlockGunAtIndex0")]
     [InlineData(7, "UnlockGunAtIndex7")]

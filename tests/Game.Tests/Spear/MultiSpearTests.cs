@@ -42,6 +42,26 @@ public class MultiSpearTests
     }
 
     [Fact]
+    public void A_copy_draws_with_point_objects_of_its_own_and_leaves_the_players_alone()
+    {
+        using var f = new SpearFixture();
+        LevelWithEnemies(f, 2);
+        f.Host.PointerDown(f.Screen(new Vector3(0f, 2f, 0f)));
+        f.Host.Step(2);
+        var line = f.Spear.GetComponent<lr_lineController>()!;
+        var mine = line.tempPointsPool.ToArray();
+        Assert.NotEmpty(mine);
+        f.Spear.SpawnSpears();
+        var copy = f.Gm.multiSpear![0];
+        var copyLine = copy.GetComponent<lr_lineController>()!;
+        Assert.Empty(copyLine.tempPointsPool);
+        Engine.EngineObject.Destroy(copy);
+        f.Host.Step(2);
+        Assert.All(mine, p => Assert.False(p.isDestroyed));
+        Assert.Equal(mine, line.tempPointsPool.ToArray());
+    }
+
+    [Fact]
     public void Enemies_on_the_spear_stay_on_it_and_are_not_copied()
     {
         using var f = new SpearFixture();

@@ -141,6 +141,19 @@ public class SpearImpactTests
     }
 
     [Fact]
+    public void A_spear_resting_against_a_second_wall_still_sticks_in_it()
+    {
+        using var f = new SpearFixture();
+        // In the floor's left corner, touching the left wall.
+        f.Spear.transform.position = new Vector3(-2.7f, -4f, 0f);
+        f.Host.Step(3);
+        f.Throw(new Vector3(-4f, -3.9f, 0f)); // held at the floor arc's end, nearly flat to the left
+        Assert.True(f.RunUntilRest());
+        Assert.True(f.Logged("Left wall collider hit."));
+        Assert.Equal(-2.8f, f.Spear.transform.position.X, 2);
+    }
+
+    [Fact]
     public void A_throw_that_hits_nothing_keeps_the_last_hit_point()
     {
         using var f = new SpearFixture();

@@ -8,10 +8,12 @@ namespace Mirrorspear.Game.Tests.Spear;
 /// <summary>The spear, its preview and its props make no garbage while the finger is held or the spear flies.</summary>
 public class SteadyAllocationTests
 {
+    // Counts this test's own lines: other tests write to the same log from their threads.
     private sealed class LineCounter : ILogSink
     {
+        private readonly int thread = Environment.CurrentManagedThreadId;
         public int Count;
-        public void Write(in LogEntry entry) => Count++;
+        public void Write(in LogEntry entry) { if (entry.ThreadId == thread) Count++; }
     }
 
     [Fact]
