@@ -123,6 +123,19 @@ public abstract class Joint : Component
     /// <summary>Writes changed limits and springs to the built constraints without rebuilding them.</summary>
     internal virtual void ApplyLimits() { }
 
+    /// <summary>
+    /// Setting a cone's limits upsets the library's solving of it, even to the values it has: ragdoll controllers
+    /// write their limits every frame, and a ragdoll lying still then shook and, cut in and out of slow motion,
+    /// flung its limbs at tens of metres a second. Only a change is written.
+    /// </summary>
+    internal static void SetCone(EllipticalConeLimit cone, AngularLimit alongReference, AngularLimit alongPerpendicular)
+    {
+        if (Same(cone.LimitAlongReference, alongReference) && Same(cone.LimitAlongPerpendicular, alongPerpendicular)) return;
+        cone.SetLimits(alongReference, alongPerpendicular);
+    }
+
+    private static bool Same(AngularLimit a, AngularLimit b) => a.From.Radian == b.From.Radian && a.To.Radian == b.To.Radian;
+
     /// <summary>Compliance of limits without a spring: stiff, but soft enough to stay stable.</summary>
     internal const float HardLimitSoftness = 1e-5f;
 
@@ -429,7 +442,7 @@ public sealed class CharacterJoint : Joint
         limitsDirty = false;
         if (twist is null || cone is null) return;
         twist.Limit = TwistRange();
-        cone.SetLimits(SwingRange(swing2), SwingRange(swing1));
+        SetCone(cone, SwingRange(swing2), SwingRange(swing1));
         SpringSoftness(twistSpring.spring, twistSpring.damper, out float ts, out float tb);
         SpringSoftness(swingSpring.spring, swingSpring.damper, out float ss, out float sb);
         twist.Softness = ts;
@@ -677,7 +690,7 @@ public sealed class ConfigurableJoint : Joint
         SpringSoftness(twistSpring.spring, twistSpring.damper, out float ts, out float tb);
         SpringSoftness(swingSpring.spring, swingSpring.damper, out float ss, out float sb);
         if (twist is not null) { twist.Limit = TwistRange(); twist.Softness = ts; twist.Bias = tb; }
-        if (cone is not null) { cone.SetLimits(SwingRange(azm, limZ), SwingRange(aym, limY)); cone.Softness = ss; cone.Bias = sb; }
+        if (cone is not null) { SetCone(cone, SwingRange(azm, limZ), SwingRange(aym, limY)); cone.Softness = ss; cone.Bias = sb; }
         if (hinge is not null)
         {
             hinge.Limit = HingeRange();

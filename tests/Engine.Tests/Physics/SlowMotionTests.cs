@@ -29,9 +29,11 @@ public sealed class SlowMotionTests : PhysicsTest
     }
 
     [Theory]
-    [InlineData(true)]  // lying on the floor
-    [InlineData(false)] // hanging from a held pelvis
-    public void A_ragdoll_does_not_blow_up_under_the_kill_cameras_slow_motion(bool onFloor)
+    // Lying still, it stays still: limits written again every frame once shook it into tens of metres a second.
+    [InlineData(true, 0.5f)]
+    // Hanging from a held pelvis, it swings and tumbles; the pile is chaotic, so only the blow-up is tested.
+    [InlineData(false, 100f)]
+    public void A_ragdoll_does_not_blow_up_under_the_kill_cameras_slow_motion(bool onFloor, float mostSpeed)
     {
         host.FrameTime = 1.0 / 60.0;
         host.Runtime.Physics.world.AllowDeactivation = false; // the ragdoll keeps being solved, as a fresh kill is
@@ -39,8 +41,9 @@ public sealed class SlowMotionTests : PhysicsTest
         var joints = RagdollBuilder.Build(new Vector3(0, onFloor ? 1.2f : 5f, 0), out var pelvis);
         pelvis.AddComponent<LimitRewriter>().joints = joints;
         if (!onFloor) pelvis.GetComponent<Rigidbody>()!.isKinematic = true;
-        host.RunFor(2);
+        host.RunFor(4); // fallen and settled
         var rest = pelvis.transform.position;
+        if (onFloor) Assert.True(FastestBody() < 0.05f, $"at rest before the cuts: {FastestBody()} m/s");
 
         // Kill after kill: slow motion cut in and out again and again.
         float fastest = 0;
@@ -56,8 +59,8 @@ public sealed class SlowMotionTests : PhysicsTest
         host.RunFor(1);
 
         // Joint errors mended at error / step grew to thousands of metres a second within a few cuts (and on to
-        // infinity); now a tumbling part stays within tens. The pile is chaotic, so only the blow-up is tested.
-        Assert.True(fastest < 100f, $"fastest part {fastest} m/s");
+        // infinity).
+        Assert.True(fastest < mostSpeed, $"fastest part {fastest} m/s");
         Assert.True(Vector3.Distance(rest, pelvis.transform.position) < 5f, $"pelvis from {rest} to {pelvis.transform.position}");
     }
 }
