@@ -142,11 +142,29 @@ public sealed class ApplicationState
             Log.Warning($"Refused a screenshot to '{path}': it is a folder, not a file.");
             return;
         }
+        if (screenshots.Count >= MaxPendingScreenshots)
+        {
+            // Headless nothing takes them: a key held for a numbered capture each frame would queue without end.
+            if (!warnedScreenshotsFull)
+                Log.Warning($"Refused a screenshot to '{path}': {MaxPendingScreenshots} are already waiting for a window to take them.");
+            warnedScreenshotsFull = true;
+            return;
+        }
         screenshots.Enqueue(new ScreenshotRequest(path, Math.Max(1, superSize)));
     }
 
-    /// <summary>The window host takes requests after drawing; headless, they stay queued.</summary>
-    public bool TryTakeScreenshotRequest(out ScreenshotRequest request) => screenshots.TryDequeue(out request!);
+    /// <summary>Captures asked for and not yet taken by a window host, at most; more are refused.</summary>
+    public const int MaxPendingScreenshots = 16;
+
+    private bool warnedScreenshotsFull;
+
+    /// <summary>The window host takes requests after drawing; headless, they stay queued (up to <see cref="MaxPendingScreenshots"/>).</summary>
+    public bool TryTakeScreenshotRequest(out ScreenshotRequest request)
+    {
+        if (!screenshots.TryDequeue(out request!)) return false;
+        warnedScreenshotsFull = false;
+        return true;
+    }
 
     public int pendingScreenshots => screenshots.Count;
 

@@ -185,6 +185,23 @@ public class ApplicationTests
     }
 
     [Fact]
+    public void Screenshots_no_window_takes_are_bounded_with_one_warning()
+    {
+        using var host = new HeadlessHost();
+        var app = host.Runtime.Application;
+        for (int i = 0; i < 1000; i++) app.CaptureScreenshot($"Screenshot{i}.png");
+        Assert.Equal(ApplicationState.MaxPendingScreenshots, app.pendingScreenshots);
+        Assert.Equal(1, host.LogCapture.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("already waiting")));
+        // The oldest are kept, in order; once one is taken there is room again.
+        Assert.True(app.TryTakeScreenshotRequest(out var first));
+        Assert.EndsWith("Screenshot0.png", first.Path);
+        app.CaptureScreenshot("late.png");
+        Assert.Equal(ApplicationState.MaxPendingScreenshots, app.pendingScreenshots);
+        app.CaptureScreenshot("later.png");
+        Assert.Equal(2, host.LogCapture.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("already waiting")));
+    }
+
+    [Fact]
     public void Random_numbers_repeat_from_the_same_start_and_stay_in_range()
     {
         var a = new Rng(7);
