@@ -17,6 +17,7 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
 {
     private const float TouchSlop = 0.02f;
     internal const int SubstepCount = 4;
+    private const float CcdClosePerSubstep = 0.9f;
     private const float TeleportDistance = 1f;
     private const int CcdHoldSteps = 5;
 
@@ -56,6 +57,10 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
         world.Gravity = new JVector(0f, -9.81f, 0f);
         // Four substeps keep ragdoll joints together through hard landings at the default 0.02 s step.
         world.SubstepCount = SubstepCount;
+        // A swept contact lets the bodies close a share of their gap, sized for a whole step but granted in each
+        // substep: the default let a fast body close only two thirds of it per step, so it hit a heavy one over
+        // four steps and handed a quarter of the blow over after its enter. Per substep it now closes nine tenths.
+        world.CcdRelaxationFactor = CcdClosePerSubstep * SubstepCount;
         world.NarrowPhaseFilter = this;
         world.BroadPhaseFilter = this;
         world.PostSubStep += OnPostSubStep;
