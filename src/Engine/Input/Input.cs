@@ -57,6 +57,8 @@ public sealed class InputState
     private bool pointerHeld, pointerDown, pointerUp;
     private int touches, lastTouches;
     private bool suppressedUntilRelease;
+    // A press and release within one frame: touch 0 reads Began in it and Ended in the next, so touch code sees both.
+    private bool tapEndsNextFrame, tapEnding;
     // Fingers after the first (the first finger is the pointer): where they are and were last frame.
     private readonly Vector2[] fingerPos = new Vector2[MaxTrackedTouches];
     private readonly Vector2[] fingerLast = new Vector2[MaxTrackedTouches];
@@ -87,6 +89,8 @@ public sealed class InputState
     internal void BeginFrame()
     {
         pointerDown = pointerUp = false;
+        tapEnding = tapEndsNextFrame;
+        tapEndsNextFrame = false;
         downThisFrame.Clear();
         upThisFrame.Clear();
         lastPointer = pointer;
@@ -129,6 +133,7 @@ public sealed class InputState
             }
         }
         processing.Clear();
+        if (pointerDown && pointerUp && !pointerHeld) tapEndsNextFrame = true;
     }
 
     // ---- what the game reads ----
@@ -138,7 +143,7 @@ public sealed class InputState
     public bool pointerHeldNow => pointerHeld && !suppressedUntilRelease;
     public bool pointerUpThisFrame => pointerUp;
     /// <summary>The pointer counts as a touch from the frame it goes down to the frame it comes up, mouse included.</summary>
-    private bool pointerTouch => pointerHeldNow || pointerUp;
+    private bool pointerTouch => pointerHeldNow || pointerUp || tapEnding;
 
     /// <summary>
     /// Fingers on the screen; the held primary button of a mouse counts as one, also in the frame it is
@@ -158,7 +163,8 @@ public sealed class InputState
                 fingerId = 0,
                 position = pointer,
                 deltaPosition = pointer - lastPointer,
-                phase = pointerDownThisFrame ? TouchPhase.Began : pointerUp ? TouchPhase.Ended : pointer != lastPointer ? TouchPhase.Moved : TouchPhase.Stationary,
+                // A new press wins over the end of the last frame's tap: a second Began is safer than a touch never seen.
+                phase = pointerDownThisFrame ? TouchPhase.Began : pointerUp || tapEnding ? TouchPhase.Ended : pointer != lastPointer ? TouchPhase.Moved : TouchPhase.Stationary,
             };
         }
         if (index == 0) // a finger the engine was told to ignore until it lifts
@@ -186,6 +192,7 @@ public sealed class InputState
     public void ResetInputAxes()
     {
         pointerDown = pointerUp = false;
+        tapEnding = tapEndsNextFrame = false;
         if (pointerHeld) suppressedUntilRelease = true;
         downThisFrame.Clear();
         upThisFrame.Clear();

@@ -90,6 +90,9 @@ public class InputTests
     [InlineData("d|m|.|u|.", "1B 1M 1S 1E 0-")]
     [InlineData("d|u|d|u", "1B 1E 1B 1E")]
     [InlineData("m|.", "0- 0-")] // a mouse moving without the button is no touch
+    [InlineData("du|.|.", "1B 1E 0-")] // pressed and released within one frame: the end comes in the next
+    [InlineData("du|du|.", "1B 1B 1E")]
+    [InlineData("du|d|u", "1B 1B 1E")]
     [InlineData("d|R|.|u|d", "1B 0- 0- 0- 1B")] // R: ResetInputAxes; the held button counts again only after a new press
     public void A_held_mouse_button_is_one_touch(string script, string expected)
     {
