@@ -42,7 +42,30 @@ public sealed class Rigidbody : Component
 
     public float maxAngularVelocity { get; set; } = 7f;
 
-    public float sleepThreshold { get; set; } = 0.005f;
+    /// <summary>
+    /// Kinetic energy per kilogram (½v²) below which a body may fall asleep, once it has stayed there a second;
+    /// 0 keeps it awake. The physics library's own threshold froze a body drifting at 0.3 m/s in mid-air.
+    /// </summary>
+    public float sleepThreshold
+    {
+        get => sleepEnergy;
+        set
+        {
+            sleepEnergy = float.IsFinite(value) ? MathF.Max(0f, value) : DefaultSleepThreshold;
+            ApplySleepThreshold();
+        }
+    }
+
+    private const float DefaultSleepThreshold = 0.005f;
+    private float sleepEnergy = DefaultSleepThreshold;
+
+    private void ApplySleepThreshold()
+    {
+        if (body is null) return;
+        // The same energy as a speed, for turning (rad/s) and moving (m/s) alike.
+        float speed = MathF.Sqrt(2f * sleepEnergy);
+        body.DeactivationThreshold = (speed, speed);
+    }
 
     /// <summary>Kinematic bodies move only when moved; they push dynamic bodies but are not pushed.</summary>
     public bool isKinematic
@@ -377,6 +400,7 @@ public sealed class Rigidbody : Component
             b.AngularVelocity = angularVelocityValue.J();
         }
         ApplyConstraints();
+        ApplySleepThreshold();
         dampingFor = -1f;
     }
 

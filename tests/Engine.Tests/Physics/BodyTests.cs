@@ -111,6 +111,24 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Theory]
+    [InlineData(0.3f, 0.005f, true)]   // drifting slowly: keeps going (the library alone froze it after a second)
+    [InlineData(0.05f, 0.005f, false)] // below ½v² = 0.005: asleep where it came to rest
+    [InlineData(0.05f, 0f, true)]      // a threshold of 0 keeps it awake
+    [InlineData(0.3f, 0.1f, false)]    // a raised threshold puts even this to sleep
+    public void A_body_sleeps_only_below_its_sleep_threshold(float speed, float threshold, bool moving)
+    {
+        var ball = Ball("Ball", Vector3.Zero, 0.25f, body: true);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.sleepThreshold = threshold;
+        rb.velocity = new Vector3(speed, 0, 0);
+        host.RunFor(3);
+        Assert.Equal(!moving, rb.IsSleeping());
+        if (moving) Assert.InRange(ball.transform.position.X, speed * 2.9f, speed * 3.1f);
+        else Assert.True(ball.transform.position.X < speed * 1.5f, $"at {ball.transform.position.X}");
+    }
+
+    [Theory]
     [InlineData(0f, 1f)]      // at the centre: full force
     [InlineData(2.5f, 0.5f)]  // half way: half
     [InlineData(6f, 0f)]      // outside the radius: none
