@@ -44,7 +44,8 @@ public sealed class Rigidbody : Component
 
     /// <summary>
     /// Kinetic energy per kilogram (½v²) below which a body may fall asleep, once it has stayed there a second;
-    /// 0 keeps it awake. The physics library's own threshold froze a body drifting at 0.3 m/s in mid-air.
+    /// 0 keeps it awake. The default, 0.05, lets a body under about 0.32 m/s (and 0.32 rad/s) sleep, so piles
+    /// settle soon; a body meant to drift slowly without gravity needs less (0.005 keeps it going down to 0.1 m/s).
     /// </summary>
     public float sleepThreshold
     {
@@ -56,7 +57,7 @@ public sealed class Rigidbody : Component
         }
     }
 
-    private const float DefaultSleepThreshold = 0.005f;
+    private const float DefaultSleepThreshold = 0.05f;
     private float sleepEnergy = DefaultSleepThreshold;
 
     private void ApplySleepThreshold()

@@ -111,16 +111,17 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Theory]
-    [InlineData(0.3f, 0.005f, true)]   // drifting slowly: keeps going (the library alone froze it after a second)
+    [InlineData(0.5f, -1f, true)]      // the default lets a body under about 0.32 m/s sleep
+    [InlineData(0.3f, -1f, false)]
+    [InlineData(0.3f, 0.005f, true)]   // a lower threshold keeps a slow drift going (it was never passed on)
     [InlineData(0.05f, 0.005f, false)] // below ½v² = 0.005: asleep where it came to rest
     [InlineData(0.05f, 0f, true)]      // a threshold of 0 keeps it awake
-    [InlineData(0.3f, 0.1f, false)]    // a raised threshold puts even this to sleep
     public void A_body_sleeps_only_below_its_sleep_threshold(float speed, float threshold, bool moving)
     {
         var ball = Ball("Ball", Vector3.Zero, 0.25f, body: true);
         var rb = ball.GetComponent<Rigidbody>()!;
         rb.useGravity = false;
-        rb.sleepThreshold = threshold;
+        if (threshold >= 0f) rb.sleepThreshold = threshold;
         rb.velocity = new Vector3(speed, 0, 0);
         host.RunFor(3);
         Assert.Equal(!moving, rb.IsSleeping());
