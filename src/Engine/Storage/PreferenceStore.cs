@@ -54,6 +54,9 @@ public sealed class PreferenceStore
     /// <summary>Called with the store's path before it is read (tests refuse permission here).</summary>
     internal Action<string>? beforeRead;
 
+    /// <summary>Flushes the folder after the rename (tests watch it here).</summary>
+    internal Func<string, bool> flushFolder = DirectoryFlush.Flush;
+
     /// <summary>A store kept in <paramref name="folder"/>; the file is read on first use.</summary>
     public PreferenceStore(string folder)
     {
@@ -182,7 +185,7 @@ public sealed class PreferenceStore
                 }
                 beforeReplace?.Invoke(temp);
                 File.Move(temp, filePath, overwrite: true);
-                DirectoryFlush.Flush(folder);
+                flushFolder(folder);
                 dirty = false;
                 return true;
             }

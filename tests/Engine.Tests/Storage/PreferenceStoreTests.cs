@@ -344,6 +344,20 @@ public sealed class PreferenceStoreTests : IDisposable
         Directory.CreateDirectory(folder);
         Assert.True(DirectoryFlush.Flush(folder));
         Assert.False(DirectoryFlush.Flush(Path.Combine(folder, "missing")));
+
+        using var host = Engine();
+        var flushed = new List<(string Folder, string? Saved)>();
+        host.Runtime.Preferences.flushFolder = f =>
+        {
+            // By the time the folder is flushed the new file has taken the store's name.
+            flushed.Add((f, File.Exists(PrefsFile) ? File.ReadAllText(PrefsFile) : null));
+            return DirectoryFlush.Flush(f);
+        };
+        Preferences.SetInt("coins", 3);
+        Assert.True(host.Runtime.Preferences.Save());
+        var (flushedFolder, saved) = Assert.Single(flushed);
+        Assert.Equal(folder, flushedFolder);
+        Assert.Contains("coins", saved);
     }
 
     [Fact]
