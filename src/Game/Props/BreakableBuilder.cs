@@ -35,7 +35,7 @@ public static class BreakableBuilder
         public readonly Material plankA = Lit("Bridge plank", new Color(0.72f, 0.48f, 0.25f));
         public readonly Material plankB = Lit("Bridge plank 2", new Color(0.62f, 0.4f, 0.2f));
         public readonly Material rope = Lit("Rope", new Color(0.9f, 0.8f, 0.56f));
-        public readonly Material glass = Transparent("Glass pane", new Color(0.7f, 0.92f, 1f, 0.38f));
+        public readonly Material glass = Transparent("Glass pane", new Color(0.62f, 0.9f, 1f, 0.5f));
         public readonly Material glassEdge = Transparent("Glass edge", new Color(0.9f, 1f, 1f, 0.75f));
         public readonly Material shell = Glow("Egg shell", new Color(1f, 0.97f, 0.88f), new Color(0.3f, 0.28f, 0.2f));
         public readonly Material spot = Lit("Egg spot", new Color(0.36f, 0.66f, 0.95f));
