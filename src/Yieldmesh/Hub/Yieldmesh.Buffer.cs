@@ -20,7 +20,14 @@ public sealed partial class Yieldmesh
         if (obj is null) return;
         adDataList.Add(obj);
         log("Object Added to Buffer");
-        if (bufferPushed && latePush is null && isActiveAndEnabled) latePush = StartRoutine(CallPushBufferDataAfterDelay(BufferPushDelay));
+        if (bufferPushed && latePush is null && isActiveAndEnabled) latePush = StartRoutine(LatePush());
+    }
+
+    private IEnumerator LatePush()
+    {
+        yield return Wait.Realtime(BufferPushDelay);
+        latePush = null;
+        pushBufferData();
     }
 
     /// <summary>Seconds after the scene switch at which the buffered reports are sent.</summary>
@@ -35,7 +42,6 @@ public sealed partial class Yieldmesh
     public IEnumerator CallPushBufferDataAfterDelay(float delay)
     {
         yield return Wait.Realtime(delay);
-        latePush = null;
         pushBufferData();
     }
 

@@ -165,6 +165,21 @@ public class ByteBrewBridgeTests
     }
 
     [Fact]
+    public void An_event_kept_until_analytics_is_ready_reaches_the_second_service_once()
+    {
+        using var run = HubRun.Start(ServiceProfiles.Offline, setUp: hub => hub.EnableByteBrew = true);
+        run.RunUntilGame(5);
+        run.Hub.logEvent("TutorialDone");
+        Assert.Single(Bb(run), e => e.Name == "TutorialDone");
+        Assert.Empty(run.Events("TutorialDone"));
+        // Back online, the no-internet dialog's retry starts analytics, which sends what it kept.
+        run.Services.Settings.Network.Mode = NetworkMode.Online;
+        FirebaseManager.Instance.InitializeFirebase(true);
+        Assert.True(run.Host.RunUntil(() => run.Events("TutorialDone").Any(), 5));
+        Assert.Single(Bb(run), e => e.Name == "TutorialDone");
+    }
+
+    [Fact]
     public void Level_events_carry_the_play_time_and_the_adverts_paid_since_the_level_started()
     {
         using var run = Started();

@@ -81,6 +81,30 @@ public class RevenueBufferTests
         Assert.Empty(run.Hub.bufferedReports);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_buffered_paid_report_of_either_network_goes_to_attribution_and_analytics_under_the_default_placeholder(bool max)
+    {
+        using var run = HubRun.Start();
+        run.RunUntilGame();
+        Assert.True(run.Host.RunUntil(() => Yieldmesh_AppsFlyer.Instance.isAppsFlyerInitialized, 5));
+        var info = new MaxAdInfo("max-open", "APPOPEN", "AppLovin", "np", null, "cr", 0.004, "exact", 90);
+        var value = new AdValue(4000, "USD", AdValue.PrecisionType.Precise);
+        run.Hub.setBufferDataObjs(max
+            ? new AdData(AdStatus.AdPaid, AdFormats.OpenAd, Yieldmesh.Placeholders.Revive, "OpenAd", null, info)
+            : new AdData(AdStatus.AdPaid, AdFormats.OpenAd, Yieldmesh.Placeholders.Revive, "OpenAd", value, null));
+        run.Hub.pushBufferData();
+        Assert.True(run.Logged(max ? "Yieldmesh: Buffer Entry Max Done" : "Yieldmesh: Buffer Entry Admob Done"));
+        Assert.True(run.Logged("Yieldmesh: Buffer Ad Status: AdPaid, Ad Format: OpenAd, Placeholder: Revive"));
+        var paid = Assert.Single(Of(run, "AdPaid", "OpenAd"));
+        Assert.Equal(("Default", max ? "Max" : "Admob"), ((string)paid["Placeholder"]!, (string)paid["AdPlatform"]!));
+        var record = Assert.Single(run.Feed.Events(ServiceKeys.AppsFlyer, "af_ad_revenue"), e => (string?)e["p.ad_type"] is "APPOPEN" or "OpenAd");
+        Assert.Equal(max ? "ApplovinMax" : "GoogleAdMob", record["mediationNetwork"]);
+        run.Host.Step();
+        Assert.Equal(0.004f, Preferences.GetFloat("userLevelLTV"), 6);
+    }
+
     public static TheoryData<float, double, string[]> Crossings => new()
     {
         // stored LTV, one paid advert, the threshold events it sends (lowest first)
