@@ -23,8 +23,9 @@ public partial class AutoPlayer : Behaviour
 
     /// <summary>Throws in one level before the player gives up and retries it.</summary>
     public int ThrowsBeforeRetry = 14;
-    /// <summary>Frames the finger stays down before the release.</summary>
-    public int HoldFrames = 10;
+    /// <summary>Frames the finger stays down before the release: about as long as a person aims, long enough
+    /// for the spear to load and the path to show.</summary>
+    public int HoldFrames = 36;
     /// <summary>Angle step of the sweep, degrees.</summary>
     public float SweepStep = 0.5f;
 
