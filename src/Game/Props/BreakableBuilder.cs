@@ -293,6 +293,7 @@ public static class BreakableBuilder
     private static SceneObject Root(string name, Vector3 localPosition, Transform? parent, Vector3 triggerSize)
     {
         var so = NewObject(name, parent);
+        so.layer = PropLayers.Breakable;
         so.transform.localPosition = localPosition;
         var box = so.AddComponent<BoxCollider>();
         box.size = triggerSize;
