@@ -141,7 +141,14 @@ public static class BreakableBuilder
             for (int x = 0; x < nx; x++)
             {
                 var at = new Vector3(-size.X / 2 + w * (x + 0.5f), -size.Y / 2 + h * (y + 0.5f), 0f);
-                pieces.Add(Piece(so.transform, $"Shard {y * nx + x + 1}", at, new Vector3(w * 0.97f, h * 0.97f, 0.06f), L.glass));
+                var shard = Piece(so.transform, $"Shard {y * nx + x + 1}", at, new Vector3(w * 0.97f, h * 0.97f, 0.06f), L.glass);
+                // A bright rim round the whole pane, carried by the shards on its border.
+                const float rim = 0.035f;
+                if (x == 0) Visual(shard.transform, "Rim", new Vector3(-w / 2 + rim / 2, 0f, -0.035f), new Vector3(rim, h, 0.02f), L.glassEdge);
+                if (x == nx - 1) Visual(shard.transform, "Rim", new Vector3(w / 2 - rim / 2, 0f, -0.035f), new Vector3(rim, h, 0.02f), L.glassEdge);
+                if (y == 0) Visual(shard.transform, "Rim", new Vector3(0f, -h / 2 + rim / 2, -0.035f), new Vector3(w, rim, 0.02f), L.glassEdge);
+                if (y == ny - 1) Visual(shard.transform, "Rim", new Vector3(0f, h / 2 - rim / 2, -0.035f), new Vector3(w, rim, 0.02f), L.glassEdge);
+                pieces.Add(shard);
             }
         // Two bright streaks across the face: glass, not air.
         bool tall = size.Y >= size.X;
