@@ -5,6 +5,8 @@ namespace Mirrorspear.Yieldmesh;
 /// <summary>
 /// While one of our full-screen adverts is on screen the game gets no pointer input and its sound is
 /// paused; both come back after the close. It sits on the hub's object, which updates before the game's.
+/// The advert's own buttons still work: the interface takes each frame's input before any behaviour runs,
+/// and the input is only hidden from what runs after it.
 /// </summary>
 public sealed class AdScreenGuard : Behaviour
 {
@@ -27,7 +29,9 @@ public sealed class AdScreenGuard : Behaviour
         bool on = AdOnScreen;
         if (on)
         {
-            Input.ResetInputAxes();
+            // A finger the game held when the advert came is dropped until it is lifted, so its release is no throw.
+            if (!holding) Input.ResetInputAxes();
+            Input.HideUntilNextFrame();
             if (!holding)
             {
                 holding = true;
