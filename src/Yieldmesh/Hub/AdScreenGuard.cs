@@ -11,6 +11,8 @@ namespace Mirrorspear.Yieldmesh;
 public sealed class AdScreenGuard : Behaviour
 {
     private bool holding;
+    // The sound may be paused already (battery saving): the close gives back that state, not sound.
+    private bool pausedBefore;
 
     /// <summary>Whether an advert of ours covers the game now.</summary>
     public static bool AdOnScreen =>
@@ -36,13 +38,14 @@ public sealed class AdScreenGuard : Behaviour
             {
                 holding = true;
                 adsShown++;
+                pausedBefore = AudioListener.pause;
                 AudioListener.pause = true;
             }
         }
         else if (holding)
         {
             holding = false;
-            AudioListener.pause = false;
+            AudioListener.pause = pausedBefore;
         }
     }
 
@@ -50,6 +53,6 @@ public sealed class AdScreenGuard : Behaviour
     {
         if (!holding) return;
         holding = false;
-        AudioListener.pause = false;
+        AudioListener.pause = pausedBefore;
     }
 }

@@ -40,4 +40,19 @@ public class AdScreenGuardTests
         Assert.False(AudioListener.pause);
         Assert.Null(run.Services.Overlay.CurrentFullScreen);
     }
+
+    [Fact]
+    public void Sound_paused_before_the_advert_stays_paused_after_its_close()
+    {
+        using var run = HubRun.Start();
+        run.RunUntilAdsReady();
+        run.Hub.lastAdShownTime = HubClock.UtcNow.AddSeconds(-120);
+        AudioListener.pause = true;
+        Assert.True(run.Hub.ShowInterestitial(Yieldmesh.Placeholders.LevelComplete));
+        run.Host.Step();
+        Assert.True(AdScreenGuard.AdOnScreen);
+        run.RunUntilAdClosed();
+        run.Host.Step();
+        Assert.True(AudioListener.pause);
+    }
 }
