@@ -53,10 +53,14 @@ public sealed class ImpactTests : PhysicsTest
     }
 
     [Theory]
+    [InlineData(20f, 0.98f)]
     [InlineData(30f, 0.98f)]
     [InlineData(60f, 0.98f)]
     [InlineData(90f, 0.98f)]
-    [InlineData(120f, 0.8f)]
+    [InlineData(150f, 0.98f)]
+    // Met in the step's last substep: the rest of the blow comes with the next step's stay.
+    [InlineData(75f, 0.5f)]
+    [InlineData(120f, 0.5f)]
     public void A_fast_body_knocks_a_heavy_one_and_both_hear_it(float speed, float minShare)
     {
         var target = Box("Target", new Vector3(5, 0, 0), Vector3.One, body: true);
@@ -80,9 +84,11 @@ public sealed class ImpactTests : PhysicsTest
         Assert.True(srb.velocity.X < trb.velocity.X + 0.01f, "the shot does not pass through");
         Assert.Equal(speed, shotLog.enterVelocities[0].X, speed * 0.05f);
         Assert.Equal(-speed, targetLog.enterVelocities[0].X, speed * 0.05f);
-        // The blow lands in the step of the hit (a hit late in the step's last substep finishes in the next one);
-        // swept contacts once closed only two thirds of the gap a step and handed a quarter of it over in stays.
-        Assert.InRange(targetLog.enterImpulses[0].X, trb.velocity.X * trb.mass * minShare, trb.velocity.X * trb.mass * 1.02f);
+        // The blow lands in the step of the hit: swept contacts once closed only two thirds of the gap a step,
+        // so up to nearly half of it came over the next steps' stays. Enter and stays add up to it all.
+        float blow = trb.velocity.X * trb.mass;
+        Assert.InRange(targetLog.enterImpulses[0].X, blow * minShare, blow * 1.02f);
+        Assert.Equal(blow, targetLog.enterImpulses[0].X + targetLog.stayImpulses.Sum(i => i.X), speed * 0.02f);
         Assert.Equal(-targetLog.enterImpulses[0].X, shotLog.enterImpulses[0].X, 3);
         Assert.True(shotLog.firstContacts[0].normal.X < -0.9f, $"normal {shotLog.firstContacts[0].normal}");
         Assert.InRange(shotLog.firstContacts[0].point.X, 4.3f, 4.7f);

@@ -8,7 +8,7 @@ public sealed class Recorder : Behaviour
     public readonly List<string> log = new();
     public readonly List<Collision> collisions = new();
     public readonly List<ContactPoint> firstContacts = new();
-    public readonly List<Vector3> enterVelocities = new(), enterImpulses = new();
+    public readonly List<Vector3> enterVelocities = new(), enterImpulses = new(), stayImpulses = new();
 
     protected override void OnTriggerEnter(Collider other) => log.Add("TriggerEnter:" + other.name);
     protected override void OnTriggerStay(Collider other) => log.Add("TriggerStay:" + other.name);
@@ -22,7 +22,11 @@ public sealed class Recorder : Behaviour
         enterImpulses.Add(c.impulse);
     }
 
-    protected override void OnCollisionStay(Collision c) => log.Add("CollisionStay:" + c.collider!.name);
+    protected override void OnCollisionStay(Collision c)
+    {
+        log.Add("CollisionStay:" + c.collider!.name);
+        stayImpulses.Add(c.impulse);
+    }
     protected override void OnCollisionExit(Collision c) => log.Add("CollisionExit:" + c.collider!.name);
 
     public int Count(string entry) => log.Count(e => e == entry);
