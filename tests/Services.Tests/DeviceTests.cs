@@ -80,4 +80,41 @@ public class DeviceTests
         f.Until(() => status is not null);
         Assert.Empty(f.Services.Overlay.Prompts);
     }
+
+    [Fact]
+    public void The_machines_network_is_probed_on_a_worker_and_its_answer_reaches_the_game_on_the_main_thread()
+    {
+        using var f = new ServiceFixture();
+        var d = (DeviceSimulator)f.Services.Device;
+        int mainThread = Environment.CurrentManagedThreadId, calls = 0, probeThread = 0;
+        using var gate = new ManualResetEventSlim(false);
+        using var probed = new ManualResetEventSlim(false);
+        d.Probe = () =>
+        {
+            if (Interlocked.Increment(ref calls) == 1) return NetworkReachability.ReachableViaLocalAreaNetwork;
+            probeThread = Environment.CurrentManagedThreadId;
+            gate.Wait(TimeSpan.FromSeconds(30)); // a lookup that hangs
+            probed.Set();
+            return NetworkReachability.NotReachable;
+        };
+        f.Settings.Network.Mode = NetworkMode.Real;
+        f.Host.Step();
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, d.InternetReachability);
+
+        // The next reading falls due and hangs: the frames go on with the last answer, and no second probe piles up.
+        f.Host.RunFor(6);
+        Assert.Equal(1, d.ProbesInFlight);
+        Assert.Equal(2, Volatile.Read(ref calls));
+        Assert.NotEqual(mainThread, probeThread);
+        Assert.True(f.Host.Runtime.Application.internetReachable);
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, d.InternetReachability);
+
+        gate.Set();
+        Assert.True(probed.Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(SpinWait.SpinUntil(() => d.ProbesInFlight == 0, TimeSpan.FromSeconds(30)));
+        f.Host.Step();
+        Assert.False(f.Host.Runtime.Application.internetReachable);
+        Assert.Equal(NetworkReachability.NotReachable, d.InternetReachability);
+        Assert.Equal(NetworkReachability.NotReachable, f.Feed.Named(ServiceKeys.Device, "Connectivity").Last()["reachability"]);
+    }
 }
