@@ -27,6 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly EngineRuntime runtime;
     private readonly GpuMeshes meshes = new();
+    private readonly ReducedResolution reducedResolution = new();
     private readonly GpuTextures textures = new();
     private readonly GpuRenderTargets targets = new();
     private readonly Shader depth;
@@ -160,12 +161,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         BindTarget(targetFbo);
 
+        bool reduced = reducedResolution.Begin(layout, runtime.Quality.renderScale);
         for (int c = 0; c < cams.Count; c++)
         {
             var cam = cams[c];
             if (cam.isDestroyed || !cam.isActiveAndEnabled || DrawsOffscreen(cam)) continue;
-            DrawCamera(cam, layout, scale);
+            if (reduced) DrawCameraReduced(cam, layout, scale);
+            else DrawCamera(cam, layout, scale);
         }
+        if (reduced) BindTarget(targetFbo);
 
         // Leave the state the 2D drawing expects.
         Rlgl.DisableShader();
@@ -177,6 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         Rlgl.Viewport(0, 0, layout.WindowWidth, layout.WindowHeight);
+        if (reduced) reducedResolution.Present(layout);
     }
 
     private static void BindTarget(uint fbo)
@@ -339,6 +344,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // GL's viewport origin is the bottom left of the target.
         int vy = layout.WindowHeight - (layout.Y + layout.Height) + (int)MathF.Round(pr.y * scale);
         DrawCamera(cam, vx, vy, vw, vh);
+    }
+
+    // The camera's rectangle of the game area, in the reduced target (which is the game area, origin bottom left).
+    private void DrawCameraReduced(Camera cam, Letterbox layout, int scale)
+    {
+        var pr = cam.pixelRect;
+        float s = scale * reducedResolution.Width / (float)layout.Width;
+        DrawCamera(cam, (int)MathF.Round(pr.x * s), (int)MathF.Round(pr.y * s), (int)MathF.Round(pr.width * s), (int)MathF.Round(pr.height * s));
     }
 
     /// <summary>Draws one camera into the viewport (GL pixels, origin bottom left) of the bound target.</summary>
@@ -658,6 +671,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         targets.Dispose();
+        reducedResolution.Dispose();
         RL.UnloadTexture(dot);
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
         if (shadowTex != 0) Rlgl.UnloadTexture(shadowTex);

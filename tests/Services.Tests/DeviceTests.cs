@@ -47,6 +47,25 @@ public class DeviceTests
     }
 
     [Fact]
+    public void Free_memory_under_the_warning_limit_raises_the_low_memory_warning_once_until_it_recovers()
+    {
+        using var f = new ServiceFixture(s => { s.Memory.AvailableMb = 500; s.Memory.LowMemoryWarningMb = 300; });
+        int warnings = 0;
+        f.Host.Runtime.Application.lowMemory += () => warnings++;
+        f.Host.RunFor(3);
+        Assert.Equal(0, warnings);
+        f.Settings.Memory.AvailableMb = 200;
+        f.Host.RunFor(3);
+        Assert.Equal(1, warnings);
+        f.Settings.Memory.AvailableMb = 400;
+        f.Host.RunFor(1.5);
+        f.Settings.Memory.AvailableMb = 250;
+        f.Host.RunFor(1.5);
+        Assert.Equal(2, warnings);
+        Assert.Equal(250L, f.Feed.Named(ServiceKeys.Device, "LowMemoryWarning").Last()["availableMb"]);
+    }
+
+    [Fact]
     public void The_machines_own_readings_are_sane()
     {
         using var f = new ServiceFixture(s => { s.Battery.Real = true; s.Memory.Real = true; });

@@ -50,7 +50,7 @@ public class SettingsTests
               },
               "remoteConfig": { "AdsConfig": { "Configs": { "Config": { "SDK_adTimerInter": 30 } } }, "Var1": 2, "Flag": true },
               "network": { "mode": "flaky", "period": 8 },
-              "memory": { "totalMb": 2048, "availableMb": -1 },
+              "memory": { "totalMb": 2048, "availableMb": -1, "lowMemoryWarningMb": 150 },
               "consent": { "status": "OBTAINED" },
               "appUpdate": { "available": true, "stalenessDays": null, "priority": 4, "startError": "error-user-canceled" },
               "user": { "auto": true, "consents": false }
@@ -70,6 +70,7 @@ public class SettingsTests
         Assert.Equal(8, s.Network.FlakyPeriod);
         Assert.False(s.Memory.Real);
         Assert.Equal(-1, s.Memory.AvailableMb);
+        Assert.Equal(150, s.Memory.LowMemoryWarningMb);
         Assert.Equal(ConsentStatus.Obtained, s.Consent.Status);
         Assert.Null(s.AppUpdate.StalenessDays);
         Assert.Equal(AppUpdateErrorCode.ErrorUserCanceled, s.AppUpdate.StartError);

@@ -17,6 +17,8 @@ internal sealed class DeviceSimulator : IDevice
     private int probing;
     private NetworkReachability? lastReported;
     private PromptView? trackingPrompt;
+    private double nextMemoryCheck;
+    private bool lowMemoryWarned;
     private readonly List<Action<int>> trackingWaiters = new();
 
     public DeviceSimulator(ServiceContext ctx)
@@ -194,5 +196,25 @@ internal sealed class DeviceSimulator : IDevice
             lastReported = r;
             ctx.Recorder.Event(S, "Connectivity", ("reachability", r));
         }
+        CheckMemory();
+    }
+
+    // Like a phone's system, warns once when free memory runs short, and again only after it recovered.
+    private void CheckMemory()
+    {
+        long limit = ctx.Settings.Memory.LowMemoryWarningMb;
+        if (limit <= 0 || ctx.Now < nextMemoryCheck) return;
+        nextMemoryCheck = ctx.Now + 1;
+        long free = GetAvailableMemoryMb();
+        if (free < 0) return;
+        if (free >= limit)
+        {
+            lowMemoryWarned = false;
+            return;
+        }
+        if (lowMemoryWarned) return;
+        lowMemoryWarned = true;
+        ctx.Recorder.Event(S, "LowMemoryWarning", ("availableMb", free), ("limitMb", limit));
+        ctx.Runtime.Application.NotifyLowMemory();
     }
 }

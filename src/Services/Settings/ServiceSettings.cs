@@ -180,6 +180,9 @@ public sealed class MemorySettings
 
     /// <summary>Free memory in mebibytes; -1 makes the reading unavailable.</summary>
     public long AvailableMb { get; set; } = 2500;
+
+    /// <summary>The device raises the platform's low-memory warning when free memory falls under this (0: never).</summary>
+    public long LowMemoryWarningMb { get; set; }
 }
 
 public sealed class TrackingSettings

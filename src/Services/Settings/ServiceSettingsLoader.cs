@@ -353,6 +353,7 @@ public static class ServiceSettingsLoader
             {
                 case "totalMb": r.Int(e, p, 1, 1 << 24, x => m.TotalMb = x); break;
                 case "availableMb": r.Int(e, p, -1, 1 << 24, x => m.AvailableMb = x); break;
+                case "lowMemoryWarningMb": r.Int(e, p, 0, 1 << 24, x => m.LowMemoryWarningMb = x); break;
                 default: r.Unknown(p); break;
             }
         });

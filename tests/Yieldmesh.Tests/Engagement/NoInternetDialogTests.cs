@@ -48,6 +48,12 @@ public class NoInternetDialogTests
         run.Host.Step();
         var layout = Dialog(run).portrait!;
         Assert.True(layout.activeSelf);
+        // The dialog covers the game: a press anywhere lands on it, not on the aim.
+        run.Host.PointerDown(new System.Numerics.Vector2(60, 60));
+        run.Host.Step();
+        Assert.True(UiPointer.IsPointerOverUi());
+        run.Host.PointerUp(new System.Numerics.Vector2(60, 60));
+        run.Host.Step();
         run.Press(ButtonOf(layout, "Retry"));
         Assert.True(hub.NoInternetDialog!.activeSelf);
         Assert.Equal(0.1f, Time.timeScale);

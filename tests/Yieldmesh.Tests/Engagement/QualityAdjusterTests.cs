@@ -189,11 +189,18 @@ public class QualityAdjusterTests
         run.Host.RunFor(46);
         Assert.True(run.Logged("Yieldmesh: Quality Adjuster:: Average FPS: 60"));
 
-        run.Host.Runtime.Application.NotifyLowMemory();
+        // The device warns when free memory runs short; the adjuster hears one warning until its first-frame step runs again.
+        run.Services.Settings.Memory.LowMemoryWarningMb = 3000;
+        run.Services.Settings.Memory.AvailableMb = 2900;
+        run.Host.RunFor(1.5);
         Assert.Equal(DeviceQualityLevel.Low, qa.CurrentQuality);
         Assert.Equal(1, run.Count("Low memory warning received."));
         qa.CurrentQuality = DeviceQualityLevel.High;
         run.Host.Runtime.Application.NotifyLowMemory();
         Assert.Equal(DeviceQualityLevel.High, qa.CurrentQuality);
+        qa.CheckQualityAgain();
+        run.Host.Step();
+        run.Host.Runtime.Application.NotifyLowMemory();
+        Assert.Equal(DeviceQualityLevel.Low, qa.CurrentQuality);
     }
 }
