@@ -58,6 +58,58 @@ public class OverlayTests
         Assert.Equal(1, view.Clicks);
     }
 
+    [Theory]
+    [InlineData(540, 960, 728, 90, AdPosition.Bottom, true)]
+    [InlineData(540, 960, 468, 60, AdPosition.TopLeft, true)]
+    [InlineData(540, 960, 320, 50, AdPosition.TopRight, false)]
+    [InlineData(540, 960, 300, 250, AdPosition.Center, false)]
+    [InlineData(960, 540, 728, 90, AdPosition.Top, true)]
+    [InlineData(1280, 720, 468, 60, AdPosition.BottomRight, false)]
+    public void A_banner_wider_than_the_screen_is_drawn_scaled_to_its_width_at_its_position_and_a_narrower_one_at_its_size(
+        int screenW, int screenH, int w, int h, AdPosition position, bool scaled)
+    {
+        using var f = new ServiceFixture();
+        f.Host.Runtime.Screen.SetSize(screenW, screenH);
+        var view = f.Services.AdMob.CreateBannerView("banner", new AdSize(w, h), position);
+        bool loaded = false;
+        view.OnBannerAdLoaded += () => loaded = true;
+        view.LoadAd(new AdRequest());
+        f.Until(() => loaded);
+        f.Host.Step();
+        var strip = Assert.Single(f.Services.Overlay.Banners);
+        var r = strip.Rect.screenRect;
+        const float px = 0.6f;
+        Assert.InRange(r.xMin, -px, screenW + px);
+        Assert.InRange(r.xMax, -px, screenW + px);
+        Assert.InRange(r.yMin, -px, screenH + px);
+        Assert.InRange(r.yMax, -px, screenH + px);
+        Assert.Equal((float)h / w, r.height / r.width, 2);
+        Assert.Equal(new Vector2(w, h), strip.SizeDp);
+        var anchor = AdMobSimulator.AnchorOf(position);
+        // The strip touches the sides it hangs from.
+        if (anchor.X == 0) Assert.Equal(0, r.xMin, 0.6);
+        if (anchor.X == 1) Assert.Equal(screenW, r.xMax, 0.6);
+        if (anchor.Y == 0) Assert.Equal(0, r.yMin, 0.6);
+        if (anchor.Y == 1) Assert.Equal(screenH, r.yMax, 0.6);
+        if (anchor.X == 0.5f) Assert.Equal(screenW / 2f, (r.xMin + r.xMax) / 2, 0.6);
+        if (scaled)
+        {
+            Assert.True(strip.DrawScale < 1);
+            Assert.Equal(screenW, r.width, 0.6);
+        }
+        else
+        {
+            Assert.Equal(1, strip.DrawScale);
+            Assert.Equal(w * ServiceOverlay.UnitsPerDp * f.Services.Overlay.Canvas.scaleFactor, r.width, 0.6);
+        }
+        if (!scaled) return;
+
+        // On a screen that has room for it, the same strip goes back to its own size.
+        f.Host.Runtime.Screen.SetSize(3000, 1000);
+        f.Host.Step();
+        Assert.Equal(1, strip.DrawScale);
+    }
+
     [Fact]
     public void The_services_allocate_nothing_a_frame_while_an_advert_and_a_banner_are_on_screen()
     {

@@ -20,6 +20,9 @@ public sealed class BannerStrip
     public Vector2 Anchor { get; private set; }
 
     public bool IsVisible => root.activeSelf;
+
+    /// <summary>1, or less when a strip wider than the screen is drawn scaled down to its width (a 728-dp leaderboard on a phone).</summary>
+    public float DrawScale { get; private set; } = 1f;
     public bool IsExpanded { get; private set; }
     public Button ClickArea { get; }
     public Button? CollapseButton { get; private set; }
@@ -54,6 +57,7 @@ public sealed class BannerStrip
         SizeDp = sizeDp;
         Anchor = anchor;
         Relabel();
+        Fit(overlay.CanvasWidth);
         overlay.Add(this);
     }
 
@@ -65,6 +69,17 @@ public sealed class BannerStrip
         Rect.anchoredPosition = Vector2.Zero;
         Rect.sizeDelta = sizeDp * ServiceOverlay.UnitsPerDp;
         Relabel();
+        Fit(overlay.CanvasWidth);
+    }
+
+    /// <summary>Scales the strip down, keeping its proportions, when it is wider than the screen, so it never hangs off an edge.</summary>
+    internal void Fit(float canvasWidth)
+    {
+        float wide = SizeDp.X * ServiceOverlay.UnitsPerDp;
+        float scale = canvasWidth > 0 && wide > canvasWidth ? canvasWidth / wide : 1f;
+        if (scale == DrawScale) return;
+        DrawScale = scale;
+        Rect.transform.localScale = new Vector3(scale, scale, 1f);
     }
 
     /// <summary>Shows the expanded form until its collapse button is pressed.</summary>

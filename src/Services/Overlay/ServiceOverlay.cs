@@ -35,6 +35,9 @@ public sealed class ServiceOverlay
         scaler.matchWidthOrHeight = 0.5f;
     }
 
+    /// <summary>The width of the screen in canvas units.</summary>
+    internal float CanvasWidth => Canvas.rectTransform.rect.width;
+
     /// <summary>Canvas units per density-independent pixel.</summary>
     public static float UnitsPerDp => 1080f / ScreenWidthDp;
 
@@ -64,5 +67,11 @@ public sealed class ServiceOverlay
     {
         for (int i = fullScreens.Count - 1; i >= 0 && i < fullScreens.Count; i--) fullScreens[i].Tick(now);
         for (int i = toasts.Count - 1; i >= 0 && i < toasts.Count; i--) toasts[i].Tick(now);
+        if (banners.Count > 0)
+        {
+            // The screen may change size (a resized window, full screen): strips keep fitting it.
+            float width = CanvasWidth;
+            for (int i = 0; i < banners.Count; i++) banners[i].Fit(width);
+        }
     }
 }
