@@ -185,21 +185,50 @@ public class MaxTests
         Assert.True(outcomes.Count < 40, "some requests are never answered");
     }
 
-    [Fact]
-    public void A_loaded_unit_is_no_longer_ready_once_its_advert_expired()
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void An_expired_advert_is_replaced_by_the_sdk_and_a_load_asked_for_meanwhile_gets_its_answer(bool loadMeanwhile, bool fillsAgain)
     {
         using var f = new ServiceFixture(s => s.Ads.Behaviour(AdNetwork.Max, AdFormat.Interstitial).Expiry = 3);
         var inter = f.Services.Max.Interstitial;
         LoadAndWait(f, inter, "inter");
         Assert.True(inter.IsReady("inter"));
-        f.Host.RunFor(3.1);
+        var events = new List<string>();
+        (MaxAdInfo Old, MaxAdInfo New)? replaced = null;
+        inter.OnAdLoadedEvent += (_, _) => events.Add("loaded");
+        inter.OnAdLoadFailedEvent += (_, e) => events.Add("failed " + e.Code);
+        inter.OnExpiredAdReloadedEvent += (_, old, fresh) => { events.Add("replaced"); replaced = (old, fresh); };
+        if (!fillsAgain) f.Settings.Ads.Behaviour(AdNetwork.Max, AdFormat.Interstitial).Fill = 0;
+
+        f.Host.RunFor(3.05);
         Assert.False(inter.IsReady("inter"));
         MaxErrorInfo? error = null;
         inter.OnAdDisplayFailedEvent += (_, e, _) => error = e;
         inter.Show("inter");
         f.Until(() => error is not null);
         Assert.Equal(MaxErrorCode.FullscreenAdNotReady, error!.Code);
-        LoadAndWait(f, inter, "inter");
-        Assert.True(inter.IsReady("inter"));
+        if (loadMeanwhile) inter.Load("inter");
+
+        f.Host.RunFor(2);
+        Assert.Equal(fillsAgain, inter.IsReady("inter"));
+        string[] expected = (fillsAgain, loadMeanwhile) switch
+        {
+            (true, true) => ["replaced", "loaded"],
+            (true, false) => ["replaced"],
+            (false, true) => ["failed " + MaxErrorCode.NoFill],
+            _ => [],
+        };
+        Assert.Equal(expected, events);
+        if (fillsAgain) Assert.NotEqual(replaced!.Value.Old.CreativeIdentifier, replaced.Value.New.CreativeIdentifier);
+        if (!fillsAgain)
+        {
+            // An empty unit fills at the next load.
+            f.Settings.Ads.Behaviour(AdNetwork.Max, AdFormat.Interstitial).Fill = 1;
+            LoadAndWait(f, inter, "inter");
+            Assert.True(inter.IsReady("inter"));
+        }
     }
 }
