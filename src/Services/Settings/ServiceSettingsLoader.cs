@@ -12,6 +12,9 @@ public static class ServiceSettingsLoader
 {
     public const string DefaultFileName = "services.json";
 
+    /// <summary>The largest settings file read.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 };
 
     private static readonly Dictionary<string, AdFormat> Formats = new(StringComparer.Ordinal)
@@ -37,7 +40,14 @@ public static class ServiceSettingsLoader
             ? $"the services use the '{profileOverride}' profile" : "the services use the defaults";
         try
         {
-            if (File.Exists(path)) text = File.ReadAllText(path);
+            if (File.Exists(path))
+            {
+                // A settings file is a few kilobytes: a huge one is a mistake, and must not be read into memory whole.
+                long length = new FileInfo(path).Length;
+                if (length > MaxFileBytes) problems.Add($"{path}: is {length / (1024 * 1024)} MB, larger than the {MaxFileBytes / (1024 * 1024)} MB a settings file may have; {fallback}.");
+                else text = File.ReadAllText(path);
+            }
+            else if (Directory.Exists(path)) problems.Add($"{path}: is a folder, not a settings file; {fallback}.");
             else if (required) problems.Add($"{path}: the services settings file does not exist; {fallback}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
