@@ -74,7 +74,7 @@ public static class SplashScene
             img.raycastTarget = false;
         }
 
-        var loading = canvasObject.AddComponent<LoadingDots>();
+        var loading = canvasObject.AddComponent<Mirrorspear.Game.Screens.LoadingDots>();
         loading.fillBar = fillImage;
         loading.LoadingTime = 2f;
         loading.dots = dots;
