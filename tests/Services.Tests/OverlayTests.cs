@@ -58,6 +58,45 @@ public class OverlayTests
         Assert.Equal(1, view.Clicks);
     }
 
+    private static void DepthFirst(Transform t, List<string> names)
+    {
+        names.Add(t.sceneObject.name);
+        for (int i = 0; i < t.childCount; i++) DepthFirst(t.GetChild(i), names);
+    }
+
+    [Fact]
+    public void Whatever_order_they_come_in_banners_lie_under_adverts_under_system_prompts_under_toasts()
+    {
+        using var f = new ServiceFixture();
+        // Toast and prompt first, then an interstitial, then a banner: the reverse of how they stack.
+        f.Services.Device.ShowToast("Saved", ToastLength.Long);
+        int? tracking = null;
+        f.Services.Device.RequestTrackingAuthorization(s => tracking = s);
+        IAdMobInterstitialAd? ad = null;
+        f.Services.AdMob.LoadInterstitial("unit", new AdRequest(), (a, _) => ad = a);
+        f.Until(() => ad is not null);
+        ad!.Show();
+        var banner = f.Services.AdMob.CreateBannerView("banner", AdSize.Banner, AdPosition.Center);
+        bool loaded = false;
+        banner.OnBannerAdLoaded += () => loaded = true;
+        banner.LoadAd(new AdRequest());
+        f.Until(() => loaded);
+
+        var names = new List<string>();
+        DepthFirst(f.Services.Overlay.Canvas.transform, names);
+        int Index(string prefix) => names.FindIndex(n => n.StartsWith(prefix, StringComparison.Ordinal));
+        Assert.True(Index("Banner ") < Index("TestAd "), "the banner is drawn over the full-screen advert");
+        Assert.True(Index("TestAd ") < Index("Prompt tracking"), "the advert is drawn over the tracking prompt");
+        Assert.True(Index("Prompt tracking") < Index("Toast"), "the toast is hidden under the prompt");
+
+        // The prompt on top takes a real tap, though the advert came later.
+        var allow = f.Services.Overlay.FindPrompt("tracking")!.ButtonFor("Allow")!;
+        f.Host.Click(CentreOf(allow));
+        f.Until(() => tracking is not null);
+        Assert.Equal(TrackingStatus.Authorized, tracking);
+        Assert.NotNull(f.Services.Overlay.CurrentFullScreen);
+    }
+
     [Theory]
     [InlineData(540, 960, 728, 90, AdPosition.Bottom, true)]
     [InlineData(540, 960, 468, 60, AdPosition.TopLeft, true)]
@@ -96,6 +135,9 @@ public class OverlayTests
         {
             Assert.True(strip.DrawScale < 1);
             Assert.Equal(screenW, r.width, 0.6);
+            // Its text keeps the size of an unscaled strip's on the screen.
+            var text = strip.Rect.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.text.StartsWith("AdMob", StringComparison.Ordinal));
+            Assert.Equal(32, text.fontSize * strip.DrawScale, 0.6);
         }
         else
         {

@@ -55,7 +55,7 @@ public sealed class FullScreenAdView
         CloseAt = now + Math.Max(0, closeDelay);
         RewardAt = IsRewarded ? now + Math.Max(0, rewardedLength) : double.NaN;
 
-        var rt = UiKit.Fill(overlay.Root, $"TestAd {network} {format}");
+        var rt = UiKit.Fill(overlay.FullScreenLayer, $"TestAd {network} {format}");
         root = rt.sceneObject;
         UiKit.Panel(rt, UiKit.Backdrop);
         var brand = network == AdNetwork.AdMob ? UiKit.AdMobColor : UiKit.MaxColor;

@@ -19,6 +19,13 @@ public sealed class ServiceOverlay
     public Canvas Canvas { get; }
     internal Transform Root => Canvas.transform;
 
+    // What the platform draws keeps its order whenever each piece comes: banners under full-screen adverts,
+    // those under the system's prompts, and toasts above everything, as on a phone.
+    internal Transform BannerLayer { get; }
+    internal Transform FullScreenLayer { get; }
+    internal Transform PromptLayer { get; }
+    internal Transform ToastLayer { get; }
+
     private readonly List<FullScreenAdView> fullScreens = new();
     private readonly List<BannerStrip> banners = new();
     private readonly List<PromptView> prompts = new();
@@ -33,6 +40,10 @@ public sealed class ServiceOverlay
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(1080, 1920);
         scaler.matchWidthOrHeight = 0.5f;
+        BannerLayer = UiKit.Fill(Root, "Banners").transform;
+        FullScreenLayer = UiKit.Fill(Root, "FullScreen").transform;
+        PromptLayer = UiKit.Fill(Root, "Prompts").transform;
+        ToastLayer = UiKit.Fill(Root, "Toasts").transform;
     }
 
     /// <summary>The width of the screen in canvas units.</summary>
