@@ -231,4 +231,34 @@ public class MaxTests
             Assert.True(inter.IsReady("inter"));
         }
     }
+
+    [Fact]
+    public void Each_network_pays_in_its_own_units_AdMob_in_micros_of_the_account_currency_MAX_in_dollars()
+    {
+        using var f = new ServiceFixture(s => s.Ads.Currency = "EUR");
+        LoadAndWait(f, f.Services.Max.Interstitial, "max-inter");
+        MaxAdInfo? maxPaid = null;
+        f.Services.Max.Interstitial.OnAdRevenuePaidEvent += (_, i) => maxPaid = i;
+        f.Services.Max.Interstitial.Show("max-inter");
+        f.Until(() => maxPaid is not null);
+        var view = f.Services.Overlay.CurrentFullScreen!;
+        f.Until(() => view.CanClose, 3);
+        view.Close();
+
+        IAdMobInterstitialAd? ad = null;
+        f.Services.AdMob.LoadInterstitial("admob-inter", new AdRequest(), (a, _) => ad = a);
+        f.Until(() => ad is not null);
+        AdValue? admobPaid = null;
+        ad!.OnAdPaid += v => admobPaid = v;
+        ad.Show();
+        f.Until(() => admobPaid is not null);
+
+        Assert.Equal("EUR", admobPaid!.CurrencyCode);
+        var records = f.Feed.Revenue;
+        var max = Assert.Single(records, r => r.Network == ServiceKeys.Max);
+        var admob = Assert.Single(records, r => r.Network == ServiceKeys.AdMob);
+        Assert.Equal(("USD", maxPaid!.Revenue, "max-inter"), (max.Currency, max.Value, max.AdUnitId));
+        Assert.Equal(("EUR", admobPaid.Value / 1e6, "admob-inter"), (admob.Currency, admob.Value, admob.AdUnitId));
+        Assert.All(records, r => Assert.Equal(AdFormat.Interstitial, r.Format));
+    }
 }

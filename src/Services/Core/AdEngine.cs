@@ -116,7 +116,10 @@ internal sealed class AdEngine
         });
     }
 
+    /// <summary>AdMob reports in the account's currency (the settings'); MAX always in US dollars.</summary>
+    public string CurrencyOf(AdNetwork network) => network == AdNetwork.AdMob ? ctx.Settings.Ads.Currency : "USD";
+
     public void RecordRevenue(SimulatedAd ad, string? placement, double value, string precision)
         => ctx.Recorder.Revenue(new RevenueRecord(ctx.Now, ad.Network == AdNetwork.AdMob ? ServiceKeys.AdMob : ServiceKeys.Max, ad.Format,
-            ad.AdUnitId, placement, ad.NetworkName, value, ctx.Settings.Ads.Currency, precision));
+            ad.AdUnitId, placement, ad.NetworkName, value, CurrencyOf(ad.Network), precision));
 }
