@@ -153,6 +153,31 @@ public class OverlayTests
     }
 
     [Fact]
+    public void A_rewarded_advert_waits_while_its_landing_page_has_the_app_in_the_background()
+    {
+        using var f = new ServiceFixture();
+        var rv = f.Services.Max.Rewarded;
+        bool loaded = false, rewarded = false;
+        rv.OnAdLoadedEvent += (_, _) => loaded = true;
+        rv.OnAdReceivedRewardEvent += (_, _, _) => rewarded = true;
+        rv.Load("rv");
+        f.Until(() => loaded);
+        rv.Show("rv");
+        f.Host.RunFor(1);
+        var view = f.Services.Overlay.CurrentFullScreen!;
+        f.Host.Click(CentreOf(view.ClickArea));
+        f.Until(() => !f.Host.Runtime.Application.isFocused, 1);
+        f.Until(() => f.Host.Runtime.Application.isFocused, 3);
+
+        // Five seconds of video, of which about one and a half passed on the landing page.
+        double away = f.Settings.Ads.LandingPage;
+        f.Host.RunFor(view.ShownAt + f.Settings.Ads.RewardedLength + away - 0.2 - f.Now);
+        Assert.False(view.RewardEarned, "the video played on while the app was away");
+        f.Until(() => rewarded, 0.5);
+        Assert.InRange(f.Now - view.ShownAt, f.Settings.Ads.RewardedLength + away - 0.1, f.Settings.Ads.RewardedLength + away + 0.3);
+    }
+
+    [Fact]
     public void The_services_allocate_nothing_a_frame_while_an_advert_and_a_banner_are_on_screen()
     {
         using var f = new ServiceFixture(s => s.Ads.BannerRefresh = 0);

@@ -74,9 +74,9 @@ public sealed class ServiceOverlay
     internal void Remove(ToastView t) => toasts.Remove(t);
 
     /// <summary>Advances countdowns and fades; called once a frame.</summary>
-    internal void Tick(double now)
+    internal void Tick(double now, bool focused = true)
     {
-        for (int i = fullScreens.Count - 1; i >= 0 && i < fullScreens.Count; i--) fullScreens[i].Tick(now);
+        for (int i = fullScreens.Count - 1; i >= 0 && i < fullScreens.Count; i--) fullScreens[i].Tick(now, focused);
         for (int i = toasts.Count - 1; i >= 0 && i < toasts.Count; i--) toasts[i].Tick(now);
         if (banners.Count > 0)
         {
