@@ -32,6 +32,8 @@ internal static class GameBench
         output.WriteLine($"game_frames_measured: {game.Frames}");
         output.WriteLine($"game_frame_ms_median: {game.MedianMs:0.0000}");
         output.WriteLine($"game_frame_ms_p95: {game.P95Ms:0.0000}");
+        output.WriteLine($"aiming_frame_ms_median: {game.AimingMedianMs:0.0000}");
+        output.WriteLine($"flying_frame_ms_median: {game.FlyingMedianMs:0.0000}");
         output.WriteLine($"alloc_bytes_per_frame: {game.AllocPerFrame:0}");
         output.WriteLine($"alloc_bytes_per_frame_with_events: {game.AllocWithEvents:0}");
         output.WriteLine($"event_frames: {game.EventFrames}");
@@ -53,7 +55,8 @@ internal static class GameBench
         return best;
     }
 
-    private readonly record struct GameFigures(int Frames, double MedianMs, double P95Ms, double AllocPerFrame, double AllocWithEvents, int EventFrames);
+    private readonly record struct GameFigures(int Frames, double MedianMs, double P95Ms, double AllocPerFrame, double AllocWithEvents, int EventFrames,
+        double AimingMedianMs, double FlyingMedianMs);
 
     /// <summary>Counts log lines: every event of play (a throw, a hit, a stick, a kill) writes one.</summary>
     private sealed class LineCounter : ILogSink
@@ -80,6 +83,8 @@ internal static class GameBench
         var player = AutoPlayer.Begin(int.MaxValue);
         player.HoldFrames = 45;
         var times = new List<double>(wanted);
+        var aimTimes = new List<double>(wanted);
+        var flyTimes = new List<double>(wanted);
         long allocated = 0, allocatedAll = 0;
         int steady = 0, steadyAll = 0, completed = 0, guard = 0;
         // Warm up the code paths: a first round of the level is not measured.
@@ -117,7 +122,9 @@ internal static class GameBench
                 loggedBefore = lines.Count != lines0;
                 continue;
             }
-            times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+            double ms = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            times.Add(ms);
+            (aimingBefore ? aimTimes : flyTimes).Add(ms);
             allocatedAll += a1 - a0;
             steadyAll++;
             // Frames in which something happened (a log line tells), and the frame after, in which a kill's
@@ -131,12 +138,18 @@ internal static class GameBench
             if (trace && a1 - a0 > 0)
                 Console.Error.WriteLine($"alloc {a1 - a0} B at frame {Time.frameCount} ({(aimingBefore ? "aiming" : "flying")}, throw {player.Throws})");
         }
-        times.Sort();
-        double median = times.Count == 0 ? double.NaN : times[times.Count / 2];
+        double median = Median(times);
         double p95 = times.Count == 0 ? double.NaN : times[(int)(times.Count * 0.95)];
         Log.RemoveSink(lines);
         return new GameFigures(times.Count, median, p95, steady == 0 ? double.NaN : (double)allocated / steady,
-            steadyAll == 0 ? double.NaN : (double)allocatedAll / steadyAll, steadyAll - steady);
+            steadyAll == 0 ? double.NaN : (double)allocatedAll / steadyAll, steadyAll - steady, Median(aimTimes), Median(flyTimes));
+    }
+
+    /// <summary>Sorts the list and answers its middle value (NaN when empty).</summary>
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values.Count == 0 ? double.NaN : values[values.Count / 2];
     }
 
     /// <summary>The same level's bodies (arena, props, enemies with their ragdolls, the spear) with every game

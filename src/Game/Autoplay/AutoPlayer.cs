@@ -23,8 +23,9 @@ public partial class AutoPlayer : Behaviour
 
     /// <summary>Throws in one level before the player gives up and retries it.</summary>
     public int ThrowsBeforeRetry = 14;
-    /// <summary>Frames the finger stays down before the release.</summary>
-    public int HoldFrames = 10;
+    /// <summary>Frames the finger stays down before the release: about as long as a person aims, long enough
+    /// for the spear to load and the path to show.</summary>
+    public int HoldFrames = 36;
     /// <summary>Angle step of the sweep, degrees.</summary>
     public float SweepStep = 0.5f;
 
@@ -98,7 +99,12 @@ public partial class AutoPlayer : Behaviour
             timer = 0f;
         }
         // Let the level settle (the set-up places the spear 0.1 s after the level opens).
-        if (timer < 0.35f || spear.IsShot || OpenNotice() is not null) return;
+        if (timer < 0.35f || spear.IsShot) return;
+        if (DismissCover())
+        {
+            timer = 0f;
+            return;
+        }
         if (throwsThisLevel >= ThrowsBeforeRetry)
         {
             state = State.Retrying;
@@ -108,7 +114,12 @@ public partial class AutoPlayer : Behaviour
         var preview = gm.spearLineVisualizerScript;
         if (preview is null) return;
         plannedAngle = Plan(spear, preview, out hits);
-        if (!PointerFor(spear, plannedAngle, out var screen)) return;
+        if (!PointerFor(spear, plannedAngle, out var screen))
+        {
+            // Something covers the arena (a permission or consent prompt): answer it as a player would.
+            if (AnswerPrompt()) timer = 0f;
+            return;
+        }
         lastScreen = screen;
         Send(static (i, p) => i.QueuePointerDown(p), screen);
         holdLeft = HoldFrames;
@@ -247,21 +258,27 @@ public partial class AutoPlayer : Behaviour
         var panel = UIController.instance?.PanelGameComplete;
         if (panel is null || !panel.activeInHierarchy)
         {
-            if ((OpenNotice() ?? CloseButton()) is { } notice && Press(notice)) timer = 0f;
+            if (DismissCover()) timer = 0f;
             // No completion screen at all (a scene without screens): go on by hand after a while.
             else if (timer > 12f && UIController.instance is null) { gm.LoadNextLevel(); timer = 0f; }
             return;
         }
-        Button? b = OpenNotice() ?? CloseButton();
-        if (b is null && !triedDouble && FindButton("DoubleReward") is { } dbl) { b = dbl; triedDouble = true; }
-        b ??= FindButton("NotNow") ?? FindButton("NextLevel") ?? FindButton("Claim");
-        if (b is not null && Press(b)) timer = 0f;
+        // What lies on top goes first: an advert's close button, then a notice, then the panel's own buttons.
+        if (DismissCover()) { timer = 0f; return; }
+        if (!triedDouble && FindButton("DoubleReward") is { } dbl && Press(dbl)) { triedDouble = true; timer = 0f; return; }
+        if (PressFirst("NotNow", "NextLevel")) timer = 0f;
+        else if (timer > 3f && AnswerPrompt()) timer = 0f;
     }
 
     private void Retry(GameManager gm)
     {
         if (timer < 0.3f) return;
-        var b = OpenNotice() ?? FindButton("Retry") ?? FindButton("RetryButton");
+        if (DismissCover())
+        {
+            timer = 0f;
+            return;
+        }
+        var b = FindButton("Retry") ?? FindButton("RetryButton");
         if (b is not null)
         {
             bool final = b.name == "Retry" || b.transform.parent?.name == "Retry";
@@ -274,18 +291,42 @@ public partial class AutoPlayer : Behaviour
         state = State.Waiting;
     }
 
-    /// <summary>The acknowledge button of a notice (no video, no coins, a bonus) when one is open.</summary>
-    private static Button? OpenNotice() => FindButton("Ok") ?? FindButton("Claim");
-
-    /// <summary>The close or skip button of whatever covers the game (an advert, a panel), when one shows.</summary>
-    private static Button? CloseButton()
+    /// <summary>Presses what covers the game, when something does: an advert's close or skip button, or the
+    /// acknowledge button of a notice (no video, no coins, a bonus). False when nothing could be pressed.</summary>
+    private bool DismissCover()
     {
         foreach (var b in FindObjectsOfType<Button>())
-        {
-            if (!b.isActiveAndEnabled || !b.IsInteractable()) continue;
-            if (Says(b.name) || Says(b.transform.parent?.name)) return b;
-        }
-        return null;
+            if (b.isActiveAndEnabled && b.IsInteractable() && SaysClose(b) && Press(b)) return true;
+        return PressFirst("Ok", "Claim");
+    }
+
+    /// <summary>Presses the first button (the primary answer) of whatever the middle of the screen shows,
+    /// when that is not the arena. False when nothing there can be pressed.</summary>
+    private bool AnswerPrompt()
+    {
+        var ui = UiPointer.current;
+        var hit = ui?.Raycast(new Vector2(Screen.width * 0.5f, Screen.height * 0.5f));
+        if (hit is null) return false;
+        // The card or panel that holds the hit: the child of its canvas's root.
+        var holder = hit.transform;
+        while (holder.parent is { } up && up.GetComponent<Canvas>() is null) holder = up;
+        foreach (var b in holder.GetComponentsInChildren<Button>())
+            if (b.isActiveAndEnabled && b.IsInteractable() && Press(b)) return true;
+        return false;
+    }
+
+    /// <summary>Presses the first of the named buttons that shows and that a finger can reach.</summary>
+    private bool PressFirst(params string[] names)
+    {
+        foreach (var n in names)
+            if (FindButton(n) is { } b && Press(b)) return true;
+        return false;
+    }
+
+    /// <summary>A close or skip button (of an advert, a panel), by its name or its holder's.</summary>
+    private static bool SaysClose(Button b)
+    {
+        return Says(b.name) || Says(b.transform.parent?.name);
 
         static bool Says(string? n) => n is not null
             && (n.Contains("close", StringComparison.OrdinalIgnoreCase) || n.Contains("skip", StringComparison.OrdinalIgnoreCase));

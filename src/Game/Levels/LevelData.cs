@@ -25,9 +25,8 @@ public sealed class LevelData
     public List<HurdleData> Hurdles = new();
     public List<EnemyData> Enemies = new();
     public List<PickupData> Pickups = new();
-    /// <summary>Breakable props and eggs: read and kept, not built yet.</summary>
-    public List<ReservedItem> Props = new();
-    public List<ReservedItem> Eggs = new();
+    public List<PropData> Props = new();
+    public List<EggData> Eggs = new();
 }
 
 /// <summary>A wall of a level's own arena; its side gives the name part the spear reads.</summary>
@@ -41,7 +40,16 @@ public sealed record HurdleData(Vector2 Position, Vector2 Size, int Items, bool 
 
 public sealed record PickupData(LevelPickupKind Kind, Vector2 Position);
 
-public sealed record ReservedItem(string Kind, Vector2 Position);
+/// <summary>A breakable prop. Barrels and crates stand with their foot at <see cref="Position"/>; glass and bridges
+/// are centred on it. <see cref="Size"/> is the pane's (glass) or the span's width in X (bridge);
+/// <see cref="Radius"/> the crates' blast.</summary>
+public sealed record PropData(LevelPropKind Kind, Vector2 Position, Vector2 Size, float Radius);
+
+/// <summary>An egg hanging at its centre; knocked loose, it rolls toward <see cref="Target"/> when given.</summary>
+public sealed record EggData(Vector2 Position, Vector2? Target, int Coins);
+
+/// <summary>The breakables a level can hold.</summary>
+public enum LevelPropKind { Barrel, Crate, Glass, Bridge }
 
 /// <summary>The power-ups a level can hold; the names are the tags the spear reacts to.</summary>
 public enum LevelPickupKind { FrozenSpear, LavaSpear, Electric, MultiSpear }

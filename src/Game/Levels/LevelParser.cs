@@ -103,8 +103,34 @@ public static class LevelParser
                 var pos = r.Point(e, p, "position", required: true);
                 if (pos is { } v) level.Pickups.Add(new PickupData(kind, v));
             });
-            r.Each(root, "props", (e, p) => ReadReserved(r, e, p, level.Props));
-            r.Each(root, "eggs", (e, p) => ReadReserved(r, e, p, level.Eggs));
+            r.Each(root, "props", (e, p) =>
+            {
+                r.CheckFields(e, p, ["kind", "position", "size", "width", "radius"]);
+                var kind = r.Enum(e, p, "kind", LevelPropKind.Barrel, required: true);
+                var pos = r.Point(e, p, "position", required: true);
+                var size = r.Size(e, p, "size", required: false);
+                var width = r.OptionalNumber(e, p, "width", 0.4f, 12f);
+                var radius = r.OptionalNumber(e, p, "radius", 0.2f, 6f);
+                if (size is not null && kind != LevelPropKind.Glass) r.Fail(Reader.Join(p, "size"), "only a Glass pane has a size");
+                if (width is not null && kind != LevelPropKind.Bridge) r.Fail(Reader.Join(p, "width"), "only a Bridge has a width");
+                if (radius is not null && kind != LevelPropKind.Crate)
+                    r.Fail(Reader.Join(p, "radius"), "only a Crate's blast has a radius (a Barrel always blasts 1.5 around)");
+                var dims = kind switch
+                {
+                    LevelPropKind.Bridge => new Vector2(width ?? 1.6f, 0.3f),
+                    LevelPropKind.Glass => size ?? new Vector2(0.3f, 1.6f),
+                    _ => Vector2.Zero,
+                };
+                if (pos is { } v) level.Props.Add(new PropData(kind, v, dims, radius ?? 1.5f));
+            });
+            r.Each(root, "eggs", (e, p) =>
+            {
+                r.CheckFields(e, p, ["position", "target", "coins"]);
+                var pos = r.Point(e, p, "position", required: true);
+                var target = r.Point(e, p, "target", required: false);
+                int coins = (int)r.Number(e, p, "coins", 10f, 1f, 30f, integer: true);
+                if (pos is { } v) level.Eggs.Add(new EggData(v, target, coins));
+            });
 
             if (errors.Count == before) Check(level, r);
             return errors.Count == before ? level : null;
@@ -161,15 +187,6 @@ public static class LevelParser
         return enemy;
     }
 
-    private static void ReadReserved(Reader r, JsonElement e, string p, List<ReservedItem> into)
-    {
-        // Room for breakables and eggs: every object needs a kind and a position; other fields are kept for later.
-        if (e.ValueKind != JsonValueKind.Object) { r.Fail(p, "must be an object"); return; }
-        var kind = r.String(e, p, "kind", required: true);
-        var pos = r.Point(e, p, "position", required: true);
-        if (kind is not null && pos is { } v) into.Add(new ReservedItem(kind, v));
-    }
-
     // Checks across fields: what makes a level impossible to play.
     private static void Check(LevelData level, Reader r)
     {
@@ -208,6 +225,12 @@ public static class LevelParser
             for (int i = 0; i < level.Platforms.Count; i++) Inside(r, $"platforms[{i}].position", level.Platforms[i].Position);
             for (int i = 0; i < level.Hurdles.Count; i++) Inside(r, $"hurdles[{i}].position", level.Hurdles[i].Position);
             for (int i = 0; i < level.Pickups.Count; i++) Inside(r, $"pickups[{i}].position", level.Pickups[i].Position);
+            for (int i = 0; i < level.Props.Count; i++) Inside(r, $"props[{i}].position", level.Props[i].Position);
+            for (int i = 0; i < level.Eggs.Count; i++)
+            {
+                Inside(r, $"eggs[{i}].position", level.Eggs[i].Position);
+                if (level.Eggs[i].Target is { } t) Inside(r, $"eggs[{i}].target", t);
+            }
         }
     }
 
@@ -234,6 +257,33 @@ public static class LevelParser
             var box = new Vector2(0.38f, 0.38f);
             if (SegmentMeetsBox(from, to, p - box, p + box)) r.Fail($"pickups[{i}].position", "lies where the spear rests at the start");
         }
+        for (int i = 0; i < level.Eggs.Count; i++)
+        {
+            var p = level.Eggs[i].Position;
+            var box = new Vector2(0.3f, 0.36f);
+            if (SegmentMeetsBox(from, to, p - box, p + box)) r.Fail($"eggs[{i}].position", "lies where the spear rests at the start");
+            // The spear turns about its spawn point while the player aims, and an egg it sweeps would crack.
+            else if (Vector2.Distance(p, from) < SpearReach + 0.36f)
+                r.Fail($"eggs[{i}].position", string.Create(CultureInfo.InvariantCulture,
+                    $"lies within reach of the spear turning at its spawn point (keep it {SpearReach + 0.36f:0.##} away)"));
+        }
+        for (int i = 0; i < level.Props.Count; i++)
+        {
+            var (min, max) = PropBox(level.Props[i]);
+            if (SegmentMeetsBox(from, to, min, max)) r.Fail($"props[{i}].position", "stands where the spear rests at the start");
+        }
+    }
+
+    /// <summary>The box a prop takes up in the plane of play.</summary>
+    public static (Vector2 Min, Vector2 Max) PropBox(PropData prop)
+    {
+        var p = prop.Position;
+        return prop.Kind switch
+        {
+            LevelPropKind.Barrel => (p - new Vector2(0.32f, 0f), p + new Vector2(0.32f, 0.9f)),
+            LevelPropKind.Crate => (p - new Vector2(0.31f, 0f), p + new Vector2(0.35f, 1.24f)),
+            _ => (p - prop.Size / 2, p + prop.Size / 2),
+        };
     }
 
     private static bool SegmentMeetsBox(Vector2 a, Vector2 b, Vector2 min, Vector2 max)

@@ -34,6 +34,8 @@ public static class LevelTemplateBuilder
         for (int i = 0; i < level.Platforms.Count; i++) BuildPlatform(root.transform, level.Platforms[i], i, looks);
         for (int i = 0; i < level.Hurdles.Count; i++) BuildHurdle(root.transform, level.Hurdles[i], i, looks);
         for (int i = 0; i < level.Pickups.Count; i++) BuildPickup(root.transform, level.Pickups[i], i);
+        for (int i = 0; i < level.Props.Count; i++) BuildProp(root.transform, level.Props[i], i);
+        for (int i = 0; i < level.Eggs.Count; i++) BuildEgg(root.transform, level.Eggs[i], i);
 
         var enemies = Child(root.transform, "Enemies", Vector2.Zero);
         lc.searchParent = enemies.transform;
@@ -239,6 +241,26 @@ public static class LevelTemplateBuilder
         }
         Mesh(so.transform, "Halo", Vector3.Zero, MeshBuilder.Sphere(0.38f, 18, 12), halo);
         spin.AddComponent<PickupSpin>();
+    }
+
+    private static void BuildProp(Transform parent, PropData prop, int index)
+    {
+        var at = new Vector3(prop.Position.X, prop.Position.Y, 0f);
+        string name = prop.Kind + GameManager.Numbered(" ", index + 1);
+        switch (prop.Kind)
+        {
+            case LevelPropKind.Barrel: BreakableBuilder.Barrel(at, parent, name); break;
+            case LevelPropKind.Crate: BreakableBuilder.Crates(at, parent, name).enemyExplosionRadius = prop.Radius; break;
+            case LevelPropKind.Glass: BreakableBuilder.Glass(at, prop.Size, parent, name); break;
+            default: BreakableBuilder.Bridge(at, prop.Size.X, parent, name); break;
+        }
+    }
+
+    private static void BuildEgg(Transform parent, EggData egg, int index)
+    {
+        static Vector3 At(Vector2 p) => new(p.X, p.Y, 0f);
+        var e = BreakableBuilder.Egg(At(egg.Position), egg.Target is { } t ? At(t) : null, parent, GameManager.Numbered("Egg ", index + 1));
+        e.coinsToSpawn = egg.Coins;
     }
 
     private static Quaternion Tilt(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Maths.Deg2Rad);

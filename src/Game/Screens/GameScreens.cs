@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirrorspear.Engine;
+using Mirrorspear.Game.Utilities;
 using Mirrorspear.Game.Audio;
 using Mirrorspear.Game.Selection;
 using static Mirrorspear.Game.Screens.UiKit;
@@ -28,6 +29,7 @@ public static class GameScreens
         var ui = root.AddComponent<UIController>();
         ui.mycan = canvas;
         var escape = root.AddComponent<PanelEscape>();
+        root.AddComponent<CaptureScreen>();
         var t = root.transform;
 
         var totals = new List<Text>();
@@ -71,8 +73,9 @@ public static class GameScreens
         var (coinPill, coinText) = Counter("CoinCounter", p, TopRight, new Vector2(-170, -100), Icons.Coin);
         totals.Add(coinText);
         coinPill.sceneObject.AddComponent<CounterBump>().watched = coinText;
-        ui.coinTargetimg = coinPill.transform.GetChild(0).sceneObject.GetComponent<RectTransform>();
         var (eggPill, eggText) = Counter("EggCounter", p, TopRight, new Vector2(-170, -214), Icons.Egg);
+        // The coins out of a cracked egg each add an egg: they fly to the egg counter's icon.
+        ui.coinTargetimg = eggPill.transform.GetChild(0).sceneObject.GetComponent<RectTransform>();
         ui._txtTotalEggs = eggText;
         eggPill.sceneObject.AddComponent<CounterBump>().watched = eggText;
 

@@ -19,6 +19,40 @@ public class AutoPlayerTests
         return gm;
     }
 
+    /// <summary>A full-screen cover above the game with two buttons that each take the cover away.</summary>
+    private static SceneObject Cover(string first, string second, List<string> pressed)
+    {
+        var root = RectTransform.CreateUiObject("Cover");
+        root.AddComponent<Canvas>().sortingOrder = 30000;
+        root.AddComponent<CanvasScaler>().referenceResolution = new System.Numerics.Vector2(1080, 1920);
+        var card = RectTransform.CreateUiObject("Card", root.transform);
+        var rt = card.GetComponent<RectTransform>()!;
+        rt.anchorMin = System.Numerics.Vector2.Zero;
+        rt.anchorMax = System.Numerics.Vector2.One;
+        rt.sizeDelta = System.Numerics.Vector2.Zero;
+        card.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.6f);
+        UiKit.ChunkyButton(first, card.transform, new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0, 100), new System.Numerics.Vector2(600, 140),
+            Color.white, Color.white, first, 40, () => { pressed.Add(first); EngineObject.Destroy(root); });
+        UiKit.ChunkyButton(second, card.transform, new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0, -100), new System.Numerics.Vector2(600, 140),
+            Color.white, Color.white, second, 40, () => { pressed.Add(second); EngineObject.Destroy(root); });
+        return root;
+    }
+
+    [Theory]
+    [InlineData("Allow", "Don't allow", "Allow")]          // a prompt: its first answer
+    [InlineData("Install", "Close", "Close")]              // an advert: its close button, not the creative
+    public void What_covers_the_arena_is_answered_like_a_player_and_play_goes_on(string first, string second, string expected)
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        BuildGame();
+        var player = AutoPlayer.Begin(1);
+        var pressed = new List<string>();
+        host.Step(5);
+        Cover(first, second, pressed);
+        Assert.True(host.RunUntil(() => player.IsDone, 60), $"pressed: {string.Join(", ", pressed)}");
+        Assert.Equal(new[] { expected }, pressed);
+    }
+
     [Fact]
     public void The_automatic_player_plays_the_first_three_levels_from_the_first_throw_to_the_next_level()
     {

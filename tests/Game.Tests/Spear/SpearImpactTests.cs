@@ -153,6 +153,25 @@ public class SpearImpactTests
         Assert.Equal(-2.8f, f.Spear.transform.position.X, 2);
     }
 
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(120f)]
+    [InlineData(400f)]
+    public void A_fast_spear_never_passes_through_a_thin_plank_or_an_enemy(float speed)
+    {
+        using var f = new SpearFixture();
+        var plank = PropBuilder.Platform(new Vector3(0f, 2f, 0f), new Vector3(2f, 0.06f, 1f));
+        var enemy = f.Enemy("Thin", new Vector3(0f, -1f, 0f));
+        enemy.GetComponent<BoxCollider>()!.size = new Vector3(0.5f, 0.1f, 0.6f);
+        f.Host.Step();
+        f.Spear.ChangeSpearSpeed(speed);
+        f.Throw(new Vector3(0f, 0f, 0f));
+        Assert.True(f.RunUntilRest());
+        Assert.Equal(1, f.Spear.killsThisShot);
+        Assert.Equal(1.97f, f.Spear.transform.position.Y, 2);
+        Assert.False(plank[1].platformCollider!.enabled);
+    }
+
     [Fact]
     public void A_throw_that_hits_nothing_keeps_the_last_hit_point()
     {

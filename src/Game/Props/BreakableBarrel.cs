@@ -1,0 +1,25 @@
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Audio;
+
+namespace Mirrorspear.Game.Props;
+
+/// <summary>An explosive barrel: the spear through it sets it off, and each piece it bursts into kills the
+/// enemies standing near it.</summary>
+public class BreakableBarrel : BreakableProp
+{
+    public SceneObject? Particle;
+    public float enemyExplosionRadius = 1.5f;
+
+    /// <summary>The reach every barrel blasts with, whatever its object says.</summary>
+    public const float BlastRadius = 1.5f;
+
+    protected override void Start() => enemyExplosionRadius = BlastRadius;
+
+    protected override void PlaySound() => AudioManager.instance?.PlayExplosionGrenade();
+
+    protected override void AfterPiece() => ExplodeAndAffectEnemies();
+
+    protected override void AfterPieces() => Particle?.SetActive(true);
+
+    public void ExplodeAndAffectEnemies() => Blast(enemyExplosionRadius);
+}
