@@ -141,18 +141,22 @@ public class MaxTests
         Assert.Equal(0, paid);
         banners.ShowBanner("b");
         Assert.True(strip.IsVisible);
+        Assert.Equal(1, paid); // the loaded creative pays once it is on screen
+        banners.HideBanner("b");
+        banners.ShowBanner("b");
+        Assert.Equal(1, paid); // and only once
         Assert.Equal(new Vector2(0.5f, 1), strip.Anchor);
         Assert.Equal(360, strip.SizeDp.X);
         f.Host.RunFor(5.5 + 1.6);
         Assert.Equal(2, loads);
-        Assert.Equal(1, paid);
+        Assert.Equal(2, paid);
         strip.ClickArea.onClick.Invoke();
         f.Host.Step(2);
         Assert.Equal(1, clicks);
         banners.HideBanner("b");
         Assert.False(strip.IsVisible);
         f.Host.RunFor(12);
-        Assert.Equal(1, paid);
+        Assert.Equal(2, paid);
 
         var mrecs = f.Services.Max.MRecs;
         mrecs.CreateMRec("m", AdViewPosition.BottomLeft);
