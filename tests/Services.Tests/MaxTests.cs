@@ -112,15 +112,39 @@ public class MaxTests
         Assert.Equal(code, error!.Code);
     }
 
-    [Fact]
-    public void The_slow_profile_answers_after_three_to_six_seconds()
+    [Theory]
+    [InlineData("MAX interstitial")]
+    [InlineData("MAX start")]
+    [InlineData("AdMob start")]
+    [InlineData("AdMob banner")]
+    [InlineData("consent update")]
+    [InlineData("Firebase dependencies")]
+    public void The_slow_profile_answers_after_three_to_six_seconds(string what)
     {
         using var f = new ServiceFixture(profile: ServiceProfiles.Slow);
         double start = f.Now;
-        bool loaded = false;
-        f.Services.Max.Interstitial.OnAdLoadedEvent += (_, _) => loaded = true;
-        f.Services.Max.Interstitial.Load("inter");
-        f.Until(() => loaded, 8);
+        bool done = false;
+        var s = f.Services;
+        switch (what)
+        {
+            case "MAX interstitial":
+                s.Max.Interstitial.OnAdLoadedEvent += (_, _) => done = true;
+                s.Max.Interstitial.Load("inter");
+                break;
+            case "MAX start":
+                s.Max.OnSdkInitializedEvent += _ => done = true;
+                s.Max.InitializeSdk();
+                break;
+            case "AdMob start": s.AdMob.Initialize(_ => done = true); break;
+            case "AdMob banner":
+                var view = s.AdMob.CreateBannerView("banner", AdSize.Banner, AdPosition.Bottom);
+                view.OnBannerAdLoaded += () => done = true;
+                view.LoadAd(new AdRequest());
+                break;
+            case "consent update": s.Consent.Update(new ConsentRequestParameters(), _ => done = true); break;
+            case "Firebase dependencies": s.Firebase.CheckAndFixDependencies(_ => done = true); break;
+        }
+        f.Until(() => done, 8);
         Assert.InRange(f.Now - start, 3, 6.05);
     }
 
