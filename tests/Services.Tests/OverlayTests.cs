@@ -37,25 +37,42 @@ public class OverlayTests
         Assert.Null(f.Services.Overlay.CurrentFullScreen);
     }
 
-    [Fact]
-    public void A_tap_on_the_creative_counts_a_click_and_the_app_comes_back_from_the_landing_page()
+    [Theory]
+    [InlineData(AdNetwork.Max)]
+    [InlineData(AdNetwork.AdMob)]
+    public void A_tap_on_the_creative_counts_a_click_and_the_app_comes_back_from_the_landing_page(AdNetwork network)
     {
         using var f = new ServiceFixture();
-        bool loaded = false;
-        var inter = f.Services.Max.Interstitial;
-        inter.OnAdLoadedEvent += (_, _) => loaded = true;
         int clicks = 0;
-        inter.OnAdClickedEvent += (_, _) => clicks++;
-        inter.Load("inter");
-        f.Until(() => loaded);
-        inter.Show("inter");
+        if (network == AdNetwork.Max)
+        {
+            bool loaded = false;
+            var inter = f.Services.Max.Interstitial;
+            inter.OnAdLoadedEvent += (_, _) => loaded = true;
+            inter.OnAdClickedEvent += (_, _) => clicks++;
+            inter.Load("inter");
+            f.Until(() => loaded);
+            inter.Show("inter");
+        }
+        else
+        {
+            IAdMobInterstitialAd? ad = null;
+            f.Services.AdMob.LoadInterstitial("inter", new AdRequest(), (a, _) => ad = a);
+            f.Until(() => ad is not null);
+            ad!.OnAdClicked += () => clicks++;
+            ad.Show();
+        }
         f.Host.Step();
         var view = f.Services.Overlay.CurrentFullScreen!;
+        var focus = new List<bool>();
+        f.Host.Runtime.Application.focusChanged += focus.Add;
         f.Host.Click(CentreOf(view.ClickArea));
         f.Until(() => !f.Host.Runtime.Application.isFocused, 1);
         f.Until(() => f.Host.Runtime.Application.isFocused, 3);
+        Assert.Equal([false, true], focus);
         Assert.Equal(1, clicks);
         Assert.Equal(1, view.Clicks);
+        Assert.False(view.IsClosed, "the advert is still there when the player comes back");
     }
 
     private static void DepthFirst(Transform t, List<string> names)
