@@ -92,6 +92,7 @@ public static class ServiceSettingsLoader
                 if (p.ValueKind == JsonValueKind.String && ServiceProfiles.IsKnown(p.GetString())) profile = p.GetString()!;
                 else r.Problem("profile", $"{Show(p)} is not a profile ({string.Join(", ", ServiceProfiles.Names)})", "starting from 'default'");
             }
+            ReportRepeatedKeys(root, "", r);
             var s = ServiceSettings.FromProfile(profile);
             foreach (var prop in root.EnumerateObject())
             {
@@ -428,6 +429,27 @@ public static class ServiceSettingsLoader
     }
 
     /// <summary>Typed reads that report faults instead of throwing.</summary>
+    /// <summary>A key written twice in one object is a slip worth a line: the file's reader keeps the last one, silently.</summary>
+    private static void ReportRepeatedKeys(JsonElement e, string path, Reader r, int depth = 0)
+    {
+        if (depth > 64) return;
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in e.EnumerateArray()) ReportRepeatedKeys(item, path, r, depth + 1);
+            return;
+        }
+        if (e.ValueKind != JsonValueKind.Object) return;
+        HashSet<string>? seen = null, told = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            string at = path.Length == 0 ? p.Name : path + "." + p.Name;
+            seen ??= new HashSet<string>(StringComparer.Ordinal);
+            if (!seen.Add(p.Name) && (told ??= new HashSet<string>(StringComparer.Ordinal)).Add(p.Name))
+                r.Problem(at, "is given more than once", "the last one counts");
+            ReportRepeatedKeys(p.Value, at, r, depth + 1);
+        }
+    }
+
     private sealed class Reader(string file, List<string> problems)
     {
         public void Problem(string path, string reason, string fallback) => problems.Add($"{file}: {path}: {reason}; {fallback}.");
