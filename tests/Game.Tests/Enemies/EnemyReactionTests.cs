@@ -64,5 +64,31 @@ public class EnemyReactionTests
         Assert.Equal(0f, face.GetBlendShapeWeight(EnemyBuilder.FaceSmileUpper), 1);
     }
 
+    [Theory]
+    // Which world axes a carried enemy holds at its first-frame angles while the spear turns about z.
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(true, true, true)]
+    public void A_carried_enemy_holds_its_locked_axes_while_the_spear_turns(bool lockX, bool lockY, bool lockZ)
+    {
+        using var f = new EnemyFixture();
+        var e = f.Enemy(tune: s => (s.lockX, s.lockY, s.lockZ, s.yaw) = (lockX, lockY, lockZ, 30f));
+        f.Host.Step(2);
+        var first = e.initialWorldRotation;
+        Assert.Equal(30f, first.Y, 1);
+        var slot = new SceneObject("Slot");
+        slot.transform.position = new Vector3(1f, 3f, 0f);
+        e.AnimationToRagdoll();
+        e.transform.SetParent(slot.transform, false);
+        e.transform.localPosition = Vector3.Zero;
+        e.transform.localRotation = Quaternion.Identity; // as the spear hangs it on a slot
+        slot.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 60f * MathF.PI / 180f);
+        f.Host.Step();
+        var now = e.transform.eulerAngles;
+        Assert.Equal(slot.transform.position, e.transform.position);
+        Assert.Equal(lockY ? first.Y : 0f, now.Y, 1);
+        Assert.Equal(lockZ ? first.Z : 60f, now.Z, 1);
+    }
+
     private static int Smiles(EnemyFixture f) => f.Host.LogCapture.Entries.Count(e => e.Message == "smiling anim");
 }
