@@ -136,7 +136,7 @@ public sealed class PlatformServices : IDisposable
         device.Step();
         Scheduler.Pump();
         notifications.Step();
-        Overlay.Tick(Scheduler.Now);
+        Overlay.Tick(Scheduler.Now, Runtime.Application.isFocused);
     }
 
     public void Dispose()

@@ -183,6 +183,7 @@ public class AdMobTests
 
         view.Show();
         Assert.True(strip.IsVisible);
+        Assert.Equal(1, paid); // the creative loaded while hidden pays once it is on screen
         Assert.Equal(new Vector2(0.5f, 0), strip.Anchor);
         Assert.Equal(new Vector2(320, 50), strip.SizeDp);
         var focus = new List<bool>();
@@ -193,7 +194,7 @@ public class AdMobTests
         Assert.Equal([false, true], focus);
 
         f.Host.RunFor(f.Settings.Ads.BannerRefresh + 2);
-        Assert.True(paid >= 1, "a visible banner pays at its refresh");
+        Assert.True(paid >= 2, "a visible banner pays at its refresh");
         view.Destroy();
         Assert.Empty(f.Services.Overlay.Banners);
     }

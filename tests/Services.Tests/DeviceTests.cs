@@ -99,4 +99,95 @@ public class DeviceTests
         f.Until(() => status is not null);
         Assert.Empty(f.Services.Overlay.Prompts);
     }
+
+    [Fact]
+    public void The_machines_network_is_probed_on_a_worker_and_its_answer_reaches_the_game_on_the_main_thread()
+    {
+        using var f = new ServiceFixture();
+        var d = (DeviceSimulator)f.Services.Device;
+        int mainThread = Environment.CurrentManagedThreadId, calls = 0, probeThread = 0;
+        using var gate = new ManualResetEventSlim(false);
+        using var probed = new ManualResetEventSlim(false);
+        d.Probe = () =>
+        {
+            if (Interlocked.Increment(ref calls) == 1) return NetworkReachability.ReachableViaLocalAreaNetwork;
+            probeThread = Environment.CurrentManagedThreadId;
+            gate.Wait(TimeSpan.FromSeconds(30)); // a lookup that hangs
+            probed.Set();
+            return NetworkReachability.NotReachable;
+        };
+        f.Settings.Network.Mode = NetworkMode.Real;
+        f.Host.Step();
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, d.InternetReachability);
+
+        // The next reading falls due and hangs: the frames go on with the last answer, and no second probe piles up.
+        f.Host.RunFor(6);
+        Assert.Equal(1, d.ProbesInFlight);
+        Assert.Equal(2, Volatile.Read(ref calls));
+        Assert.NotEqual(mainThread, probeThread);
+        Assert.True(f.Host.Runtime.Application.internetReachable);
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, d.InternetReachability);
+
+        gate.Set();
+        Assert.True(probed.Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(SpinWait.SpinUntil(() => d.ProbesInFlight == 0, TimeSpan.FromSeconds(30)));
+        f.Host.Step();
+        Assert.False(f.Host.Runtime.Application.internetReachable);
+        Assert.Equal(NetworkReachability.NotReachable, d.InternetReachability);
+        Assert.Equal(NetworkReachability.NotReachable, f.Feed.Named(ServiceKeys.Device, "Connectivity").Last()["reachability"]);
+    }
+
+    [Theory]
+    [InlineData("", null, null)]                                              // no power-supply folder (a container)
+    [InlineData("AC:Mains:1", null, null)]                                    // a desktop on mains only
+    [InlineData("AC:Mains:1|BAT0:Battery:42:Discharging:312", 0.42f, BatteryStatus.Discharging)]
+    [InlineData("BAT0:Battery:100:Full", 1f, BatteryStatus.Full)]
+    [InlineData("BAT0:Battery:87:Not charging", 0.87f, BatteryStatus.NotCharging)]
+    [InlineData("BAT0:Battery:lots:Charging|BAT1:Battery:7:Charging", 0.07f, BatteryStatus.Charging)] // an unreadable one is passed over
+    [InlineData("BAT0:Battery:130:Weird", 1f, BatteryStatus.Unknown)]
+    public void The_power_supply_gives_the_first_readable_battery_and_none_reads_as_no_battery(string supplies, float? level, BatteryStatus? status)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "power-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var supply in supplies.Split('|', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var p = supply.Split(':');
+                string dir = Path.Combine(root, p[0]);
+                Directory.CreateDirectory(dir);
+                File.WriteAllText(Path.Combine(dir, "type"), p[1] + "\n");
+                if (p.Length > 2) File.WriteAllText(Path.Combine(dir, "capacity"), p[2] + "\n");
+                if (p.Length > 3) File.WriteAllText(Path.Combine(dir, "status"), p[3] + "\n");
+                if (p.Length > 4) File.WriteAllText(Path.Combine(dir, "temp"), p[4] + "\n");
+            }
+            var reading = MachineReadings.Battery(root);
+            if (level is null)
+            {
+                Assert.Null(reading);
+                return;
+            }
+            Assert.NotNull(reading);
+            Assert.Equal(level.Value, reading!.Value.Level, 3);
+            Assert.Equal(status, reading.Value.Status);
+            if (supplies.Contains(":312")) Assert.Equal(31.2f, reading.Value.TemperatureC, 3);
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_battery_the_device_reads_full_and_charging()
+    {
+        using var f = new ServiceFixture(s => s.Battery.Real = true);
+        var d = f.Services.Device;
+        if (MachineReadings.Battery() is { } own)
+        {
+            Assert.Equal(own.Level, d.BatteryLevel);
+            return;
+        }
+        Assert.Equal(1f, d.BatteryLevel);
+        Assert.Equal(BatteryStatus.Charging, d.BatteryStatus);
+    }
 }

@@ -33,14 +33,17 @@ public class FeedAndLogTests
         string firebase = File.ReadAllText(Path.Combine(f.DataFolder, "services", "firebase.jsonl"));
         Assert.Contains("\"event\":\"LevelStart1\"", firebase);
 
-        // The next run starts afresh and keeps this one's lines aside.
+        // The next run starts afresh and keeps this one's lines aside, those of services it never calls too.
         using (var next = new ServiceFixture(dataFolder: f.DataFolder))
         {
             next.Services.Firebase.Analytics.LogEvent("LevelStart2");
             next.Services.Dispose();
         }
-        Assert.DoesNotContain("LevelStart1", File.ReadAllText(Path.Combine(f.DataFolder, "services", "firebase.jsonl")));
-        Assert.Contains("LevelStart1", File.ReadAllText(Path.Combine(f.DataFolder, "services", "firebase.1.jsonl")));
+        string logs = Path.Combine(f.DataFolder, "services");
+        Assert.DoesNotContain("LevelStart1", File.ReadAllText(Path.Combine(logs, "firebase.jsonl")));
+        Assert.Contains("LevelStart1", File.ReadAllText(Path.Combine(logs, "firebase.1.jsonl")));
+        Assert.False(File.Exists(Path.Combine(logs, "max.jsonl")), "a file of the earlier run looks like this run's");
+        Assert.Contains("OnAdLoadedEvent", File.ReadAllText(Path.Combine(logs, "max.1.jsonl")));
     }
 
     [Fact]

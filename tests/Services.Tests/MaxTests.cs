@@ -112,15 +112,39 @@ public class MaxTests
         Assert.Equal(code, error!.Code);
     }
 
-    [Fact]
-    public void The_slow_profile_answers_after_three_to_six_seconds()
+    [Theory]
+    [InlineData("MAX interstitial")]
+    [InlineData("MAX start")]
+    [InlineData("AdMob start")]
+    [InlineData("AdMob banner")]
+    [InlineData("consent update")]
+    [InlineData("Firebase dependencies")]
+    public void The_slow_profile_answers_after_three_to_six_seconds(string what)
     {
         using var f = new ServiceFixture(profile: ServiceProfiles.Slow);
         double start = f.Now;
-        bool loaded = false;
-        f.Services.Max.Interstitial.OnAdLoadedEvent += (_, _) => loaded = true;
-        f.Services.Max.Interstitial.Load("inter");
-        f.Until(() => loaded, 8);
+        bool done = false;
+        var s = f.Services;
+        switch (what)
+        {
+            case "MAX interstitial":
+                s.Max.Interstitial.OnAdLoadedEvent += (_, _) => done = true;
+                s.Max.Interstitial.Load("inter");
+                break;
+            case "MAX start":
+                s.Max.OnSdkInitializedEvent += _ => done = true;
+                s.Max.InitializeSdk();
+                break;
+            case "AdMob start": s.AdMob.Initialize(_ => done = true); break;
+            case "AdMob banner":
+                var view = s.AdMob.CreateBannerView("banner", AdSize.Banner, AdPosition.Bottom);
+                view.OnBannerAdLoaded += () => done = true;
+                view.LoadAd(new AdRequest());
+                break;
+            case "consent update": s.Consent.Update(new ConsentRequestParameters(), _ => done = true); break;
+            case "Firebase dependencies": s.Firebase.CheckAndFixDependencies(_ => done = true); break;
+        }
+        f.Until(() => done, 8);
         Assert.InRange(f.Now - start, 3, 6.05);
     }
 
@@ -141,18 +165,22 @@ public class MaxTests
         Assert.Equal(0, paid);
         banners.ShowBanner("b");
         Assert.True(strip.IsVisible);
+        Assert.Equal(1, paid); // the loaded creative pays once it is on screen
+        banners.HideBanner("b");
+        banners.ShowBanner("b");
+        Assert.Equal(1, paid); // and only once
         Assert.Equal(new Vector2(0.5f, 1), strip.Anchor);
         Assert.Equal(360, strip.SizeDp.X);
         f.Host.RunFor(5.5 + 1.6);
         Assert.Equal(2, loads);
-        Assert.Equal(1, paid);
+        Assert.Equal(2, paid);
         strip.ClickArea.onClick.Invoke();
         f.Host.Step(2);
         Assert.Equal(1, clicks);
         banners.HideBanner("b");
         Assert.False(strip.IsVisible);
         f.Host.RunFor(12);
-        Assert.Equal(1, paid);
+        Assert.Equal(2, paid);
 
         var mrecs = f.Services.Max.MRecs;
         mrecs.CreateMRec("m", AdViewPosition.BottomLeft);
@@ -185,21 +213,80 @@ public class MaxTests
         Assert.True(outcomes.Count < 40, "some requests are never answered");
     }
 
-    [Fact]
-    public void A_loaded_unit_is_no_longer_ready_once_its_advert_expired()
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void An_expired_advert_is_replaced_by_the_sdk_and_a_load_asked_for_meanwhile_gets_its_answer(bool loadMeanwhile, bool fillsAgain)
     {
         using var f = new ServiceFixture(s => s.Ads.Behaviour(AdNetwork.Max, AdFormat.Interstitial).Expiry = 3);
         var inter = f.Services.Max.Interstitial;
         LoadAndWait(f, inter, "inter");
         Assert.True(inter.IsReady("inter"));
-        f.Host.RunFor(3.1);
+        var events = new List<string>();
+        (MaxAdInfo Old, MaxAdInfo New)? replaced = null;
+        inter.OnAdLoadedEvent += (_, _) => events.Add("loaded");
+        inter.OnAdLoadFailedEvent += (_, e) => events.Add("failed " + e.Code);
+        inter.OnExpiredAdReloadedEvent += (_, old, fresh) => { events.Add("replaced"); replaced = (old, fresh); };
+        if (!fillsAgain) f.Settings.Ads.Behaviour(AdNetwork.Max, AdFormat.Interstitial).Fill = 0;
+
+        f.Host.RunFor(3.05);
         Assert.False(inter.IsReady("inter"));
         MaxErrorInfo? error = null;
         inter.OnAdDisplayFailedEvent += (_, e, _) => error = e;
         inter.Show("inter");
         f.Until(() => error is not null);
         Assert.Equal(MaxErrorCode.FullscreenAdNotReady, error!.Code);
-        LoadAndWait(f, inter, "inter");
-        Assert.True(inter.IsReady("inter"));
+        if (loadMeanwhile) inter.Load("inter");
+
+        f.Host.RunFor(2);
+        Assert.Equal(fillsAgain, inter.IsReady("inter"));
+        string[] expected = (fillsAgain, loadMeanwhile) switch
+        {
+            (true, true) => ["replaced", "loaded"],
+            (true, false) => ["replaced"],
+            (false, true) => ["failed " + MaxErrorCode.NoFill],
+            _ => [],
+        };
+        Assert.Equal(expected, events);
+        if (fillsAgain) Assert.NotEqual(replaced!.Value.Old.CreativeIdentifier, replaced.Value.New.CreativeIdentifier);
+        if (!fillsAgain)
+        {
+            // An empty unit fills at the next load.
+            f.Settings.Ads.Behaviour(AdNetwork.Max, AdFormat.Interstitial).Fill = 1;
+            LoadAndWait(f, inter, "inter");
+            Assert.True(inter.IsReady("inter"));
+        }
+    }
+
+    [Fact]
+    public void Each_network_pays_in_its_own_units_AdMob_in_micros_of_the_account_currency_MAX_in_dollars()
+    {
+        using var f = new ServiceFixture(s => s.Ads.Currency = "EUR");
+        LoadAndWait(f, f.Services.Max.Interstitial, "max-inter");
+        MaxAdInfo? maxPaid = null;
+        f.Services.Max.Interstitial.OnAdRevenuePaidEvent += (_, i) => maxPaid = i;
+        f.Services.Max.Interstitial.Show("max-inter");
+        f.Until(() => maxPaid is not null);
+        var view = f.Services.Overlay.CurrentFullScreen!;
+        f.Until(() => view.CanClose, 3);
+        view.Close();
+
+        IAdMobInterstitialAd? ad = null;
+        f.Services.AdMob.LoadInterstitial("admob-inter", new AdRequest(), (a, _) => ad = a);
+        f.Until(() => ad is not null);
+        AdValue? admobPaid = null;
+        ad!.OnAdPaid += v => admobPaid = v;
+        ad.Show();
+        f.Until(() => admobPaid is not null);
+
+        Assert.Equal("EUR", admobPaid!.CurrencyCode);
+        var records = f.Feed.Revenue;
+        var max = Assert.Single(records, r => r.Network == ServiceKeys.Max);
+        var admob = Assert.Single(records, r => r.Network == ServiceKeys.AdMob);
+        Assert.Equal(("USD", maxPaid!.Revenue, "max-inter"), (max.Currency, max.Value, max.AdUnitId));
+        Assert.Equal(("EUR", admobPaid.Value / 1e6, "admob-inter"), (admob.Currency, admob.Value, admob.AdUnitId));
+        Assert.All(records, r => Assert.Equal(AdFormat.Interstitial, r.Format));
     }
 }

@@ -25,6 +25,7 @@ public class SettingsTests
     [InlineData("{ \"remoteConfig\": { \"AdsConfig\": null } }", "services.json: remoteConfig.AdsConfig: is null")]
     [InlineData("{ \"byteBrew\": { \"remote\": { } } }", "services.json: byteBrew.remote: unknown key; ignored.")]
     [InlineData("{ \"byteBrew\": { \"remoteConfig\": { \"Offer\": null } } }", "services.json: byteBrew.remoteConfig.Offer: is null")]
+    [InlineData("{ \"ads\": { \"closeDelay\": 3, \"closeDelay\": 2, \"closeDelay\": 2 } }", "services.json: ads.closeDelay: is given more than once; the last one counts.")]
     public void Each_fault_of_the_file_is_one_line_naming_the_file_the_key_and_the_reason(string json, string expected)
     {
         var s = Parse(json, out var problems);
@@ -97,6 +98,44 @@ public class SettingsTests
         Assert.Empty(quiet);
         ServiceSettingsLoader.Load(path, null, required: true, out var asked);
         Assert.Contains(path, Assert.Single(asked));
+    }
+
+    [Theory]
+    [InlineData("empty", "not valid JSON (line 1, byte 1")]
+    [InlineData("binary", "not valid JSON (line 1")]
+    [InlineData("nested too deep", "not valid JSON (line 1, byte 65: The maximum configured depth of 64 has been exceeded)")]
+    [InlineData("folder", "is a folder, not a settings file; the services use the defaults.")]
+    [InlineData("huge", "is 5 MB, larger than the 4 MB a settings file may have; the services use the defaults.")]
+    public void A_broken_file_on_disk_is_one_line_naming_it_and_the_run_starts_from_the_defaults(string kind, string expected)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "services-broken-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = Path.Combine(dir, "services.json");
+            switch (kind)
+            {
+                case "empty": File.WriteAllBytes(path, []); break;
+                case "binary": File.WriteAllBytes(path, [0xff, 0xfe, 0x00, 0x01, 0x9c, 0x80, 0x7b]); break;
+                case "nested too deep": File.WriteAllText(path, new string('[', 10_000)); break;
+                case "folder": Directory.CreateDirectory(path); break;
+                case "huge":
+                    using (var fs = File.Create(path)) fs.SetLength(5 * 1024 * 1024);
+                    break;
+            }
+            foreach (bool required in new[] { false, true })
+            {
+                var s = ServiceSettingsLoader.Load(path, null, required, out var problems);
+                var line = Assert.Single(problems);
+                Assert.StartsWith(path + ": " + expected, line);
+                Assert.Equal(ServiceProfiles.Default, s.Profile);
+                Assert.Equal(1, s.Ads.Behaviour(AdNetwork.AdMob, AdFormat.Interstitial).Fill);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

@@ -97,13 +97,16 @@ public partial class SpearMovement : Behaviour
         if (IsMultiSpear) return;
         if (!isAiming && PointerOverUi()) return;
 
+        // A finger that went down while play was closed (the level opens 0.1 s after it appears) starts its
+        // aim in the first open frame: without the press steps the spear would fly frozen and kill nothing.
+        bool pressed = Input.pointerDown || (Input.pointerHeld && !isAiming);
         if (Input.pointerHeld)
         {
             if (!isAiming) Log.Info("Aiming started...");
             isAiming = true;
             TurnTowardPointer();
         }
-        if (Input.pointerDown)
+        if (pressed)
         {
             IgnoreCollisionsWhileHolding = true;
             AudioManager.instance?.PlaySpearReload();

@@ -7,7 +7,7 @@ internal sealed class AdMobBannerView : IAdMobBannerView
 {
     private readonly AdMobSimulator sim;
     private BannerStrip? strip;
-    private bool hidden, loaded, loading;
+    private bool hidden, loaded, loading, paid;
     private long refreshCall;
     private SimulatedAd? ad;
     private ResponseInfo? response;
@@ -55,6 +55,7 @@ internal sealed class AdMobBannerView : IAdMobBannerView
             loading = false;
             if (IsDestroyed) return;
             ad = filled;
+            paid = false;
             response = sim.ResponseFor(filled);
             bool wasLoaded = loaded;
             loaded = true;
@@ -93,7 +94,9 @@ internal sealed class AdMobBannerView : IAdMobBannerView
 
     private void Impression()
     {
-        if (ad is null) return;
+        // One impression per creative, when it is first on screen.
+        if (ad is null || paid) return;
+        paid = true;
         sim.RecordView("OnAdImpressionRecorded", this);
         Raise.Call(OnAdImpressionRecorded, "AdMob banner impression handler");
         var value = sim.PaidValue(ad, null);
@@ -132,6 +135,7 @@ internal sealed class AdMobBannerView : IAdMobBannerView
         sim.RecordView("Show", this);
         hidden = false;
         strip?.SetVisible(loaded);
+        if (loaded) Impression();
     }
 
     public void Hide()

@@ -39,7 +39,7 @@ internal sealed class AdMobSimulator : IAdMob
             return;
         }
         var b = ctx.Settings.Ads.Behaviour(AdNetwork.AdMob, AdFormat.Banner);
-        double latency = ctx.Between(Math.Min(0.1, b.LatencyMin), Math.Max(0.1, Math.Min(b.LatencyMax, 1.0)));
+        double latency = Ads.StartLatency(AdNetwork.AdMob);
         if (ctx.Chance(b.NoAnswer)) return;
         bool failed = ctx.Chance(b.Failure) || !ctx.Online;
         initializing = true;

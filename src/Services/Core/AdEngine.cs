@@ -75,6 +75,18 @@ internal sealed class AdEngine
         });
     }
 
+    /// <summary>
+    /// How long the network's start takes: quicker than filling an advert (0.1 to 1 s under the default
+    /// latencies), but as long as its answers when the network is set slow.
+    /// </summary>
+    public double StartLatency(AdNetwork network)
+    {
+        var b = ctx.Settings.Ads.Behaviour(network, AdFormat.Banner);
+        return b.LatencyMin >= 1
+            ? ctx.Between(b.LatencyMin, b.LatencyMax)
+            : ctx.Between(Math.Min(0.1, b.LatencyMin), Math.Max(0.1, Math.Min(b.LatencyMax, 1.0)));
+    }
+
     /// <summary>One impression's revenue in the settings' currency, drawn from the format's eCPM range.</summary>
     public double DrawRevenue(AdNetwork network, AdFormat format)
     {
@@ -116,7 +128,10 @@ internal sealed class AdEngine
         });
     }
 
+    /// <summary>AdMob reports in the account's currency (the settings'); MAX always in US dollars.</summary>
+    public string CurrencyOf(AdNetwork network) => network == AdNetwork.AdMob ? ctx.Settings.Ads.Currency : "USD";
+
     public void RecordRevenue(SimulatedAd ad, string? placement, double value, string precision)
         => ctx.Recorder.Revenue(new RevenueRecord(ctx.Now, ad.Network == AdNetwork.AdMob ? ServiceKeys.AdMob : ServiceKeys.Max, ad.Format,
-            ad.AdUnitId, placement, ad.NetworkName, value, ctx.Settings.Ads.Currency, precision));
+            ad.AdUnitId, placement, ad.NetworkName, value, CurrencyOf(ad.Network), precision));
 }

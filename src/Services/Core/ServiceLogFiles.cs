@@ -19,6 +19,27 @@ internal sealed class ServiceLogFiles : IDisposable
     public ServiceLogFiles(string? dataFolder)
     {
         folder = string.IsNullOrEmpty(dataFolder) ? null : Path.Combine(dataFolder, "services");
+        SetPreviousRunAside();
+    }
+
+    /// <summary>Every current file becomes the previous run's, so a service this run never calls leaves no stale file looking current.</summary>
+    private void SetPreviousRunAside()
+    {
+        if (folder is null) return;
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var path in Directory.GetFiles(folder, "*.jsonl"))
+            {
+                string name = Path.GetFileNameWithoutExtension(path);
+                if (name.EndsWith(".1", StringComparison.Ordinal)) continue;
+                File.Move(path, Path.Combine(folder, name + ".1.jsonl"), overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Service logs in '{folder}' cannot be set aside ({e.Message}); this run's lines replace them.");
+        }
     }
 
     public string? Folder => folder;
@@ -47,7 +68,6 @@ internal sealed class ServiceLogFiles : IDisposable
         try
         {
             Directory.CreateDirectory(folder!);
-            if (File.Exists(path)) File.Move(path, Path.Combine(folder!, service + ".1.jsonl"), overwrite: true);
             w = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

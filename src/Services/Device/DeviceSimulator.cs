@@ -11,8 +11,10 @@ internal sealed class DeviceSimulator : IDevice
     private const string Allow = "Allow", DontAllow = "Don't allow", AskNotToTrack = "Ask App Not to Track";
     private readonly ServiceContext ctx;
     private readonly ServiceStateFile state;
-    private NetworkReachability machineReach = NetworkReachability.ReachableViaLocalAreaNetwork;
     private double nextProbe = double.NegativeInfinity;
+    // The last reading of the machine's interfaces, written by the probe's worker and read on the main thread.
+    private int machineReach = -1;
+    private int probing;
     private NetworkReachability? lastReported;
     private PromptView? trackingPrompt;
     private double nextMemoryCheck;
@@ -38,15 +40,49 @@ internal sealed class DeviceSimulator : IDevice
                     double period = n.FlakyPeriod > 0 ? n.FlakyPeriod : 20;
                     return ctx.Now % period < period / 2 ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
                 default:
-                    if (ctx.Now >= nextProbe)
-                    {
-                        // Probing the interfaces costs a little; a reading is good for two seconds.
-                        nextProbe = ctx.Now + 2;
-                        machineReach = MachineReadings.Reachability();
-                    }
-                    return machineReach;
+                    return MachineReach();
             }
         }
+    }
+
+    /// <summary>Reads the machine's interfaces; replaced by tests. Runs off the main thread, since it reads system files and may block.</summary>
+    internal Func<NetworkReachability> Probe { get; set; } = MachineReadings.Reachability;
+
+    /// <summary>Probes currently running on a worker (0 or 1).</summary>
+    internal int ProbesInFlight => Volatile.Read(ref probing);
+
+    private NetworkReachability MachineReach()
+    {
+        int known = Volatile.Read(ref machineReach);
+        if (known < 0)
+        {
+            // The very first answer cannot wait for a worker: one reading at start-up, on this thread.
+            known = (int)SafeProbe();
+            Volatile.Write(ref machineReach, known);
+            nextProbe = ctx.Now + ProbeInterval;
+        }
+        else if (ctx.Now >= nextProbe && Interlocked.CompareExchange(ref probing, 1, 0) == 0)
+        {
+            // A reading is good for two seconds; the next one is taken on a worker and picked up here once it is in.
+            nextProbe = ctx.Now + ProbeInterval;
+            var probe = Probe;
+            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            {
+                Volatile.Write(ref machineReach, (int)SafeProbe(probe));
+                Volatile.Write(ref probing, 0);
+            }, null);
+        }
+        return (NetworkReachability)known;
+    }
+
+    private const double ProbeInterval = 2;
+
+    private NetworkReachability SafeProbe(Func<NetworkReachability>? probe = null)
+    {
+        // On a worker an escaping exception would end the process: a probe that fails reads as online,
+        // as the engine does when it cannot tell.
+        try { return (probe ?? Probe)(); }
+        catch (Exception) { return NetworkReachability.ReachableViaLocalAreaNetwork; }
     }
 
     public float BatteryLevel => Battery().Level;

@@ -48,9 +48,11 @@ internal static class MachineReadings
     }
 
     /// <summary>The first battery of the power supply, or none (a desktop).</summary>
-    public static (float Level, BatteryStatus Status, float TemperatureC)? Battery()
+    public static (float Level, BatteryStatus Status, float TemperatureC)? Battery() => Battery("/sys/class/power_supply");
+
+    /// <summary>The first battery under a power-supply folder laid out as Linux's (one folder per supply, with <c>type</c>, <c>capacity</c>, <c>status</c>, <c>temp</c>).</summary>
+    internal static (float Level, BatteryStatus Status, float TemperatureC)? Battery(string root)
     {
-        const string root = "/sys/class/power_supply";
         try
         {
             if (!Directory.Exists(root)) return null;

@@ -42,6 +42,13 @@ public interface IMaxFullScreenAds
     event Action<string, MaxAdInfo>? OnAdHiddenEvent;
     event Action<string, MaxErrorInfo, MaxAdInfo>? OnAdDisplayFailedEvent;
     event Action<string, MaxAdInfo>? OnAdRevenuePaidEvent;
+
+    /// <summary>
+    /// MAX replaces a held advert that expired by itself: the unit is not ready while the new one loads,
+    /// then this is raised with the expired and the new advert (no loaded event, unless a load was asked
+    /// for meanwhile). A replacement that finds nothing leaves the unit empty until the next load.
+    /// </summary>
+    event Action<string, MaxAdInfo, MaxAdInfo>? OnExpiredAdReloadedEvent;
 }
 
 public interface IMaxRewardedAds : IMaxFullScreenAds

@@ -9,7 +9,7 @@ internal sealed class MaxAdViews : IMaxBanners, IMaxMRecs
     {
         public required string Unit;
         public Vector2 Anchor;
-        public bool Shown, Loaded, Loading, Adaptive;
+        public bool Shown, Loaded, Loading, Adaptive, Paid;
         public long Refresh;
         public SimulatedAd? Ad;
         public BannerStrip? Strip;
@@ -62,6 +62,7 @@ internal sealed class MaxAdViews : IMaxBanners, IMaxMRecs
             v.Loading = false;
             if (!views.ContainsKey(v.Unit)) return;
             v.Ad = ad;
+            v.Paid = false;
             v.Loaded = true;
             v.Strip ??= MakeStrip(v);
             v.Strip.SetVisible(v.Shown);
@@ -103,7 +104,9 @@ internal sealed class MaxAdViews : IMaxBanners, IMaxMRecs
 
     private void Impression(View v)
     {
-        if (v.Ad is null) return;
+        // One impression per creative, when it is first on screen.
+        if (v.Ad is null || v.Paid) return;
+        v.Paid = true;
         double revenue = sim.Ads.DrawRevenue(AdNetwork.Max, format);
         string precision = sim.Context.Draw() < 0.8 ? "exact" : "estimated";
         sim.Ads.RecordRevenue(v.Ad, null, revenue, precision);
@@ -149,6 +152,7 @@ internal sealed class MaxAdViews : IMaxBanners, IMaxMRecs
         if (unit is null || !views.TryGetValue(unit, out var v)) return;
         v.Shown = true;
         v.Strip?.SetVisible(v.Loaded);
+        if (v.Loaded) Impression(v);
     }
 
     private void Hide(string unit)

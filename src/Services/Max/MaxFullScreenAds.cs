@@ -7,6 +7,8 @@ internal class MaxFullScreenAds : IMaxRewardedAds
     private readonly AdFormat format;
     private readonly Dictionary<string, SimulatedAd?> loaded = new();
     private readonly HashSet<string> loading = new();
+    // Units whose expired advert is being replaced, and whether a load was asked for meanwhile (it is owed its answer).
+    private readonly Dictionary<string, bool> replacing = new();
 
     public MaxFullScreenAds(MaxSimulator sim, AdFormat format)
     {
@@ -22,11 +24,17 @@ internal class MaxFullScreenAds : IMaxRewardedAds
     public event Action<string, MaxErrorInfo, MaxAdInfo>? OnAdDisplayFailedEvent;
     public event Action<string, MaxAdInfo>? OnAdRevenuePaidEvent;
     public event Action<string, MaxReward, MaxAdInfo>? OnAdReceivedRewardEvent;
+    public event Action<string, MaxAdInfo, MaxAdInfo>? OnExpiredAdReloadedEvent;
 
     public void Load(string adUnitId)
     {
         adUnitId ??= "";
         sim.Call("Load", format, adUnitId);
+        if (replacing.ContainsKey(adUnitId))
+        {
+            replacing[adUnitId] = true;
+            return;
+        }
         if (loading.Contains(adUnitId)) return; // one request per unit in flight
         if (loaded.TryGetValue(adUnitId, out var held) && held is not null && held.CanShow(sim.Now))
         {
@@ -39,16 +47,54 @@ internal class MaxFullScreenAds : IMaxRewardedAds
         sim.Ads.Load(AdNetwork.Max, format, adUnitId, ad =>
         {
             loading.Remove(adUnitId);
-            loaded[adUnitId] = ad;
-            var info = sim.Info(ad, null, -1);
-            sim.Event("OnAdLoadedEvent", format, adUnitId, ("networkName", ad.NetworkName));
-            Raise.Call(OnAdLoadedEvent, adUnitId, info, "MAX loaded handler");
+            Hold(adUnitId, ad);
+            Loaded(adUnitId, ad);
         }, (kind, message) =>
         {
             loading.Remove(adUnitId);
-            var e = MaxSimulator.ErrorOf(kind, message);
-            sim.Event("OnAdLoadFailedEvent", format, adUnitId, ("code", e.Code), ("message", e.Message));
-            Raise.Call(OnAdLoadFailedEvent, adUnitId, e, "MAX load-failed handler");
+            LoadFailed(adUnitId, kind, message);
+        });
+    }
+
+    private void Loaded(string unit, SimulatedAd ad)
+    {
+        sim.Event("OnAdLoadedEvent", format, unit, ("networkName", ad.NetworkName));
+        Raise.Call(OnAdLoadedEvent, unit, sim.Info(ad, null, -1), "MAX loaded handler");
+    }
+
+    private void LoadFailed(string unit, AdFailureKind kind, string message)
+    {
+        var e = MaxSimulator.ErrorOf(kind, message);
+        sim.Event("OnAdLoadFailedEvent", format, unit, ("code", e.Code), ("message", e.Message));
+        Raise.Call(OnAdLoadFailedEvent, unit, e, "MAX load-failed handler");
+    }
+
+    /// <summary>Keeps the unit's advert and, as MAX does, replaces it by itself once it expires unshown.</summary>
+    private void Hold(string unit, SimulatedAd ad)
+    {
+        loaded[unit] = ad;
+        double age = ad.ExpiresAt - sim.Now;
+        if (!double.IsFinite(age) || age > 1e7) return;
+        sim.Scheduler.After(Math.Max(0, age), () =>
+        {
+            if (!loaded.TryGetValue(unit, out var held) || !ReferenceEquals(held, ad) || ad.Used || ad.Destroyed) return;
+            loaded[unit] = null;
+            replacing[unit] = false;
+            sim.Event("AdExpired", format, unit, ("networkName", ad.NetworkName));
+            var expired = sim.Info(ad, null, -1);
+            sim.Ads.Load(AdNetwork.Max, format, unit, fresh =>
+            {
+                replacing.Remove(unit, out bool asked);
+                Hold(unit, fresh);
+                sim.Event("OnExpiredAdReloadedEvent", format, unit, ("networkName", fresh.NetworkName));
+                Raise.Call(OnExpiredAdReloadedEvent, unit, expired, sim.Info(fresh, null, -1), "MAX expired-ad handler");
+                if (asked) Loaded(unit, fresh);
+            }, (kind, message) =>
+            {
+                replacing.Remove(unit, out bool asked);
+                sim.Event("ExpiredAdReloadFailed", format, unit, ("kind", kind));
+                if (asked) LoadFailed(unit, kind, message);
+            });
         });
     }
 

@@ -75,7 +75,7 @@ internal sealed class MaxSimulator : IMax
         if (ctx.Chance(b.NoAnswer)) return;
         bool failed = ctx.Chance(b.Failure) || !ctx.Online;
         starting = true;
-        ctx.Scheduler.After(ctx.Between(Math.Min(0.1, b.LatencyMin), Math.Max(0.1, Math.Min(b.LatencyMax, 1.0))), () =>
+        ctx.Scheduler.After(Ads.StartLatency(AdNetwork.Max), () =>
         {
             starting = false;
             IsInitialized = true;

@@ -20,6 +20,9 @@ public sealed class BannerStrip
     public Vector2 Anchor { get; private set; }
 
     public bool IsVisible => root.activeSelf;
+
+    /// <summary>1, or less when a strip wider than the screen is drawn scaled down to its width (a 728-dp leaderboard on a phone).</summary>
+    public float DrawScale { get; private set; } = 1f;
     public bool IsExpanded { get; private set; }
     public Button ClickArea { get; }
     public Button? CollapseButton { get; private set; }
@@ -30,7 +33,10 @@ public sealed class BannerStrip
 
     private readonly SceneObject root;
     private readonly ServiceOverlay overlay;
-    private readonly Text label;
+    private readonly Text label, tagLabel;
+    private readonly RectTransform tag, clickRect;
+    private const float TagWidth = 150;
+    private const int TagFont = 34;
 
     internal BannerStrip(ServiceOverlay overlay, AdNetwork network, AdFormat format, string adUnitId, Vector2 sizeDp, Vector2 anchor)
     {
@@ -38,14 +44,14 @@ public sealed class BannerStrip
         Network = network;
         Format = format;
         AdUnitId = adUnitId;
-        Rect = UiKit.Rect(overlay.Root, $"Banner {network} {format} {adUnitId}", anchor, anchor, anchor, Vector2.Zero, sizeDp * ServiceOverlay.UnitsPerDp);
+        Rect = UiKit.Rect(overlay.BannerLayer, $"Banner {network} {format} {adUnitId}", anchor, anchor, anchor, Vector2.Zero, sizeDp * ServiceOverlay.UnitsPerDp);
         root = Rect.sceneObject;
         var brand = network == AdNetwork.AdMob ? UiKit.AdMobColor : UiKit.MaxColor;
         UiKit.Panel(Rect, brand);
-        var tag = UiKit.Rect(Rect.transform, "TestTag", new(0, 0), new(0, 1), new(0, 0.5f), Vector2.Zero, new(150, 0));
+        tag = UiKit.Rect(Rect.transform, "TestTag", new(0, 0), new(0, 1), new(0, 0.5f), Vector2.Zero, new(TagWidth, 0));
         UiKit.Panel(tag, UiKit.TestYellow, blocks: false);
-        UiKit.Label(tag.transform, "Test", "TEST", 34, UiKit.Ink, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, bold: true);
-        var clickRect = UiKit.Rect(Rect.transform, "Creative", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(75, 0), new(-150, 0));
+        tagLabel = UiKit.Label(tag.transform, "Test", "TEST", TagFont, UiKit.Ink, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, bold: true);
+        clickRect = UiKit.Rect(Rect.transform, "Creative", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(TagWidth / 2, 0), new(-TagWidth, 0));
         var img = UiKit.Panel(clickRect, new Color(1, 1, 1, 0.001f));
         ClickArea = clickRect.sceneObject.AddComponent<Button>();
         ClickArea.targetGraphic = img;
@@ -54,6 +60,7 @@ public sealed class BannerStrip
         SizeDp = sizeDp;
         Anchor = anchor;
         Relabel();
+        Fit(overlay.CanvasWidth);
         overlay.Add(this);
     }
 
@@ -64,6 +71,23 @@ public sealed class BannerStrip
         Rect.anchorMin = Rect.anchorMax = Rect.pivot = anchor;
         Rect.anchoredPosition = Vector2.Zero;
         Rect.sizeDelta = sizeDp * ServiceOverlay.UnitsPerDp;
+        Relabel();
+        Fit(overlay.CanvasWidth);
+    }
+
+    /// <summary>Scales the strip down, keeping its proportions, when it is wider than the screen, so it never hangs off an edge.</summary>
+    internal void Fit(float canvasWidth)
+    {
+        float wide = SizeDp.X * ServiceOverlay.UnitsPerDp;
+        float scale = canvasWidth > 0 && wide > canvasWidth ? canvasWidth / wide : 1f;
+        if (scale == DrawScale) return;
+        DrawScale = scale;
+        Rect.transform.localScale = new Vector3(scale, scale, 1f);
+        // The tag and the text keep their size on the screen, so a scaled strip stays readable.
+        tag.sizeDelta = new Vector2(TagWidth / scale, 0);
+        clickRect.anchoredPosition = new Vector2(TagWidth / scale / 2, 0);
+        clickRect.sizeDelta = new Vector2(-TagWidth / scale, 0);
+        tagLabel.fontSize = (int)MathF.Round(TagFont / scale);
         Relabel();
     }
 
@@ -101,6 +125,6 @@ public sealed class BannerStrip
     {
         string net = Network == AdNetwork.AdMob ? "AdMob" : "MAX";
         label.text = $"{net} {FullScreenAdView.FormatName(Format)} {(int)SizeDp.X}x{(int)SizeDp.Y}{(IsExpanded ? " (collapsible)" : "")}";
-        label.fontSize = SizeDp.Y >= 100 ? 44 : 32;
+        label.fontSize = (int)MathF.Round((SizeDp.Y >= 100 ? 44 : 32) / DrawScale);
     }
 }

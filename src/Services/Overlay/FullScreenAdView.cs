@@ -30,8 +30,8 @@ public sealed class FullScreenAdView
     public int Clicks { get; private set; }
 
     public double ShownAt { get; }
-    public double CloseAt { get; }
-    public double RewardAt { get; }
+    public double CloseAt { get; private set; }
+    public double RewardAt { get; private set; }
 
     internal Action<FullScreenAdView>? onClosed;
     internal Action<FullScreenAdView>? onClicked;
@@ -40,7 +40,7 @@ public sealed class FullScreenAdView
     private readonly SceneObject root;
     private readonly ServiceOverlay overlay;
     private int shownSeconds = -1;
-    private double autoCloseAt = double.NaN, autoClickAt = double.NaN;
+    private double autoCloseAt = double.NaN, autoClickAt = double.NaN, lastTick = double.NaN;
 
     internal FullScreenAdView(ServiceOverlay overlay, AdNetwork network, AdFormat format, string adUnitId, string? placeholder,
         double now, double closeDelay, double rewardedLength)
@@ -53,9 +53,10 @@ public sealed class FullScreenAdView
         IsRewarded = format is AdFormat.Rewarded or AdFormat.RewardedInterstitial;
         ShownAt = now;
         CloseAt = now + Math.Max(0, closeDelay);
+        lastTick = now;
         RewardAt = IsRewarded ? now + Math.Max(0, rewardedLength) : double.NaN;
 
-        var rt = UiKit.Fill(overlay.Root, $"TestAd {network} {format}");
+        var rt = UiKit.Fill(overlay.FullScreenLayer, $"TestAd {network} {format}");
         root = rt.sceneObject;
         UiKit.Panel(rt, UiKit.Backdrop);
         var brand = network == AdNetwork.AdMob ? UiKit.AdMobColor : UiKit.MaxColor;
@@ -124,9 +125,18 @@ public sealed class FullScreenAdView
         if (click) autoClickAt = now + Math.Min(0.5, Math.Max(0.05, (ready - now) / 2));
     }
 
-    internal void Tick(double now)
+    internal void Tick(double now, bool focused = true)
     {
         if (IsClosed) return;
+        double step = double.IsNaN(lastTick) ? 0 : Math.Max(0, now - lastTick);
+        lastTick = now;
+        if (!focused && step > 0)
+        {
+            // While a landing page has the app in the background the video pauses: the countdowns wait.
+            CloseAt += step;
+            if (IsRewarded && !RewardEarned) RewardAt += step;
+            autoCloseAt += step;
+        }
         if (!CloseButton.sceneObject.activeSelf && now >= CloseAt) CloseButton.sceneObject.SetActive(true);
         if (IsRewarded && !RewardEarned && now >= RewardAt)
         {

@@ -25,14 +25,21 @@ public sealed class PromptView
         this.onAnswer = onAnswer;
         Kind = kind;
         Title = title;
-        var rt = UiKit.Fill(overlay.Root, "Prompt " + kind);
+        var rt = UiKit.Fill(overlay.PromptLayer, "Prompt " + kind);
         root = rt.sceneObject;
         UiKit.Panel(rt, new Color(0, 0, 0, 0.55f));
-        float height = 520 + 150 * answers.Count;
+        // Room for a title of up to three lines (the tracking prompt's is long) above a text of up to five.
+        float height = 640 + 150 * answers.Count;
         var card = UiKit.Rect(rt.transform, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(920, height));
         UiKit.Panel(card, UiKit.Card);
-        UiKit.Label(card.transform, "Title", title, 58, UiKit.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -90), new(-60, 110), bold: true);
-        UiKit.Label(card.transform, "Text", text, 40, UiKit.Muted, TextAnchor.UpperCenter, new(0, 1), new(1, 1), new(0, -300), new(-80, 260));
+        var titleText = UiKit.Label(card.transform, "Title", title, 58, UiKit.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -150), new(-60, 220), bold: true);
+        titleText.resizeTextForBestFit = true;
+        titleText.resizeTextMinSize = 34;
+        titleText.resizeTextMaxSize = 58;
+        var body = UiKit.Label(card.transform, "Text", text, 40, UiKit.Muted, TextAnchor.UpperCenter, new(0, 1), new(1, 1), new(0, -410), new(-80, 260));
+        body.resizeTextForBestFit = true;
+        body.resizeTextMinSize = 28;
+        body.resizeTextMaxSize = 40;
         for (int i = 0; i < answers.Count; i++)
         {
             string a = answers[i];

@@ -19,6 +19,13 @@ public sealed class ServiceOverlay
     public Canvas Canvas { get; }
     internal Transform Root => Canvas.transform;
 
+    // What the platform draws keeps its order whenever each piece comes: banners under full-screen adverts,
+    // those under the system's prompts, and toasts above everything, as on a phone.
+    internal Transform BannerLayer { get; }
+    internal Transform FullScreenLayer { get; }
+    internal Transform PromptLayer { get; }
+    internal Transform ToastLayer { get; }
+
     private readonly List<FullScreenAdView> fullScreens = new();
     private readonly List<BannerStrip> banners = new();
     private readonly List<PromptView> prompts = new();
@@ -33,7 +40,14 @@ public sealed class ServiceOverlay
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(1080, 1920);
         scaler.matchWidthOrHeight = 0.5f;
+        BannerLayer = UiKit.Fill(Root, "Banners").transform;
+        FullScreenLayer = UiKit.Fill(Root, "FullScreen").transform;
+        PromptLayer = UiKit.Fill(Root, "Prompts").transform;
+        ToastLayer = UiKit.Fill(Root, "Toasts").transform;
     }
+
+    /// <summary>The width of the screen in canvas units.</summary>
+    internal float CanvasWidth => Canvas.rectTransform.rect.width;
 
     /// <summary>Canvas units per density-independent pixel.</summary>
     public static float UnitsPerDp => 1080f / ScreenWidthDp;
@@ -60,9 +74,15 @@ public sealed class ServiceOverlay
     internal void Remove(ToastView t) => toasts.Remove(t);
 
     /// <summary>Advances countdowns and fades; called once a frame.</summary>
-    internal void Tick(double now)
+    internal void Tick(double now, bool focused = true)
     {
-        for (int i = fullScreens.Count - 1; i >= 0 && i < fullScreens.Count; i--) fullScreens[i].Tick(now);
+        for (int i = fullScreens.Count - 1; i >= 0 && i < fullScreens.Count; i--) fullScreens[i].Tick(now, focused);
         for (int i = toasts.Count - 1; i >= 0 && i < toasts.Count; i--) toasts[i].Tick(now);
+        if (banners.Count > 0)
+        {
+            // The screen may change size (a resized window, full screen): strips keep fitting it.
+            float width = CanvasWidth;
+            for (int i = 0; i < banners.Count; i++) banners[i].Fit(width);
+        }
     }
 }

@@ -16,7 +16,7 @@ public sealed class ToastView
         this.overlay = overlay;
         Message = message;
         Until = now + seconds;
-        var rt = UiKit.Rect(overlay.Root, "Toast", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 300 + 130 * index), new(960, 110));
+        var rt = UiKit.Rect(overlay.ToastLayer, "Toast", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 300 + 130 * index), new(960, 110));
         root = rt.sceneObject;
         UiKit.Panel(rt, new Color(0.15f, 0.15f, 0.15f, 0.92f), blocks: false);
         UiKit.Label(rt.transform, "Text", message, 36, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One, Vector2.Zero, new(-40, 0));

@@ -12,6 +12,9 @@ public static class ServiceSettingsLoader
 {
     public const string DefaultFileName = "services.json";
 
+    /// <summary>The largest settings file read.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 };
 
     private static readonly Dictionary<string, AdFormat> Formats = new(StringComparer.Ordinal)
@@ -37,7 +40,14 @@ public static class ServiceSettingsLoader
             ? $"the services use the '{profileOverride}' profile" : "the services use the defaults";
         try
         {
-            if (File.Exists(path)) text = File.ReadAllText(path);
+            if (File.Exists(path))
+            {
+                // A settings file is a few kilobytes: a huge one is a mistake, and must not be read into memory whole.
+                long length = new FileInfo(path).Length;
+                if (length > MaxFileBytes) problems.Add($"{path}: is {length / (1024 * 1024)} MB, larger than the {MaxFileBytes / (1024 * 1024)} MB a settings file may have; {fallback}.");
+                else text = File.ReadAllText(path);
+            }
+            else if (Directory.Exists(path)) problems.Add($"{path}: is a folder, not a settings file; {fallback}.");
             else if (required) problems.Add($"{path}: the services settings file does not exist; {fallback}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -82,6 +92,7 @@ public static class ServiceSettingsLoader
                 if (p.ValueKind == JsonValueKind.String && ServiceProfiles.IsKnown(p.GetString())) profile = p.GetString()!;
                 else r.Problem("profile", $"{Show(p)} is not a profile ({string.Join(", ", ServiceProfiles.Names)})", "starting from 'default'");
             }
+            ReportRepeatedKeys(root, "", r);
             var s = ServiceSettings.FromProfile(profile);
             foreach (var prop in root.EnumerateObject())
             {
@@ -418,6 +429,27 @@ public static class ServiceSettingsLoader
     }
 
     /// <summary>Typed reads that report faults instead of throwing.</summary>
+    /// <summary>A key written twice in one object is a slip worth a line: the file's reader keeps the last one, silently.</summary>
+    private static void ReportRepeatedKeys(JsonElement e, string path, Reader r, int depth = 0)
+    {
+        if (depth > 64) return;
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in e.EnumerateArray()) ReportRepeatedKeys(item, path, r, depth + 1);
+            return;
+        }
+        if (e.ValueKind != JsonValueKind.Object) return;
+        HashSet<string>? seen = null, told = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            string at = path.Length == 0 ? p.Name : path + "." + p.Name;
+            seen ??= new HashSet<string>(StringComparer.Ordinal);
+            if (!seen.Add(p.Name) && (told ??= new HashSet<string>(StringComparer.Ordinal)).Add(p.Name))
+                r.Problem(at, "is given more than once", "the last one counts");
+            ReportRepeatedKeys(p.Value, at, r, depth + 1);
+        }
+    }
+
     private sealed class Reader(string file, List<string> problems)
     {
         public void Problem(string path, string reason, string fallback) => problems.Add($"{file}: {path}: {reason}; {fallback}.");

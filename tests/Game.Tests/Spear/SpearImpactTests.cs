@@ -37,6 +37,28 @@ public class SpearImpactTests
     }
 
     [Fact]
+    public void A_finger_held_down_before_play_opens_aims_and_throws_a_spear_that_skewers()
+    {
+        using var f = new SpearFixture();
+        var enemy = f.Enemy("E1", new Vector3(0f, -0.3f, 0f));
+        f.Gm.CanPlay = false;
+        var p = f.Screen(new Vector3(0f, 2f, 0f));
+        f.Host.PointerDown(p);
+        f.Host.Step(3);
+        Assert.False(f.Logged("Aiming started..."));
+        f.Gm.CanPlay = true;
+        f.Host.Step(3);
+        Assert.True(f.Logged("Aiming started..."));
+        Assert.False(f.Spear.isAttchedobj_on_Spear);
+        Assert.True(f.Spear.IgnoreCollisionsWhileHolding);
+        f.Host.PointerUp(p);
+        f.Host.Step();
+        Assert.True(f.RunUntilRest());
+        Assert.Equal(1, f.Spear.killsThisShot);
+        Assert.NotNull(enemy.transform.parent);
+    }
+
+    [Fact]
     public void An_enemy_met_while_the_finger_is_held_is_not_hurt()
     {
         using var f = new SpearFixture();
