@@ -108,10 +108,12 @@ public class DeviceTests
         int mainThread = Environment.CurrentManagedThreadId, calls = 0, probeThread = 0;
         using var gate = new ManualResetEventSlim(false);
         using var probed = new ManualResetEventSlim(false);
+        using var started = new ManualResetEventSlim(false);
         d.Probe = () =>
         {
             if (Interlocked.Increment(ref calls) == 1) return NetworkReachability.ReachableViaLocalAreaNetwork;
             probeThread = Environment.CurrentManagedThreadId;
+            started.Set();
             gate.Wait(TimeSpan.FromSeconds(30)); // a lookup that hangs
             probed.Set();
             return NetworkReachability.NotReachable;
@@ -123,6 +125,8 @@ public class DeviceTests
         // The next reading falls due and hangs: the frames go on with the last answer, and no second probe piles up.
         f.Host.RunFor(6);
         Assert.Equal(1, d.ProbesInFlight);
+        // The worker may not have reached the probe yet when the frames are done.
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
         Assert.Equal(2, Volatile.Read(ref calls));
         Assert.NotEqual(mainThread, probeThread);
         Assert.True(f.Host.Runtime.Application.internetReachable);
