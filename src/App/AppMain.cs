@@ -107,7 +107,7 @@ public static class AppMain
 
     /// <summary>Sets up the data and content folders and starts the scene; null when all is well, else why the
     /// run cannot go on.</summary>
-    private static string? Prepare(EngineRuntime runtime, AppOptions options, out AutoPlayer? player)
+    internal static string? Prepare(EngineRuntime runtime, AppOptions options, out AutoPlayer? player)
     {
         player = null;
         runtime.Application.dataPath = options.DataDir;

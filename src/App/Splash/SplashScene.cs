@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirrorspear.Engine;
+using Mirrorspear.Game.Screens;
 using Mirrorspear.Services;
 using Mirrorspear.Yieldmesh;
 

@@ -57,6 +57,7 @@ public sealed class InputState
     private bool pointerHeld, pointerDown, pointerUp;
     private int touches, lastTouches;
     private bool suppressedUntilRelease;
+    private bool hidden;
     // Fingers after the first (the first finger is the pointer): where they are and were last frame.
     private readonly Vector2[] fingerPos = new Vector2[MaxTrackedTouches];
     private readonly Vector2[] fingerLast = new Vector2[MaxTrackedTouches];
@@ -86,6 +87,7 @@ public sealed class InputState
     /// <summary>The frame's input stage.</summary>
     internal void BeginFrame()
     {
+        hidden = false;
         pointerDown = pointerUp = false;
         downThisFrame.Clear();
         upThisFrame.Clear();
@@ -134,9 +136,9 @@ public sealed class InputState
     // ---- what the game reads ----
 
     public Vector2 pointerPosition => pointer;
-    public bool pointerDownThisFrame => pointerDown && !suppressedUntilRelease;
-    public bool pointerHeldNow => pointerHeld && !suppressedUntilRelease;
-    public bool pointerUpThisFrame => pointerUp;
+    public bool pointerDownThisFrame => !hidden && pointerDown && !suppressedUntilRelease;
+    public bool pointerHeldNow => !hidden && pointerHeld && !suppressedUntilRelease;
+    public bool pointerUpThisFrame => !hidden && pointerUp;
     /// <summary>The pointer counts as a touch from the frame it goes down to the frame it comes up, mouse included.</summary>
     private bool pointerTouch => pointerHeldNow || pointerUp;
 
@@ -144,7 +146,7 @@ public sealed class InputState
     /// Fingers on the screen; the held primary button of a mouse counts as one, also in the frame it is
     /// released (that touch reads Ended), so code written for touches works with a mouse.
     /// </summary>
-    public int touchCount => Math.Max(pointerTouch ? 1 : 0, touches);
+    public int touchCount => hidden ? 0 : Math.Max(pointerTouch ? 1 : 0, touches);
 
     /// <summary>Touch <paramref name="index"/>, 0 to <see cref="touchCount"/> − 1; touch 0 is the pointer.</summary>
     public Touch GetTouch(int index)
@@ -176,11 +178,11 @@ public sealed class InputState
         };
     }
 
-    public bool GetKey(KeyCode k) => held.Contains(k);
-    public bool GetKeyDown(KeyCode k) => downThisFrame.Contains(k);
-    public bool GetKeyUp(KeyCode k) => upThisFrame.Contains(k);
-    public bool anyKeyDown => downThisFrame.Count > 0 || pointerDownThisFrame;
-    public bool anyKey => held.Count > 0 || pointerHeldNow;
+    public bool GetKey(KeyCode k) => !hidden && held.Contains(k);
+    public bool GetKeyDown(KeyCode k) => !hidden && downThisFrame.Contains(k);
+    public bool GetKeyUp(KeyCode k) => !hidden && upThisFrame.Contains(k);
+    public bool anyKeyDown => !hidden && (downThisFrame.Count > 0 || pointerDownThisFrame);
+    public bool anyKey => !hidden && (held.Count > 0 || pointerHeldNow);
 
     /// <summary>Forgets what is held: a finger already down counts again only after it is lifted and pressed anew.</summary>
     public void ResetInputAxes()
@@ -191,6 +193,13 @@ public sealed class InputState
         upThisFrame.Clear();
         held.Clear();
     }
+
+    /// <summary>
+    /// Hides the pointer and the keys from what is read for the rest of this frame, without forgetting them: the
+    /// interface, which took this frame's input before any behaviour ran, still ends a press it has in its click.
+    /// For something drawn over the whole scene (an overlay with its own buttons) that the scene must not hear.
+    /// </summary>
+    public void HideUntilNextFrame() => hidden = true;
 }
 
 /// <summary>The running engine's input; button 0 is the primary pointer (the mouse or the first finger).</summary>
@@ -214,4 +223,5 @@ public static class Input
     public static bool anyKeyDown => S.anyKeyDown;
     public static bool anyKey => S.anyKey;
     public static void ResetInputAxes() => S.ResetInputAxes();
+    public static void HideUntilNextFrame() => S.HideUntilNextFrame();
 }

@@ -262,6 +262,10 @@ public static class LevelParser
             var p = level.Eggs[i].Position;
             var box = new Vector2(0.3f, 0.36f);
             if (SegmentMeetsBox(from, to, p - box, p + box)) r.Fail($"eggs[{i}].position", "lies where the spear rests at the start");
+            // The spear turns about its spawn point while the player aims, and an egg it sweeps would crack.
+            else if (Vector2.Distance(p, from) < SpearReach + 0.36f)
+                r.Fail($"eggs[{i}].position", string.Create(CultureInfo.InvariantCulture,
+                    $"lies within reach of the spear turning at its spawn point (keep it {SpearReach + 0.36f:0.##} away)"));
         }
         for (int i = 0; i < level.Props.Count; i++)
         {

@@ -80,7 +80,7 @@ public static class BreakableBuilder
         Visual(pieces[0].transform, "Hazard Mark", new Vector3(0f, 0f, -0.062f), new Vector3(0.05f, 0.12f, 0.01f), L.band);
         var barrel = so.AddComponent<BreakableBarrel>();
         barrel.BrokenPieces = [.. pieces];
-        barrel.Particle = Explosion(so.transform, new Color(1f, 0.55f, 0.12f), 1.7f);
+        barrel.Particle = Explosion(so.transform, new Color(1f, 0.55f, 0.12f), 2.2f);
         return barrel;
     }
 
@@ -141,7 +141,14 @@ public static class BreakableBuilder
             for (int x = 0; x < nx; x++)
             {
                 var at = new Vector3(-size.X / 2 + w * (x + 0.5f), -size.Y / 2 + h * (y + 0.5f), 0f);
-                pieces.Add(Piece(so.transform, $"Shard {y * nx + x + 1}", at, new Vector3(w * 0.97f, h * 0.97f, 0.06f), L.glass));
+                var shard = Piece(so.transform, $"Shard {y * nx + x + 1}", at, new Vector3(w * 0.97f, h * 0.97f, 0.06f), L.glass);
+                // A bright rim round the whole pane, carried by the shards on its border.
+                const float rim = 0.035f;
+                if (x == 0) Visual(shard.transform, "Rim", new Vector3(-w / 2 + rim / 2, 0f, -0.035f), new Vector3(rim, h, 0.02f), L.glassEdge);
+                if (x == nx - 1) Visual(shard.transform, "Rim", new Vector3(w / 2 - rim / 2, 0f, -0.035f), new Vector3(rim, h, 0.02f), L.glassEdge);
+                if (y == 0) Visual(shard.transform, "Rim", new Vector3(0f, -h / 2 + rim / 2, -0.035f), new Vector3(w, rim, 0.02f), L.glassEdge);
+                if (y == ny - 1) Visual(shard.transform, "Rim", new Vector3(0f, h / 2 - rim / 2, -0.035f), new Vector3(w, rim, 0.02f), L.glassEdge);
+                pieces.Add(shard);
             }
         // Two bright streaks across the face: glass, not air.
         bool tall = size.Y >= size.X;
@@ -270,11 +277,11 @@ public static class BreakableBuilder
         var so = SceneObject.CreateTemplate("Egg Coin");
         var body = NewObject("Body", so.transform);
         body.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        body.transform.localScale = new Vector3(0.2f, 0.035f, 0.2f);
+        body.transform.localScale = new Vector3(0.28f, 0.045f, 0.28f);
         Renderer(body, L.disc, L.coin, shadows: false);
         var face = NewObject("Face", so.transform);
         face.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        face.transform.localScale = new Vector3(0.13f, 0.045f, 0.13f);
+        face.transform.localScale = new Vector3(0.18f, 0.055f, 0.18f);
         Renderer(face, L.disc, L.coinFace, shadows: false);
         so.AddComponent<CoinFlyToUI>();
         return so;
@@ -293,6 +300,7 @@ public static class BreakableBuilder
     private static SceneObject Root(string name, Vector3 localPosition, Transform? parent, Vector3 triggerSize)
     {
         var so = NewObject(name, parent);
+        so.layer = PropLayers.Breakable;
         so.transform.localPosition = localPosition;
         var box = so.AddComponent<BoxCollider>();
         box.size = triggerSize;
@@ -313,6 +321,8 @@ public static class BreakableBuilder
         var rb = so.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.mass = 0.4f;
+        // Debris keeps its depth: it tumbles across the arena, never off the front of the floor at the camera.
+        rb.constraints = RigidbodyConstraints.FreezePositionZ;
         var look = NewObject("Look", so.transform);
         look.transform.localScale = size;
         Renderer(look, mesh ?? L.cube, material);
@@ -350,6 +360,18 @@ public static class BreakableBuilder
         ps.sizeOverLifetime.startSize = 1f;
         ps.sizeOverLifetime.endSize = 0.3f;
         ps.sharedMaterial = L.fire;
+        // A white flash that swells and fades at the heart of the blast.
+        var flash = NewObject("Flash", so.transform);
+        var f = flash.AddComponent<ParticleSystem>();
+        Burst(f, 1, (0.25f, 0.25f), (0f, 0f), (1.4f * scale, 1.4f * scale), 0f);
+        f.main.startColor = new Color(1f, 0.97f, 0.85f, 0.9f);
+        f.sizeOverLifetime.enabled = true;
+        f.sizeOverLifetime.startSize = 0.5f;
+        f.sizeOverLifetime.endSize = 1.5f;
+        f.colorOverLifetime.enabled = true;
+        f.colorOverLifetime.startColor = Color.white;
+        f.colorOverLifetime.endColor = new Color(1f, 0.8f, 0.4f, 0f);
+        f.sharedMaterial = L.fire;
         so.SetActive(false);
         return so;
     }

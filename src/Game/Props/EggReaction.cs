@@ -49,7 +49,13 @@ public class EggReaction : Behaviour
         eggRb ??= GetComponent<Rigidbody>();
     }
 
-    protected override void Start() => rb = GetComponent<Rigidbody>();
+    protected override void Start()
+    {
+        rb = GetComponent<Rigidbody>();
+        // Measured from where the egg starts: an egg resting on the ground that is knocked and settles has not
+        // fallen from the height 0.
+        fallStartY = transform.position.Y;
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -16,10 +16,15 @@ public static class PropLayers
 
     public const int DebrisMask = 1 << Debris;
 
+    /// <summary>The triggers of the breakables: their own pieces inside them are not hits.</summary>
+    public const int Breakable = 12;
+
     /// <summary>Sets the layer's collisions in the running engine; safe to call again.</summary>
     public static void Configure()
     {
         Physics.IgnoreLayerCollision(Debris, SpearLayers.Spear);
         Physics.IgnoreLayerCollision(Debris, EnemyLayers.Enemy);
+        Physics.IgnoreLayerCollision(Breakable, Debris);
+        if (LayerMask.LayerToName(Breakable) != "Breakable") LayerMask.SetLayerName(Breakable, "Breakable");
     }
 }

@@ -5,10 +5,14 @@ namespace Mirrorspear.Yieldmesh;
 /// <summary>
 /// While one of our full-screen adverts is on screen the game gets no pointer input and its sound is
 /// paused; both come back after the close. It sits on the hub's object, which updates before the game's.
+/// The advert's own buttons still work: the interface takes each frame's input before any behaviour runs,
+/// and the input is only hidden from what runs after it.
 /// </summary>
 public sealed class AdScreenGuard : Behaviour
 {
     private bool holding;
+    // The sound may be paused already (battery saving): the close gives back that state, not sound.
+    private bool pausedBefore;
 
     /// <summary>Whether an advert of ours covers the game now.</summary>
     public static bool AdOnScreen =>
@@ -27,18 +31,21 @@ public sealed class AdScreenGuard : Behaviour
         bool on = AdOnScreen;
         if (on)
         {
-            Input.ResetInputAxes();
+            // A finger the game held when the advert came is dropped until it is lifted, so its release is no throw.
+            if (!holding) Input.ResetInputAxes();
+            Input.HideUntilNextFrame();
             if (!holding)
             {
                 holding = true;
                 adsShown++;
+                pausedBefore = AudioListener.pause;
                 AudioListener.pause = true;
             }
         }
         else if (holding)
         {
             holding = false;
-            AudioListener.pause = false;
+            AudioListener.pause = pausedBefore;
         }
     }
 
@@ -46,6 +53,6 @@ public sealed class AdScreenGuard : Behaviour
     {
         if (!holding) return;
         holding = false;
-        AudioListener.pause = false;
+        AudioListener.pause = pausedBefore;
     }
 }

@@ -91,6 +91,7 @@ public class InputTests
     [InlineData("d|u|d|u", "1B 1E 1B 1E")]
     [InlineData("m|.", "0- 0-")] // a mouse moving without the button is no touch
     [InlineData("d|R|.|u|d", "1B 0- 0- 0- 1B")] // R: ResetInputAxes; the held button counts again only after a new press
+    [InlineData("d|H|.|Hu|u", "1B 0- 1S 0- 0-")] // H: HideUntilNextFrame; hidden for the frame only, and a hidden release is gone
     public void A_held_mouse_button_is_one_touch(string script, string expected)
     {
         using var host = new HeadlessHost();
@@ -98,16 +99,18 @@ public class InputTests
         var frames = script.Split('|');
         for (int f = 0; f < frames.Length; f++)
         {
-            bool reset = false;
+            bool reset = false, hide = false;
             foreach (char c in frames[f])
             {
                 if (c == 'd') host.PointerDown(P);
                 else if (c == 'u') host.PointerUp(P);
                 else if (c == 'm') host.PointerMove(P + new Vector2(f + 1, 0f));
                 else if (c == 'R') reset = true;
+                else if (c == 'H') hide = true;
             }
             host.Step();
             if (reset) Input.ResetInputAxes();
+            if (hide) Input.HideUntilNextFrame();
             string got = Input.touchCount + (Input.touchCount > 0 ? Input.GetTouch(0).phase.ToString()[..1] : "-");
             Assert.True(want[f] == got, $"frame {f}: expected {want[f]}, got {got}");
             Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(Input.touchCount));

@@ -32,6 +32,7 @@ public class LevelPropsTests
         { With("\"props\": [ { \"kind\": \"Bridge\", \"position\": [7, 0] } ]"), "props[0].position", "outside the arena" },
         { With("\"props\": [ { \"kind\": \"Glass\", \"position\": [-2.0, -2.3] } ]"), "props[0].position", "where the spear rests" },
         { With("\"eggs\": [ { \"position\": [-2.0, -2.3] } ]"), "eggs[0].position", "where the spear rests" },
+        { With("\"eggs\": [ { \"position\": [-2.2, -1.3] } ]"), "eggs[0].position", "within reach of the spear turning" },
         { With("\"eggs\": [ { \"position\": [0, 0], \"target\": [0, 9] } ]"), "eggs[0].target", "outside the arena" },
         { With("\"eggs\": [ { \"position\": [0, 0], \"coins\": 0 } ]"), "eggs[0].coins", "out of range" },
         { With("\"eggs\": [ { \"position\": [0, 0], \"kind\": \"Egg\" } ]"), "eggs[0].kind", "unknown field" },

@@ -109,6 +109,20 @@ public class EggReactionTests
     }
 
     [Fact]
+    public void An_egg_resting_on_low_ground_that_is_knocked_loose_settles_whole()
+    {
+        using var f = new SpearFixture();
+        // Well below the height 0: the fall is measured from where the egg starts, not from 0.
+        Ledge(new Vector3(0f, -2f, 0f), 5f);
+        var egg = BreakableBuilder.Egg(new Vector3(-1f, -1.85f + BreakableBuilder.EggRadius + 0.02f, 0f));
+        f.Host.Step(2);
+        egg.Touch(-0.9f, 0.2f, egg.transform.position);
+        f.Host.RunFor(1.5);
+        Assert.False(egg.isDestroyed);
+        Assert.False(egg.crackedEggPrefab!.activeSelf);
+    }
+
+    [Fact]
     public void A_loose_egg_commits_to_a_side_only_beyond_the_dead_zone_and_keeps_it()
     {
         using var f = new SpearFixture();

@@ -118,26 +118,28 @@ public class InterstitialTests
         Assert.False(AdScreenGuard.AdOnScreen);
     }
 
-    [Fact]
-    public void Failed_MAX_loads_retry_after_2_4_8_16_32_64_and_64_seconds()
+    [Theory]
+    [InlineData(AdFormat.Interstitial, "Max Inter Ad Load Failed 1", "Call Sent to Load Max Inter 1")]
+    [InlineData(AdFormat.Rewarded, "HandleRewardedAdFailedToLoad event received", "Loading Rewarded Ads.")]
+    public void Failed_MAX_loads_retry_after_2_4_8_16_32_64_and_64_seconds(AdFormat format, string failedLine, string loadLine)
     {
         using var run = HubRun.Start(configure: s =>
         {
-            s.Ads.Behaviour(AdNetwork.Max, AdFormat.Interstitial).Fill = 0;
-            s.Ads.Behaviour(AdNetwork.Max, AdFormat.Interstitial).LatencyMin = 0.5;
-            s.Ads.Behaviour(AdNetwork.Max, AdFormat.Interstitial).LatencyMax = 0.5;
+            s.Ads.Behaviour(AdNetwork.Max, format).Fill = 0;
+            s.Ads.Behaviour(AdNetwork.Max, format).LatencyMin = 0.5;
+            s.Ads.Behaviour(AdNetwork.Max, format).LatencyMax = 0.5;
         });
         run.RunUntilGame();
         var gaps = new List<double>();
         for (int n = 1; n <= 7; n++)
         {
-            double failed = run.RunUntilLogged("Max Inter Ad Load Failed 1", n, 100);
-            int loadsBefore = run.Count("Yieldmesh: Call Sent to Load Max Inter 1");
-            Assert.True(run.Host.RunUntil(() => run.Count("Yieldmesh: Call Sent to Load Max Inter 1") > loadsBefore, 100));
+            double failed = run.RunUntilLogged(failedLine, n, 100);
+            int loadsBefore = run.Count("Yieldmesh: " + loadLine);
+            Assert.True(run.Host.RunUntil(() => run.Count("Yieldmesh: " + loadLine) > loadsBefore, 100));
             gaps.Add(Math.Round(run.Now - failed, 1));
         }
         Assert.Equal([2, 4, 8, 16, 32, 64, 64], gaps);
-        Assert.Equal(7, InterestitialsManager.Instance!.failuresSoFar);
+        if (format == AdFormat.Interstitial) Assert.Equal(7, InterestitialsManager.Instance!.failuresSoFar);
     }
 
     [Fact]
