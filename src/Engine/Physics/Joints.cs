@@ -22,6 +22,9 @@ public abstract class Joint : Component
     [NonSerialized] internal bool broken;
     [NonSerialized] internal Rigidbody? builtSelf, builtOther;
     [NonSerialized] internal List<Constraint>? constraints;
+    // The constraints of the last build, offered back to a rebuild between the same bodies: a joint rebuilt
+    // in a new pose (a ragdoll taking over from its animation) then makes no new objects.
+    [NonSerialized] internal List<Constraint>? spare;
     [NonSerialized] internal BallSocket? socket;
     [NonSerialized] internal bool limitsDirty;
 
@@ -111,10 +114,24 @@ public abstract class Joint : Component
         registered = built = broken = false;
         builtSelf = builtOther = null;
         constraints = null;
+        spare = null;
         socket = null;
         bodySelf = bodyOther = null;
         hasRest = freshRest = false;
         restSelf = restOther = null;
+    }
+
+    /// <summary>A constraint of the last build between the same two bodies, else a new one.</summary>
+    internal T Make<T>(Jitter2.World world, Jitter2.Dynamics.RigidBody p, Jitter2.Dynamics.RigidBody q) where T : Constraint, new()
+    {
+        if (spare is { Count: > 0 } s)
+            for (int i = 0; i < s.Count; i++)
+                if (s[i] is T t && t.IsValid && ReferenceEquals(t.Body1, p) && ReferenceEquals(t.Body2, q))
+                {
+                    s.RemoveAt(i);
+                    return t;
+                }
+        return world.CreateConstraint<T>(p, q);
     }
 
     /// <summary>Creates the library constraints between the two bodies, in their current pose.</summary>
@@ -222,10 +239,11 @@ public abstract class Joint : Component
     internal void ScaleAnchorBias(float scale)
     {
         if (constraints is not { Count: > 0 } list) return;
-        if (anchorBias is null || anchorBias.Length < list.Count)
+        if (!anchorBiasKnown || anchorBias is null || anchorBias.Length < list.Count)
         {
-            anchorBias = new float[list.Count];
+            if (anchorBias is null || anchorBias.Length < list.Count) anchorBias = new float[list.Count];
             for (int i = 0; i < list.Count; i++) anchorBias[i] = AnchorBias(list[i]);
+            anchorBiasKnown = true;
         }
         for (int i = 0; i < list.Count; i++)
         {
@@ -252,7 +270,15 @@ public abstract class Joint : Component
     };
 
     /// <summary>Forgets the anchors' shares when the constraints are rebuilt.</summary>
-    internal void ResetAnchorBias() => anchorBias = null;
+    internal void ResetAnchorBias() => anchorBiasKnown = false;
+
+    [NonSerialized] private bool anchorBiasKnown;
+
+    /// <summary>Puts the anchors' shares back as built (before the constraints are built again).</summary>
+    internal void RestoreAnchorBias()
+    {
+        if (anchorBiasKnown) ScaleAnchorBias(1f);
+    }
 
     internal virtual bool ProjectionOn => false;
     internal virtual float ProjectionDistance => 0.1f;
@@ -406,7 +432,7 @@ public sealed class CharacterJoint : Joint
 
     internal override void Build(Jitter2.World world, Jitter2.Dynamics.RigidBody a, Jitter2.Dynamics.RigidBody b, Vector3 worldAnchor, List<Constraint> into)
     {
-        var ball = world.CreateConstraint<BallSocket>(a, b);
+        var ball = Make<BallSocket>(world, a, b);
         ball.Initialize(worldAnchor.J());
         socket = ball;
         into.Add(ball);
@@ -417,12 +443,12 @@ public sealed class CharacterJoint : Joint
         var y = Vector3.Transform(Vector3.UnitY, frame);
         CaptureAngularFrame(local);
 
-        twist = world.CreateConstraint<TwistAngle>(b, a);
+        twist = Make<TwistAngle>(world, b, a);
         twist.Initialize(x.J(), x.J(), TwistRange());
         into.Add(twist);
 
         // Tilt toward the swing axis is rotation about the second swing axis, and the other way round.
-        cone = world.CreateConstraint<EllipticalConeLimit>(b, a);
+        cone = Make<EllipticalConeLimit>(world, b, a);
         cone.Initialize(x.J(), x.J(), y.J(), SwingRange(swing2), SwingRange(swing1));
         into.Add(cone);
         ApplyLimits();
@@ -564,7 +590,7 @@ public sealed class ConfigurableJoint : Joint
         int locked = Count(ConfigurableJointMotion.Locked, axm, aym, azm);
         if (locked == 3)
         {
-            var f = world.CreateConstraint<FixedAngle>(b, a);
+            var f = Make<FixedAngle>(world, b, a);
             f.Initialize();
             into.Add(f);
             ApplyLimits();
@@ -574,7 +600,7 @@ public sealed class ConfigurableJoint : Joint
         {
             // One turning axis: a hinge holds the other two exactly.
             hingeAxis = axm != ConfigurableJointMotion.Locked ? 0 : aym != ConfigurableJointMotion.Locked ? 1 : 2;
-            hinge = world.CreateConstraint<HingeAngle>(b, a);
+            hinge = Make<HingeAngle>(world, b, a);
             hinge.Initialize((hingeAxis == 0 ? x : hingeAxis == 1 ? y : z).J(), HingeRange());
             into.Add(hinge);
         }
@@ -582,19 +608,19 @@ public sealed class ConfigurableJoint : Joint
         {
             if (axm != ConfigurableJointMotion.Free)
             {
-                twist = world.CreateConstraint<TwistAngle>(b, a);
+                twist = Make<TwistAngle>(world, b, a);
                 twist.Initialize(x.J(), x.J(), TwistRange());
                 into.Add(twist);
             }
             if (aym != ConfigurableJointMotion.Free || azm != ConfigurableJointMotion.Free)
             {
                 // Tilt of x toward y is rotation about z, toward z rotation about y.
-                cone = world.CreateConstraint<EllipticalConeLimit>(b, a);
+                cone = Make<EllipticalConeLimit>(world, b, a);
                 cone.Initialize(x.J(), x.J(), y.J(), SwingRange(azm, limZ), SwingRange(aym, limY));
                 into.Add(cone);
             }
         }
-        drive = world.CreateConstraint<AxisDrive>(b, a);
+        drive = Make<AxisDrive>(world, b, a);
         appliedTarget = DriveTarget();
         drive.Initialize(appliedTarget, appliedTarget * frameLocal);
         into.Add(drive);
@@ -609,7 +635,7 @@ public sealed class ConfigurableJoint : Joint
         float l = MathF.Max(1e-3f, linear.limit);
         if (locked == 3)
         {
-            var ball = world.CreateConstraint<BallSocket>(a, b);
+            var ball = Make<BallSocket>(world, a, b);
             ball.Initialize(p);
             socket = ball;
             into.Add(ball);
@@ -619,7 +645,7 @@ public sealed class ConfigurableJoint : Joint
         {
             int i = xm != ConfigurableJointMotion.Locked ? 0 : ym != ConfigurableJointMotion.Locked ? 1 : 2;
             var m = i == 0 ? xm : i == 1 ? ym : zm;
-            var line = world.CreateConstraint<PointOnLine>(b, a);
+            var line = Make<PointOnLine>(world, b, a);
             line.Initialize((i == 0 ? x : i == 1 ? y : z).J(), p, p, m == ConfigurableJointMotion.Limited ? LinearLimit.FromMinMax(-l, l) : LinearLimit.Full);
             into.Add(line);
             return;
@@ -629,13 +655,13 @@ public sealed class ConfigurableJoint : Joint
         {
             var m = i == 0 ? xm : i == 1 ? ym : zm;
             if (m == ConfigurableJointMotion.Free || (m == ConfigurableJointMotion.Limited && round)) continue;
-            var plane = world.CreateConstraint<PointOnPlane>(b, a);
+            var plane = Make<PointOnPlane>(world, b, a);
             plane.Initialize((i == 0 ? x : i == 1 ? y : z).J(), p, p, m == ConfigurableJointMotion.Locked ? LinearLimit.Fixed : LinearLimit.FromMinMax(-l, l));
             into.Add(plane);
         }
         if (round)
         {
-            var d = world.CreateConstraint<DistanceLimit>(b, a);
+            var d = Make<DistanceLimit>(world, b, a);
             d.Initialize(p, p, LinearLimit.FromMinMax(0f, l));
             into.Add(d);
         }
@@ -727,11 +753,11 @@ public sealed class FixedJoint : Joint
 {
     internal override void Build(Jitter2.World world, Jitter2.Dynamics.RigidBody a, Jitter2.Dynamics.RigidBody b, Vector3 worldAnchor, List<Constraint> into)
     {
-        var ball = world.CreateConstraint<BallSocket>(a, b);
+        var ball = Make<BallSocket>(world, a, b);
         ball.Initialize(worldAnchor.J());
         socket = ball;
         into.Add(ball);
-        var f = world.CreateConstraint<FixedAngle>(a, b);
+        var f = Make<FixedAngle>(world, a, b);
         f.Initialize();
         into.Add(f);
     }

@@ -322,16 +322,48 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
         for (int i = 0; i < dirtyJoints.Count; i++)
         {
             var j = dirtyJoints[i];
-            DropConstraints(j);
-            if (!j.registered || j.broken) continue;
+            OfferForReuse(j);
+            SyncJoint(j);
+            ReleaseSpare(j);
+        }
+        dirtyJoints.Clear();
+        jointPairsDirty = true;
+    }
+
+    // The built constraints go to the joint's spare list, with their shares of error correction as built;
+    // the rebuild takes back those between the same bodies.
+    private void OfferForReuse(Joint j)
+    {
+        if (disposed || j.constraints is not { Count: > 0 } built || j.spare is null) { DropConstraints(j); return; }
+        j.RestoreAnchorBias();
+        j.spare.Clear();
+        j.spare.AddRange(built);
+        built.Clear();
+        DropConstraints(j);
+    }
+
+    private void ReleaseSpare(Joint j)
+    {
+        if (j.spare is not { Count: > 0 } left) return;
+        if (!disposed)
+            foreach (var c in left)
+                if (c.IsValid) world.Remove(c);
+        left.Clear();
+    }
+
+    private void SyncJoint(Joint j)
+    {
+        {
+            if (!j.registered || j.broken) return;
             var self = j.GetComponent<Rigidbody>();
-            if (self is null || self.body is null) continue;
+            if (self is null || self.body is null) return;
             var other = j.connectedBody;
-            if (other is not null && other.body is null) continue;
+            if (other is not null && other.body is null) return;
             var a = self.body;
             var b = other?.body ?? world.NullBody;
-            if (ReferenceEquals(a, b)) continue;
+            if (ReferenceEquals(a, b)) return;
             j.constraints ??= new List<Constraint>(4);
+            j.spare ??= new List<Constraint>(4);
             // A change of motions rebuilds the joint in the pose it started in, so its frame and targets stay put.
             bool keep = j.hasRest && !j.freshRest && ReferenceEquals(j.restSelf, self) && ReferenceEquals(j.restOther, other);
             var savedPos = a.Position;
@@ -358,7 +390,7 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
             }
             j.freshRest = false;
             try { j.Build(world, a, b, anchor, j.constraints); }
-            catch (Exception e) { Log.Exception(e, $"Joint on '{j.name}'"); DropConstraints(j); continue; }
+            catch (Exception e) { Log.Exception(e, $"Joint on '{j.name}'"); DropConstraints(j); return; }
             finally
             {
                 if (keep) { a.Position = savedPos; a.Orientation = savedRot; }
@@ -369,8 +401,6 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
             j.ResetAnchorBias();
             if (biasScale != 1f) j.ScaleAnchorBias(biasScale);
         }
-        dirtyJoints.Clear();
-        jointPairsDirty = true;
     }
 
     private void SyncJointPairs()

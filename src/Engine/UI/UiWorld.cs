@@ -60,6 +60,7 @@ internal sealed class UiWorld
     private readonly List<Selectable> selectables = new(16);
     private readonly List<UiCanvasEntry> canvasList = new(4);
     private readonly List<UiDrawItem> itemList = new(64);
+    private readonly List<IEscapeHandler> escapeList = new(8);
     private EngineRuntime? runtime;
     private int canvasOrder;
 
@@ -111,6 +112,19 @@ internal sealed class UiWorld
     {
         Refresh();
         input.Step(runtime!.Input);
+        if (runtime.Input.GetKeyDown(KeyCode.Escape)) DeliverEscape();
+    }
+
+    // Top-most first; a listener that closes something ends the press.
+    private void DeliverEscape()
+    {
+        for (int i = escapeList.Count - 1; i >= 0; i--)
+        {
+            var h = escapeList[i];
+            if (h is Behaviour { isActiveAndEnabled: false }) continue;
+            try { if (h.OnEscape()) return; }
+            catch (Exception e) { Log.Exception(e, "Esc on " + h.GetType().Name); return; }
+        }
     }
 
     /// <summary>Lays out every active canvas and rebuilds the draw lists and the selectables' tints.</summary>
@@ -118,6 +132,7 @@ internal sealed class UiWorld
     {
         canvasList.Clear();
         itemList.Clear();
+        escapeList.Clear();
         for (int i = 0; i < selectables.Count; i++) selectables[i].groupAllowsInteraction = false;
 
         for (int i = 0; i < registered.Count; i++)
@@ -159,6 +174,7 @@ internal sealed class UiWorld
         }
         for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is IEscapeHandler esc and Behaviour { enabled: true, isDestroyed: false }) escapeList.Add(esc);
             switch (comps[i])
             {
                 case Graphic gr when gr.enabled && !gr.isDestroyed:

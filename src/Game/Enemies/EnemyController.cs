@@ -83,7 +83,6 @@ public partial class EnemyController : Behaviour
     {
         initialWorldRotation = transform.eulerAngles;
         ragdoll = GetComponent<EnemyRagdoll>();
-        EnsureEffects();
         RegisterEnemy();
         if (animator is not null && !animator.isDestroyed) animator.Play(StateName(enemyAnimationType));
         StartRoutine(IdleSoundLoop());
@@ -91,14 +90,6 @@ public partial class EnemyController : Behaviour
     }
 
     public bool IsDead() => isDead;
-
-    // A scene built without them still gets the hit effects and the death puff.
-    private static void EnsureEffects()
-    {
-        Effects.EffectsBuilder.Ensure();
-        var gm = Flow.GameManager.instance;
-        if (gm is not null && !gm.isDestroyed && gm.featherPart is null) gm.featherPart = Effects.EffectsBuilder.DeathPuffTemplate;
-    }
 
     /// <summary>The player touched down to aim: sad face and, for idle enemies, the scared pose.</summary>
     public void PlayScareEnemy()

@@ -22,7 +22,8 @@ public sealed class EnemyRagdoll : Behaviour
     [NonSerialized] private Vector3 hipsRestPosition;
     [NonSerialized] private Quaternion hipsRestRotation = Quaternion.Identity;
     [NonSerialized] private bool takeOverPending;
-    [NonSerialized] private readonly List<Joint> found = new();
+    // Room for every joint of a humanoid, so the take-over at the kill grows no list.
+    [NonSerialized] private readonly List<Joint> found = new(16);
 
     public bool isPinned => pinned;
 

@@ -57,7 +57,8 @@ public static class GameScene
 
         if (AudioManager.instance == null) GameAudio.Build();
         if (UIController.instance == null) GameScreens.Build();
-        EffectsBuilder.Ensure();
+        // The hit effects, kill banners and death puff belong to the scene, not to whichever enemy wakes first.
+        if (ParticleManager.instance is not { isDestroyed: false }) EffectsBuilder.Build();
 
         var gmObject = new SceneObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();

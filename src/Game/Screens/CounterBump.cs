@@ -10,21 +10,33 @@ public sealed class CounterBump : Behaviour
     public float size = 1.18f;
 
     private string? shown;
+    private Action? settle;
 
     protected override void OnEnable() => shown = watched?.text;
 
+    // Runs every frame: it makes nothing unless the number changed (no closure here, the bounce lives in Bump).
     protected override void LateUpdate()
     {
         var now = watched?.text;
         if (string.Equals(now, shown, StringComparison.Ordinal)) return;
         bool first = shown is null;
         shown = now;
-        if (first) return;
+        if (!first) Bump();
+    }
+
+    private void Bump()
+    {
         var t = transform;
         Tweens.Kill(t);
         t.localScale = Vector3.One;
-        t.TweenScale(size, 0.09f).SetEase(Ease.OutQuad).SetUpdate(true).SetTarget(t)
-            .OnComplete(() => t.TweenScale(1f, 0.16f).SetEase(Ease.OutBack).SetUpdate(true).SetTarget(t));
+        settle ??= Settle;
+        t.TweenScale(size, 0.09f).SetEase(Ease.OutQuad).SetUpdate(true).SetTarget(t).OnComplete(settle);
+    }
+
+    private void Settle()
+    {
+        var t = transform;
+        t.TweenScale(1f, 0.16f).SetEase(Ease.OutBack).SetUpdate(true).SetTarget(t);
     }
 
     protected override void OnDisable()

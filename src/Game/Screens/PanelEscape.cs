@@ -4,15 +4,13 @@ using Mirrorspear.Game.Selection;
 namespace Mirrorspear.Game.Screens;
 
 /// <summary>Esc closes the top-most open panel that a player may close: a notice first, then settings, the retry offer or the shop.</summary>
-public sealed class PanelEscape : Behaviour
+public sealed class PanelEscape : Behaviour, IEscapeHandler
 {
     /// <summary>Notices of this game that are not the controller's own (the spear reward), closed first.</summary>
     public SceneObject[] extraNotices = [];
 
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(KeyCode.Escape)) CloseTopPanel();
-    }
+    // The engine hands Esc to the top-most listener first: a hub dialog over the game takes it before this.
+    public bool OnEscape() => CloseTopPanel();
 
     /// <summary>Closes one panel; false when none was open.</summary>
     public bool CloseTopPanel()

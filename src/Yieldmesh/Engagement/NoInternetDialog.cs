@@ -8,7 +8,7 @@ namespace Mirrorspear.Yieldmesh;
 /// check on, and slows the game behind it. Retry closes it once the network is back (and opens the Wi-Fi
 /// settings while it is not); Quit leaves the app. Esc counts as Retry, as the dialog cannot be dismissed offline.
 /// </summary>
-public sealed class NoInternetDialog : Behaviour
+public sealed class NoInternetDialog : Behaviour, IEscapeHandler
 {
     public SceneObject? landscape;
     public SceneObject? portrait;
@@ -23,9 +23,11 @@ public sealed class NoInternetDialog : Behaviour
         use?.SetActive(true);
     }
 
-    protected override void Update()
+    // Esc is Retry; the dialog blocks, so the press never reaches what lies under it.
+    public bool OnEscape()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) retry();
+        retry();
+        return true;
     }
 
     /// <summary>The quit button.</summary>

@@ -7,7 +7,7 @@ namespace Mirrorspear.Yieldmesh;
 /// store's review, fewer end with a bad-rating event. Closing, or the lower button before a star is chosen,
 /// only closes. Esc counts as the close button.
 /// </summary>
-public sealed class RateUSManager : Behaviour
+public sealed class RateUSManager : Behaviour, IEscapeHandler
 {
     public const string NotNow = "Not Now", Submit = "Submit";
 
@@ -33,9 +33,10 @@ public sealed class RateUSManager : Behaviour
 
     protected override void OnDisable() => NotNowBtn?.onClick.RemoveAllListeners();
 
-    protected override void Update()
+    public bool OnEscape()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) closePanel();
+        closePanel();
+        return true;
     }
 
     /// <summary>A star was chosen: that many stars fill and the lower button becomes Submit.</summary>

@@ -3,7 +3,7 @@ using Mirrorspear.Engine;
 namespace Mirrorspear.Yieldmesh;
 
 /// <summary>The one-button rating dialog: Review leads on to the store's review; Not Now, the close button and Esc cancel.</summary>
-public sealed class RateUSManagerType2 : Behaviour
+public sealed class RateUSManagerType2 : Behaviour, IEscapeHandler
 {
     public SceneObject[] filledStars = [];
     public Button? NotNowBtn;
@@ -25,9 +25,10 @@ public sealed class RateUSManagerType2 : Behaviour
         ReviewButton?.onClick.RemoveAllListeners();
     }
 
-    protected override void Update()
+    public bool OnEscape()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) closePanel();
+        closePanel();
+        return true;
     }
 
     public void onReviewClicked()

@@ -55,6 +55,25 @@ public sealed class GamePlayPanelTests
     }
 
     [Fact]
+    public void A_counter_that_shows_the_same_number_allocates_nothing_per_frame()
+    {
+        using var host = new Mirrorspear.Engine.HeadlessHost().MakeCurrent();
+        var label = new Mirrorspear.Engine.SceneObject("Count").AddComponent<Mirrorspear.Engine.Text>();
+        label.text = "12";
+        new Mirrorspear.Engine.SceneObject("Pill").AddComponent<Game.Screens.CounterBump>().watched = label;
+        host.Step(5);
+        long least = long.MaxValue;
+        // The least of a few tries: another thread's collection can show a spurious few bytes once.
+        for (int attempt = 0; attempt < 4 && least > 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(30);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void The_privacy_policy_opens_a_web_page_through_the_engine()
     {
         using var f = new ScreensFixture();

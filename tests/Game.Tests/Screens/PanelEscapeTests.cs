@@ -60,4 +60,30 @@ public sealed class PanelEscapeTests
         Esc(f);
         Assert.True(f.Ui.PanelGameComplete!.activeSelf);
     }
+
+    // Stands for a hub dialog (rating, no internet): its own canvas above the game's.
+    private sealed class Dialog : Behaviour, IEscapeHandler
+    {
+        public bool OnEscape()
+        {
+            sceneObject.SetActive(false);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Esc_closes_a_dialog_over_a_game_panel_and_only_the_next_press_the_panel()
+    {
+        using var f = new ScreensFixture();
+        f.Ui.SettinPanelToggle(true);
+        var dialog = RectTransform.CreateUiObject("RateUsDialog");
+        dialog.AddComponent<Canvas>().sortingOrder = 1100;
+        dialog.AddComponent<Dialog>();
+        f.Host.Step(2);
+        Esc(f);
+        Assert.False(dialog.activeSelf);
+        Assert.True(f.Ui.PanelSettings!.activeSelf);
+        Esc(f);
+        Assert.False(f.Ui.PanelSettings.activeSelf);
+    }
 }
