@@ -91,7 +91,8 @@ internal static class GameBench
         bool warm = false;
         // GAME_BENCH_TRACE=1 names every steady frame that allocated, on the error stream.
         bool trace = Environment.GetEnvironmentVariable("GAME_BENCH_TRACE") == "1";
-        bool loggedBefore = false;
+        // Frames since the last one in which a log line was written (an event of play).
+        int sinceEvent = int.MaxValue / 2;
         while (times.Count < wanted && guard++ < 200_000)
         {
             var spear = gm.spearMovementScript;
@@ -117,22 +118,17 @@ internal static class GameBench
                 // Play the same level again once the completion screen is passed.
                 PlayerUtilites.CurrentLevel = level;
             }
-            if (!warm || !steadyFrame)
-            {
-                loggedBefore = lines.Count != lines0;
-                continue;
-            }
+            sinceEvent = lines.Count != lines0 ? 0 : sinceEvent + 1;
+            if (!warm || !steadyFrame) continue;
             double ms = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             times.Add(ms);
             (aimingBefore ? aimTimes : flyTimes).Add(ms);
             allocatedAll += a1 - a0;
             steadyAll++;
-            // Frames in which something happened (a log line tells), and the frame after, in which a kill's
-            // ragdoll wakes, make their one-off objects; the rest of steady play must make none.
-            bool logged = lines.Count != lines0;
-            bool eventFrame = logged || loggedBefore;
-            loggedBefore = logged;
-            if (eventFrame) continue;
+            // Frames in which something happened (a log line tells), and the two after, in which a kill's
+            // ragdoll wakes and the physics library's pools grow to a new peak, make their one-off objects;
+            // the rest of steady play must make none.
+            if (sinceEvent <= 2) continue;
             allocated += a1 - a0;
             steady++;
             if (trace && a1 - a0 > 0)
