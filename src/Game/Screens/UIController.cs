@@ -116,8 +116,10 @@ public partial class UIController : Behaviour
     {
         int coins = GameManager.instance?.CoinsCollectedThisLevel ?? 0;
         PlayerUtilites.Coins += coins;
+        // Paid for with a watched advert: it must outlive a crash before the next level's flush.
+        Preferences.Save();
         UpdateCoinTexts();
-        HubBridge.logEvent("Level" + PlayerUtilites.CurrentLevel + "_R2X");
+        HubBridge.logEvent(GameManager.Numbered("Level", PlayerUtilites.CurrentLevel) + "_R2X");
     }
 
     public void LC_NotNow()
