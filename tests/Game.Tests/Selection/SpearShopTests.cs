@@ -253,4 +253,35 @@ public sealed class SpearShopTests
         Assert.True(GunSelectionManager.FlagOn(spear));
         Assert.Equal(spear, GunSelectionManager.GetSelectedGunIndex_());
     }
+
+    [Theory]
+    [InlineData("buy", 1, 50)]     // the purchase: the look, the choice and what is left of the coins
+    [InlineData("select", 1, 200)] // a look owned earlier, chosen again
+    public void What_the_shop_stores_survives_a_crash_right_after(string action, int spear, int coinsLeft)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mirrorspear-shop-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var f = new ScreensFixture(dataPath: dir);
+            PlayerUtilites.Coins = 200;
+            if (action == "select") Preferences.SetInt(GunSelectionManager.FlagKey(spear), 1);
+            var shop = Open(f);
+            shop.Hover(spear);
+            if (action == "buy") shop.BuyGunWithCoins();
+            else shop.SelectGun();
+            // The first engine never shuts down; a second one reads what reached the disk.
+            using (var next = new HeadlessHost(dataPath: dir).MakeCurrent())
+            {
+                Assert.True(GunSelectionManager.FlagOn(spear));
+                Assert.Equal(spear, GunSelectionManager.GetSelectedGunIndex_());
+                Assert.Equal(coinsLeft, PlayerUtilites.Coins);
+            }
+            f.Host.MakeCurrent();
+            f.Dispose();
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
 }
