@@ -53,6 +53,9 @@ public partial class GameManager : Behaviour
 
     // The level in play has been completed; a second report (a late blast) must not count it twice.
     private bool levelCompleted;
+
+    /// <summary>The level in play is won and the next one not yet loaded: there is nothing to retry.</summary>
+    public bool IsLevelComplete => levelCompleted;
     private Tween? completionScreen;
 
     protected override void Awake()

@@ -141,6 +141,14 @@ public partial class UIController : Behaviour
     {
         Log.Info("Restart button clicked");
         Click();
+        // A won level is not restarted: the stored level has moved on, and the kill camera still has the game
+        // almost frozen, so a retry now would open the next level in slow motion before its spear is placed.
+        if (GameManager.instance is { IsLevelComplete: true })
+        {
+            Log.Info("The level is complete: nothing to restart.");
+            PanelReset?.SetActive(false);
+            return;
+        }
         GameManager.instance?.ReloadLevel();
     }
 
