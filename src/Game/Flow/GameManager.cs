@@ -205,6 +205,8 @@ public partial class GameManager : Behaviour
             IsmultiSpearActive = false;
         }
         Input.ResetInputAxes();
+        // Next can be pressed while the kill camera still holds the last throw in the air.
+        StopSpearFlight();
         ClearArena();
         if (spearMovementScript != null)
         {
@@ -290,8 +292,9 @@ public partial class GameManager : Behaviour
         }
     }
 
-    // A retry pressed while the spear flies: it comes to rest at once, so the level's set-up finds it still and
-    // it does not stick into some wall of the new attempt.
+    // A retry pressed while the spear flies, or the next level chosen while the kill camera holds the last throw in
+    // the air: the spear comes to rest at once, so the level's set-up finds it still and it does not stick into
+    // some wall of the new level.
     private void StopSpearFlight()
     {
         var spear = spearMovementScript;
