@@ -57,6 +57,7 @@ public partial class GameManager : Behaviour
     /// <summary>The level in play is won and the next one not yet loaded: there is nothing to retry.</summary>
     public bool IsLevelComplete => levelCompleted;
     private Tween? completionScreen;
+    private Tween? autoNextLevel;
 
     protected override void Awake()
     {
@@ -126,8 +127,7 @@ public partial class GameManager : Behaviour
     public void ReloadLevel()
     {
         // A retry during the kill camera must not bring up the completion screen over the new level.
-        completionScreen?.Kill();
-        completionScreen = null;
+        CancelPendingScreens();
         if (currentLevelInstance != null) Destroy(currentLevelInstance);
         DestroyAll(CurrentLevelAliveEnemies);
         DestroyAll(CurrentLevelDeadEnemies);
@@ -188,13 +188,15 @@ public partial class GameManager : Behaviour
             ui.TurnOffAllPanelExpect(ui.PanelGameComplete);
             ui.UpdateCoinTexts();
         }
-        if (AutoLoadNextLevel) Tweens.DelayedCall(1.5f, LoadNextLevel).SetLink(sceneObject);
+        if (AutoLoadNextLevel) autoNextLevel = Tweens.DelayedCall(1.5f, LoadNextLevel).SetLink(sceneObject);
         if (IsInterstitialLevel(PlayerUtilites.CurrentLevel))
             HubBridge.ShowInterestitial(HubBridge.Placeholders.LevelComplete, null, null);
     }
 
     public void LoadNextLevel()
     {
+        // Pressed by hand before the automatic load came: the level is not loaded twice.
+        CancelPendingScreens();
         if (currentLevelInstance != null) Destroy(currentLevelInstance);
         if (IsmultiSpearActive)
         {
@@ -218,6 +220,14 @@ public partial class GameManager : Behaviour
         UIController.instance?.PanelGameComplete?.SetActive(false);
         LoadCurrentLevel();
         HubBridge.logEvent(Numbered("LevelNext", PlayerUtilites.CurrentLevel));
+    }
+
+    private void CancelPendingScreens()
+    {
+        completionScreen?.Kill();
+        completionScreen = null;
+        autoNextLevel?.Kill();
+        autoNextLevel = null;
     }
 
     public void DestroyDeadEnemies()
