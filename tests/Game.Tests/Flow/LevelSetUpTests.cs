@@ -157,6 +157,15 @@ public class LevelSetUpTests
         Assert.Equal(new Vector3(2.8f, -2.3f, 0f), spear.transform.position);
         Assert.Equal(Vector3.Zero, spear.Body!.velocity);
         Assert.Equal(spear.RightWallRange, spear.CurrentRange);
+
+        // And it throws again like any resting spear: toward the middle of the arena, into the far wall.
+        var aim = Engine.Camera.main!.WorldToScreenPoint(new Vector3(0f, 1f, 0f));
+        g.Host.PointerDown(new Vector2(aim.X, aim.Y));
+        g.Host.Step(20);
+        g.Host.PointerUp(new Vector2(aim.X, aim.Y));
+        g.Host.RunFor(1.5);
+        Assert.False(spear.IsShot);
+        Assert.True(spear.transform.position.X < 0f, spear.transform.position.ToString());
     }
 
     [Fact]
