@@ -53,7 +53,11 @@ public partial class GameManager : Behaviour
 
     // The level in play has been completed; a second report (a late blast) must not count it twice.
     private bool levelCompleted;
+
+    /// <summary>The level in play is won and the next one not yet loaded: there is nothing to retry.</summary>
+    public bool IsLevelComplete => levelCompleted;
     private Tween? completionScreen;
+    private Tween? autoNextLevel;
 
     protected override void Awake()
     {
@@ -123,8 +127,7 @@ public partial class GameManager : Behaviour
     public void ReloadLevel()
     {
         // A retry during the kill camera must not bring up the completion screen over the new level.
-        completionScreen?.Kill();
-        completionScreen = null;
+        CancelPendingScreens();
         if (currentLevelInstance != null) Destroy(currentLevelInstance);
         DestroyAll(CurrentLevelAliveEnemies);
         DestroyAll(CurrentLevelDeadEnemies);
@@ -185,13 +188,15 @@ public partial class GameManager : Behaviour
             ui.TurnOffAllPanelExpect(ui.PanelGameComplete);
             ui.UpdateCoinTexts();
         }
-        if (AutoLoadNextLevel) Tweens.DelayedCall(1.5f, LoadNextLevel).SetLink(sceneObject);
+        if (AutoLoadNextLevel) autoNextLevel = Tweens.DelayedCall(1.5f, LoadNextLevel).SetLink(sceneObject);
         if (IsInterstitialLevel(PlayerUtilites.CurrentLevel))
             HubBridge.ShowInterestitial(HubBridge.Placeholders.LevelComplete, null, null);
     }
 
     public void LoadNextLevel()
     {
+        // Pressed by hand before the automatic load came: the level is not loaded twice.
+        CancelPendingScreens();
         if (currentLevelInstance != null) Destroy(currentLevelInstance);
         if (IsmultiSpearActive)
         {
@@ -202,6 +207,8 @@ public partial class GameManager : Behaviour
             IsmultiSpearActive = false;
         }
         Input.ResetInputAxes();
+        // Next can be pressed while the kill camera still holds the last throw in the air.
+        StopSpearFlight();
         ClearArena();
         if (spearMovementScript != null)
         {
@@ -213,6 +220,14 @@ public partial class GameManager : Behaviour
         UIController.instance?.PanelGameComplete?.SetActive(false);
         LoadCurrentLevel();
         HubBridge.logEvent(Numbered("LevelNext", PlayerUtilites.CurrentLevel));
+    }
+
+    private void CancelPendingScreens()
+    {
+        completionScreen?.Kill();
+        completionScreen = null;
+        autoNextLevel?.Kill();
+        autoNextLevel = null;
     }
 
     public void DestroyDeadEnemies()
@@ -287,8 +302,9 @@ public partial class GameManager : Behaviour
         }
     }
 
-    // A retry pressed while the spear flies: it comes to rest at once, so the level's set-up finds it still and
-    // it does not stick into some wall of the new attempt.
+    // A retry pressed while the spear flies, or the next level chosen while the kill camera holds the last throw in
+    // the air: the spear comes to rest at once, so the level's set-up finds it still and it does not stick into
+    // some wall of the new level.
     private void StopSpearFlight()
     {
         var spear = spearMovementScript;

@@ -63,7 +63,8 @@ public sealed class EnemyData
     /// <summary>Turn about the vertical axis, degrees; 0 faces the camera.</summary>
     public float Yaw;
     public float Scale = 1f;
-    public int Palette;
+    /// <summary>Colour scheme; null takes the enemy's index in the level.</summary>
+    public int? Palette;
     public Vector2? WalkPoint1;
     public Vector2? WalkPoint2;
     public float? WalkDuration;

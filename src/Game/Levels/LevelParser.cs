@@ -150,7 +150,7 @@ public static class LevelParser
             Animation = r.Enum(e, p, "animation", EnemyController.EnemyAnimationType.Idle, required: false),
             Yaw = r.Number(e, p, "yaw", 0f, -360f, 360f),
             Scale = r.Number(e, p, "scale", 1f, 0.3f, 3f),
-            Palette = (int)r.Number(e, p, "palette", 0f, 0f, 1000f, integer: true),
+            Palette = r.OptionalNumber(e, p, "palette", 0f, 1000f, integer: true) is { } palette ? (int)palette : null,
             WalkDuration = r.OptionalNumber(e, p, "walkDuration", 0.1f, 60f),
             JumpHeight = r.OptionalNumber(e, p, "jumpHeight", 0f, 20f),
             JumpDuration = r.OptionalNumber(e, p, "jumpDuration", 0.05f, 20f),

@@ -58,7 +58,7 @@ public static class LevelTemplateBuilder
             position = new Vector3(e.Position.X, e.Position.Y, 0f),
             yaw = e.Yaw,
             scale = e.Scale,
-            palette = e.Palette == 0 ? index : e.Palette,
+            palette = e.Palette ?? index,
             walkPoint1 = At(e.WalkPoint1),
             walkPoint2 = At(e.WalkPoint2),
             walkDuration = e.WalkDuration,

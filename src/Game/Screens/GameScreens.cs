@@ -81,7 +81,12 @@ public static class GameScreens
 
         // The second row keeps the arena's corners clear: the spear rests low on the side walls.
         RoundButton("RetryButton", p, TopLeft, new Vector2(96, -222), 104, Coral, CoralLip, "\u21BB", 60,
-            () => { AudioManager.instance?.Playclicksound(); ui.PanelReset?.SetActive(true); });
+            () =>
+            {
+                AudioManager.instance?.Playclicksound();
+                // Between the last kill and the next level there is nothing to retry.
+                if (Flow.GameManager.instance is not { IsLevelComplete: true }) ui.PanelReset?.SetActive(true);
+            });
         ShopScreen.ShopButton(ui, p, TopLeft, new Vector2(226, -218));
 
         // The aiming hint of the first levels, over the open middle of the arena.

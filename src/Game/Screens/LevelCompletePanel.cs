@@ -30,12 +30,23 @@ public sealed class LevelCompletePanel : Behaviour
         int done = PlayerUtilites.CurrentLevel; // completion has already counted this level
         if (title is not null) title.text = "LEVEL " + done + " CLEARED!";
         ShowNextReward(done);
-        pending = ShopCatalog.RewardFor(done) is { } r && r.Spear < ShopCatalog.Count && !GunSelectionManager.FlagOn(r.Spear) ? r : null;
+        pending = Unclaimed(done);
         if (pending is not null && rewardNotice is not null)
             Tweens.DelayedCall(rewardDelay, OfferReward).SetTarget(this);
     }
 
     protected override void OnDisable() => Tweens.Kill(this);
+
+    /// <summary>
+    /// The first spear earned by <paramref name="done"/> completed levels and not yet owned. A gift whose notice
+    /// went away unclaimed (Esc, or the next level before it showed) is offered again at the next completion.
+    /// </summary>
+    internal static ShopCatalog.LevelReward? Unclaimed(int done)
+    {
+        foreach (var r in ShopCatalog.Rewards)
+            if (r.Level <= done && r.Spear < ShopCatalog.Count && !GunSelectionManager.FlagOn(r.Spear)) return r;
+        return null;
+    }
 
     private void ShowNextReward(int done)
     {

@@ -116,8 +116,10 @@ public partial class UIController : Behaviour
     {
         int coins = GameManager.instance?.CoinsCollectedThisLevel ?? 0;
         PlayerUtilites.Coins += coins;
+        // Paid for with a watched advert: it must outlive a crash before the next level's flush.
+        Preferences.Save();
         UpdateCoinTexts();
-        HubBridge.logEvent("Level" + PlayerUtilites.CurrentLevel + "_R2X");
+        HubBridge.logEvent(GameManager.Numbered("Level", PlayerUtilites.CurrentLevel) + "_R2X");
     }
 
     public void LC_NotNow()
@@ -139,6 +141,14 @@ public partial class UIController : Behaviour
     {
         Log.Info("Restart button clicked");
         Click();
+        // A won level is not restarted: the stored level has moved on, and the kill camera still has the game
+        // almost frozen, so a retry now would open the next level in slow motion before its spear is placed.
+        if (GameManager.instance is { IsLevelComplete: true })
+        {
+            Log.Info("The level is complete: nothing to restart.");
+            PanelReset?.SetActive(false);
+            return;
+        }
         GameManager.instance?.ReloadLevel();
     }
 

@@ -94,6 +94,8 @@ public partial class GunSelectionManager
         Log.Info($"Selecting Spear {index}");
         selectedGunIndex = index;
         Preferences.SetInt(SelectedKey, index);
+        // The player's choice is kept like the shop's other writes: it must outlive a crash.
+        Preferences.Save();
         UpdateGunUI(false);
         DressSpear(index);
     }

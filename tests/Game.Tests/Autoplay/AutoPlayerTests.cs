@@ -69,4 +69,22 @@ public class AutoPlayerTests
         Assert.Equal(3, gm.CurrentTemplateIndex);
         Assert.True(host.LogCapture.Contains("LevelComplete3") || host.LogCapture.Contains("Level Complete!"));
     }
+
+    [Fact]
+    public void A_throw_still_in_the_air_when_the_next_level_is_chosen_does_not_hold_the_player_up()
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        var gm = BuildGame();
+        var player = AutoPlayer.Begin(2);
+        host.RunFor(0.2); // the level is open; the player is still letting it settle
+        var spear = gm.spearMovementScript!;
+        spear.SetAngle(0f);
+        spear.FreezeRigidbodyOfSpear(false);
+        spear.Shoot();
+        host.Step(3);
+        gm.OnAllEnemiesKilled(); // the kill camera now holds this throw in the air while the player moves on
+        Assert.True(host.RunUntil(() => gm.CurrentTemplateIndex == 1, 10));
+        Assert.True(spear.IsShot);
+        Assert.True(host.RunUntil(() => player.IsDone, 120), $"completed {player.LevelsCompleted} of 2 after {player.Throws} throws");
+    }
 }

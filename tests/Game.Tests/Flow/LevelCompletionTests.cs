@@ -121,6 +121,21 @@ public class LevelCompletionTests
         Assert.Equal(new[] { "LevelStart1", "LevelComplete1", "LevelStart2", "LevelNext1" }, f.Hub.Events);
     }
 
+    [Theory]
+    [InlineData("next")]  // the next-level button pressed while the automatic load waits
+    [InlineData("retry")] // a retry pressed then
+    public void With_auto_load_a_level_chosen_by_hand_first_is_not_followed_by_a_second_load(string pressed)
+    {
+        using var f = new FlowFixture(templates: 3, configure: g => g.AutoLoadNextLevel = true);
+        f.Game.OnAllEnemiesKilled();
+        f.Host.RunFor(3.5);
+        if (pressed == "next") f.Game.LoadNextLevel();
+        else f.Game.ReloadLevel();
+        f.Host.RunFor(3);
+        Assert.Equal(pressed == "next" ? 1 : 0, f.LevelEvents("LevelNext"));
+        Assert.Equal(2, f.LevelEvents("LevelStart"));
+    }
+
     [Fact]
     public void Next_level_clears_the_extra_spears_and_the_arena_slots()
     {

@@ -136,6 +136,39 @@ public class LevelSetUpTests
     }
 
     [Fact]
+    public void The_next_level_chosen_while_the_kill_camera_holds_the_throw_in_the_air_starts_at_its_own_spawn()
+    {
+        const string basicRight = """
+            { "arena": "Basic", "spearWall": "Right", "spawn": { "position": [2.8, -2.3], "angle": 90 },
+              "enemies": [ { "type": "Basic", "position": [-1.2, -3] } ] }
+            """;
+        using var g = new Game(BasicLeft, basicRight);
+        g.Host.RunFor(0.3);
+        var spear = g.Manager.spearMovementScript!;
+        spear.SetAngle(0f); // straight up, into the open arena
+        spear.FreezeRigidbodyOfSpear(false);
+        spear.Shoot();
+        g.Host.Step(3);
+        g.Manager.OnAllEnemiesKilled();
+        g.Host.RunFor(3.2); // the completion screen is up; the kill camera still has the spear almost frozen
+        Assert.True(Time.timeScale < 0.01f);
+        g.Manager.LoadNextLevel();
+        g.Host.RunFor(3);
+        Assert.Equal(new Vector3(2.8f, -2.3f, 0f), spear.transform.position);
+        Assert.Equal(Vector3.Zero, spear.Body!.velocity);
+        Assert.Equal(spear.RightWallRange, spear.CurrentRange);
+
+        // And it throws again like any resting spear: toward the middle of the arena, into the far wall.
+        var aim = Engine.Camera.main!.WorldToScreenPoint(new Vector3(0f, 1f, 0f));
+        g.Host.PointerDown(new Vector2(aim.X, aim.Y));
+        g.Host.Step(20);
+        g.Host.PointerUp(new Vector2(aim.X, aim.Y));
+        g.Host.RunFor(1.5);
+        Assert.False(spear.IsShot);
+        Assert.True(spear.transform.position.X < 0f, spear.transform.position.ToString());
+    }
+
+    [Fact]
     public void The_placement_run_again_returns_the_spear_to_its_spawn_with_the_same_arc()
     {
         using var g = new Game(BasicLeft);

@@ -66,6 +66,18 @@ public class BrokenLevelFilesTests
         Assert.Null(level.Enemies[0].Locks);
     }
 
+    [Theory]
+    [InlineData("", 3, 3)]                    // no palette: the enemy's index
+    [InlineData(", \"palette\": 0", 3, 0)]  // the first scheme asked for by name is kept
+    [InlineData(", \"palette\": 5", 3, 5)]
+    public void An_enemy_wears_its_palette_or_else_its_index(string field, int index, int palette)
+    {
+        var errors = new List<LevelFileError>();
+        var level = LevelParser.Parse("good.json", Good.Replace("\"position\": [1, -3]", "\"position\": [1, -3]" + field), errors);
+        Assert.Empty(errors);
+        Assert.Equal(palette, LevelTemplateBuilder.Settings(level!.Enemies[0], index).palette);
+    }
+
     [Fact]
     public void A_bad_file_is_skipped_and_logged_by_name_and_the_others_still_load()
     {

@@ -24,6 +24,30 @@ public sealed class GamePlayPanelTests
         Assert.Equal(5, f.Ui.reloadCounter);
     }
 
+    [Theory]
+    [InlineData(false, false)] // playing: the offer opens and the retry reloads the level
+    [InlineData(true, false)]  // the last enemy just died: the button opens nothing
+    [InlineData(true, true)]   // the offer was open when the last enemy died: its retry does nothing
+    public void A_won_level_is_not_restarted_during_its_kill_camera(bool won, bool offerOpenBefore)
+    {
+        var hub = new FakeHub();
+        using var f = new ScreensFixture(hub);
+        f.Game.Levels = [Engine.SceneObject.CreateTemplate("Level A"), Engine.SceneObject.CreateTemplate("Level B")];
+        f.Game.LoadCurrentLevel();
+        if (offerOpenBefore) f.Press(f.Find("PanelGamePlay/RetryButton"));
+        if (won) f.Game.OnAllEnemiesKilled();
+        if (!offerOpenBefore) f.Press(f.Find("PanelGamePlay/RetryButton"));
+        Assert.Equal(!won || offerOpenBefore, f.Ui.PanelReset!.activeSelf);
+        if (f.Ui.PanelReset.activeSelf) f.Press(f.Find("PanelReset/Card/Retry"));
+
+        Assert.Equal(!won, hub.events.Contains("LevelRetry1"));
+        Assert.DoesNotContain(hub.events, e => e.StartsWith("LevelRetry", StringComparison.Ordinal) && e != "LevelRetry1");
+        Assert.Equal(won ? 1 : 0, Mirrorspear.Game.Flow.PlayerUtilites.CurrentLevel);
+        Assert.False(f.Ui.PanelReset.activeSelf);
+        f.Host.RunFor(3.2);
+        Assert.Equal(won, f.Ui.PanelGameComplete!.activeSelf);
+    }
+
     [Fact]
     public void The_shop_and_the_game_play_panel_take_turns()
     {

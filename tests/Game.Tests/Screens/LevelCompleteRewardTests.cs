@@ -1,3 +1,4 @@
+using Mirrorspear.Engine;
 using Mirrorspear.Game.Flow;
 
 namespace Mirrorspear.Game.Tests.Screens;
@@ -12,6 +13,7 @@ public sealed class LevelCompleteRewardTests
         // As after a level of four kills: the coins are already paid and the stored level has moved on.
         PlayerUtilites.Coins = 100 + coinsThisLevel;
         PlayerUtilites.CurrentLevel = 4; // a level that hands out no spear, so no notice covers the panel
+        Preferences.SetInt("UnlockGunAtIndex5", 1); // and the gift of level 3 was claimed
         f.Game.CoinsCollectedThisLevel = coinsThisLevel;
         f.Ui.TurnOffAllPanelExpect(f.Ui.PanelGameComplete);
         f.Host.RunFor(1.0);
@@ -79,5 +81,32 @@ public sealed class LevelCompleteRewardTests
         f.Host.Click(where);
         f.Host.Step(2);
         Assert.Equal(140, PlayerUtilites.Coins);
+    }
+
+    [Fact]
+    public void The_doubled_coins_survive_a_crash_right_after_the_video()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mirrorspear-r2x-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var f = new ScreensFixture(new FakeHub(), dir);
+            PlayerUtilites.Coins = 120;
+            PlayerUtilites.CurrentLevel = 4;
+            Preferences.SetInt("UnlockGunAtIndex5", 1);
+            f.Game.CoinsCollectedThisLevel = 20;
+            f.Ui.TurnOffAllPanelExpect(f.Ui.PanelGameComplete);
+            f.Host.RunFor(1.0);
+            f.Press(f.Find("PanelGameComplete/Card/DoubleReward"));
+            f.Host.Step(3);
+            // The first engine never shuts down; a second one reads what reached the disk.
+            using (var next = new HeadlessHost(dataPath: dir).MakeCurrent())
+                Assert.Equal(140, PlayerUtilites.Coins);
+            f.Host.MakeCurrent();
+            f.Dispose();
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 }

@@ -1,6 +1,7 @@
 using Mirrorspear.Engine;
 using Mirrorspear.Game.Flow;
 using Mirrorspear.Game.Hub;
+using Mirrorspear.Game.Screens;
 using Mirrorspear.Game.Selection;
 using Mirrorspear.Game.Spear;
 using Mirrorspear.Game.Tests.Screens;
@@ -204,6 +205,7 @@ public sealed class SpearShopTests
     {
         using var f = new ScreensFixture();
         PlayerUtilites.CurrentLevel = 8;
+        Preferences.SetInt(GunSelectionManager.FlagKey(5), 1); // the gift of level 3 was claimed then
         f.Ui.TurnOffAllPanelExpect(f.Ui.PanelGameComplete);
         f.Host.RunFor(1.5);
         var notice = f.Find("PanelSpearReward");
@@ -219,5 +221,67 @@ public sealed class SpearShopTests
         f.Ui.TurnOffAllPanelExpect(f.Ui.PanelGameComplete);
         f.Host.RunFor(1.5);
         Assert.False(notice.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(3, true, 4, 5)]   // the notice closed with Esc: offered again at the next completion
+    [InlineData(3, false, 4, 5)]  // the next level pressed before the notice showed
+    [InlineData(8, true, 11, 6)]  // several levels later the missed gift still comes
+    public void A_gift_that_went_away_unclaimed_is_offered_again_at_the_next_completion(int missedAt, bool escape, int nextAt, int spear)
+    {
+        using var f = new ScreensFixture();
+        var notice = f.Find("PanelSpearReward");
+        PlayerUtilites.CurrentLevel = missedAt;
+        if (missedAt > 3) Preferences.SetInt(GunSelectionManager.FlagKey(5), 1); // the earlier gift was claimed
+        f.Ui.TurnOffAllPanelExpect(f.Ui.PanelGameComplete);
+        if (escape)
+        {
+            f.Host.RunFor(1.5);
+            Assert.True(notice.activeSelf);
+            Assert.True(f.Ui.GetComponent<PanelEscape>()!.CloseTopPanel());
+        }
+        else f.Host.RunFor(0.3);
+        f.Ui.TurnOffAllPanelExpect(f.Ui.PanelGamePlay);
+        f.Host.Step();
+        Assert.False(GunSelectionManager.FlagOn(spear));
+
+        PlayerUtilites.CurrentLevel = nextAt;
+        f.Ui.TurnOffAllPanelExpect(f.Ui.PanelGameComplete);
+        f.Host.RunFor(1.5);
+        Assert.True(notice.activeSelf);
+        f.Press(f.Find("PanelSpearReward/Card/Claim"));
+        Assert.True(GunSelectionManager.FlagOn(spear));
+        Assert.Equal(spear, GunSelectionManager.GetSelectedGunIndex_());
+    }
+
+    [Theory]
+    [InlineData("buy", 1, 50)]     // the purchase: the look, the choice and what is left of the coins
+    [InlineData("select", 1, 200)] // a look owned earlier, chosen again
+    public void What_the_shop_stores_survives_a_crash_right_after(string action, int spear, int coinsLeft)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mirrorspear-shop-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var f = new ScreensFixture(dataPath: dir);
+            PlayerUtilites.Coins = 200;
+            if (action == "select") Preferences.SetInt(GunSelectionManager.FlagKey(spear), 1);
+            var shop = Open(f);
+            shop.Hover(spear);
+            if (action == "buy") shop.BuyGunWithCoins();
+            else shop.SelectGun();
+            // The first engine never shuts down; a second one reads what reached the disk.
+            using (var next = new HeadlessHost(dataPath: dir).MakeCurrent())
+            {
+                Assert.True(GunSelectionManager.FlagOn(spear));
+                Assert.Equal(spear, GunSelectionManager.GetSelectedGunIndex_());
+                Assert.Equal(coinsLeft, PlayerUtilites.Coins);
+            }
+            f.Host.MakeCurrent();
+            f.Dispose();
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 }
