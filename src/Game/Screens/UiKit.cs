@@ -13,8 +13,6 @@ internal static class UiKit
     /// <summary>Texture pixels per canvas unit: the canvas is 1080 wide and the window 540, so one to one on screen.</summary>
     private const float PixelsPerUnit = 0.5f;
 
-    private static readonly Dictionary<(int w, int h, int r, int border, int shade, Color fill), Sprite> Cache = new();
-
     public static readonly Color Ink = Hex(0x2B2350);
     public static readonly Color SoftInk = Hex(0x6E6A8F);
     public static readonly Color Card = Hex(0xFFFDF8);
@@ -40,7 +38,7 @@ internal static class UiKit
     /// <summary>
     /// A white rounded rectangle of <paramref name="w"/> × <paramref name="h"/> canvas units with corner radius
     /// <paramref name="r"/>; <paramref name="border"/> above 0 keeps only a ring that thick; <paramref name="shade"/>
-    /// darkens towards the bottom by that many percent (a soft top light).
+    /// darkens towards the bottom by that many percent (a soft top light). See <see cref="UiShapes.RoundedRect"/>.
     /// </summary>
     public static Sprite Rounded(float w, float h, float r, float border = 0f, int shade = 0, Color? fill = null)
     {
@@ -48,29 +46,7 @@ internal static class UiKit
         int pw = Math.Max(2, (int)MathF.Round(w * PixelsPerUnit)), ph = Math.Max(2, (int)MathF.Round(h * PixelsPerUnit));
         int pr = Math.Clamp((int)MathF.Round(r * PixelsPerUnit), 0, Math.Min(pw, ph) / 2);
         int pb = (int)MathF.Round(border * PixelsPerUnit);
-        var key = (pw, ph, pr, pb, shade, colour);
-        lock (Cache)
-            if (Cache.TryGetValue(key, out var cached) && cached.texture is { isDestroyed: false }) return cached;
-
-        var tex = new Texture2D(pw, ph) { name = $"Rounded {pw}x{ph} r{pr}" };
-        float hw = pw * 0.5f, hh = ph * 0.5f;
-        for (int y = 0; y < ph; y++)
-        {
-            float light = 1f - shade / 100f * (1f - (y + 0.5f) / ph);
-            for (int x = 0; x < pw; x++)
-            {
-                // Signed distance to the rounded rectangle's edge (negative inside), sampled at the pixel centre.
-                float qx = MathF.Abs(x + 0.5f - hw) - (hw - pr), qy = MathF.Abs(y + 0.5f - hh) - (hh - pr);
-                float outside = new Vector2(MathF.Max(qx, 0f), MathF.Max(qy, 0f)).Length() + MathF.Min(MathF.Max(qx, qy), 0f) - pr;
-                float a = Math.Clamp(0.5f - outside, 0f, 1f);
-                if (pb > 0) a *= Math.Clamp(outside + pb + 0.5f, 0f, 1f);
-                tex.SetPixel(x, y, new Color(colour.r * light, colour.g * light, colour.b * light, a));
-            }
-        }
-        tex.Apply();
-        var sprite = Sprite.Create(tex, new Rect(0, 0, pw, ph), new Vector2(0.5f, 0.5f));
-        lock (Cache) Cache[key] = sprite; // engines on other threads (tests) share the shapes
-        return sprite;
+        return UiShapes.RoundedRect(pw, ph, pr, pb, shade, colour);
     }
 
     public static Sprite Disc(float d, int shade = 0) => Rounded(d, d, d / 2f, 0f, shade);

@@ -53,25 +53,7 @@ internal static class DialogKit
     {
         int pw = Math.Max(2, (int)MathF.Round(w * PixelsPerUnit)), ph = Math.Max(2, (int)MathF.Round(h * PixelsPerUnit));
         int pr = Math.Clamp((int)MathF.Round(r * PixelsPerUnit), 0, Math.Min(pw, ph) / 2);
-        var key = (pw, ph, pr, shade);
-        lock (Cache)
-            if (Cache.TryGetValue(key, out var cached) && cached.texture is { isDestroyed: false }) return cached;
-        var tex = new Texture2D(pw, ph) { name = $"Dialog {pw}x{ph} r{pr}" };
-        float hw = pw * 0.5f, hh = ph * 0.5f;
-        for (int y = 0; y < ph; y++)
-        {
-            float light = 1f - shade / 100f * (1f - (y + 0.5f) / ph);
-            for (int x = 0; x < pw; x++)
-            {
-                float qx = MathF.Abs(x + 0.5f - hw) - (hw - pr), qy = MathF.Abs(y + 0.5f - hh) - (hh - pr);
-                float outside = new Vector2(MathF.Max(qx, 0f), MathF.Max(qy, 0f)).Length() + MathF.Min(MathF.Max(qx, qy), 0f) - pr;
-                tex.SetPixel(x, y, new Color(light, light, light, Math.Clamp(0.5f - outside, 0f, 1f)));
-            }
-        }
-        tex.Apply();
-        var sprite = Sprite.Create(tex, new Rect(0, 0, pw, ph), new Vector2(0.5f, 0.5f));
-        lock (Cache) Cache[key] = sprite; // engines of parallel tests share the shapes
-        return sprite;
+        return UiShapes.RoundedRect(pw, ph, pr, shade: shade);
     }
 
     public static RectTransform Place(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
