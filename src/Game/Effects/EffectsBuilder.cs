@@ -58,7 +58,7 @@ public static class EffectsBuilder
     {
         var so = new SceneObject(name);
         var stars = so.AddComponent<ParticleSystem>();
-        Burst(stars, count: 12, life: (0.45f, 0.75f), speed: (3f, 6f), size: (0.18f, 0.32f), gravity: 0.6f);
+        ParticleBursts.Configure(stars, count: 12, life: (0.45f, 0.75f), speed: (3f, 6f), size: (0.18f, 0.32f), gravity: 0.6f);
         stars.main.startColor = new ParticleSystem.ColorRange(new Color(1f, 0.95f, 0.35f), new Color(1f, 0.6f, 0.12f));
         stars.main.startRotation = new ParticleSystem.ValueRange(0f, 360f);
         stars.shape.shapeType = ParticleSystemShapeType.Sphere;
@@ -66,12 +66,12 @@ public static class EffectsBuilder
         stars.sizeOverLifetime.enabled = true;
         stars.sizeOverLifetime.startSize = 1f;
         stars.sizeOverLifetime.endSize = 0.2f;
-        stars.sharedMaterial = ParticleMaterial("HitStars", EffectTextures.Star);
+        stars.sharedMaterial = ParticleBursts.Material("HitStars", EffectTextures.Star);
 
         var flash = new SceneObject(name + " Flash");
         flash.transform.SetParent(so.transform, false);
         var f = flash.AddComponent<ParticleSystem>();
-        Burst(f, count: 1, life: (0.22f, 0.22f), speed: (0f, 0f), size: (1.5f, 1.5f), gravity: 0f);
+        ParticleBursts.Configure(f, count: 1, life: (0.22f, 0.22f), speed: (0f, 0f), size: (1.5f, 1.5f), gravity: 0f);
         f.main.startColor = new Color(1f, 1f, 0.9f, 0.85f);
         f.sizeOverLifetime.enabled = true;
         f.sizeOverLifetime.startSize = 0.6f;
@@ -79,7 +79,7 @@ public static class EffectsBuilder
         f.colorOverLifetime.enabled = true;
         f.colorOverLifetime.startColor = Color.white;
         f.colorOverLifetime.endColor = new Color(1f, 1f, 1f, 0f);
-        f.sharedMaterial = ParticleMaterial("HitFlash", EffectTextures.Puff);
+        f.sharedMaterial = ParticleBursts.Material("HitFlash", EffectTextures.Puff);
         return so;
     }
 
@@ -88,7 +88,7 @@ public static class EffectsBuilder
     {
         var so = SceneObject.CreateTemplate("DeathPuff");
         var smoke = so.AddComponent<ParticleSystem>();
-        Burst(smoke, count: 12, life: (0.55f, 0.9f), speed: (0.8f, 2.2f), size: (0.45f, 0.75f), gravity: -0.1f);
+        ParticleBursts.Configure(smoke, count: 12, life: (0.55f, 0.9f), speed: (0.8f, 2.2f), size: (0.45f, 0.75f), gravity: -0.1f);
         smoke.main.startColor = new ParticleSystem.ColorRange(new Color(1f, 1f, 1f, 0.9f), new Color(0.86f, 0.88f, 0.94f, 0.9f));
         smoke.shape.shapeType = ParticleSystemShapeType.Sphere;
         smoke.shape.radius = 0.35f;
@@ -98,12 +98,12 @@ public static class EffectsBuilder
         smoke.colorOverLifetime.enabled = true;
         smoke.colorOverLifetime.startColor = Color.white;
         smoke.colorOverLifetime.endColor = new Color(1f, 1f, 1f, 0f);
-        smoke.sharedMaterial = ParticleMaterial("DeathSmoke", EffectTextures.Puff);
+        smoke.sharedMaterial = ParticleBursts.Material("DeathSmoke", EffectTextures.Puff);
 
         var feathers = SceneObject.CreateTemplate("Feathers");
         feathers.transform.SetParent(so.transform, false);
         var fp = feathers.AddComponent<ParticleSystem>();
-        Burst(fp, count: 7, life: (1f, 1.6f), speed: (1.5f, 3.2f), size: (0.22f, 0.34f), gravity: 0.25f);
+        ParticleBursts.Configure(fp, count: 7, life: (1f, 1.6f), speed: (1.5f, 3.2f), size: (0.22f, 0.34f), gravity: 0.25f);
         fp.main.startColor = new ParticleSystem.ColorRange(new Color(1f, 1f, 1f), new Color(1f, 0.9f, 0.75f));
         fp.main.startRotation = new ParticleSystem.ValueRange(0f, 360f);
         fp.shape.shapeType = ParticleSystemShapeType.Hemisphere;
@@ -111,35 +111,13 @@ public static class EffectsBuilder
         fp.colorOverLifetime.enabled = true;
         fp.colorOverLifetime.startColor = Color.white;
         fp.colorOverLifetime.endColor = new Color(1f, 1f, 1f, 0f);
-        fp.sharedMaterial = ParticleMaterial("DeathFeathers", EffectTextures.Feather);
+        fp.sharedMaterial = ParticleBursts.Material("DeathFeathers", EffectTextures.Feather);
 
         so.AddComponent<DeathPuff>();
         return so;
     }
 
-    private static void Burst(ParticleSystem ps, int count, (float min, float max) life, (float min, float max) speed, (float min, float max) size, float gravity)
-    {
-        var main = ps.main;
-        main.loop = false;
-        main.duration = 0.1f;
-        main.playOnAwake = true;
-        main.simulationSpace = ParticleSystemSimulationSpace.World;
-        main.startLifetime = new ParticleSystem.ValueRange(life.min, life.max);
-        main.startSpeed = new ParticleSystem.ValueRange(speed.min, speed.max);
-        main.startSize = new ParticleSystem.ValueRange(size.min, size.max);
-        main.gravityModifier = gravity;
-        main.maxParticles = Math.Max(count, 1);
-        ps.emission.rateOverTime = 0f;
-        ps.emission.SetBursts([new ParticleSystem.Burst(0f, count)]);
-    }
 
-    private static Material ParticleMaterial(string name, Texture2D texture)
-    {
-        var m = Material.Transparent(Color.white);
-        m.name = name;
-        m.mainTexture = texture;
-        return m;
-    }
 
     private static SceneObject Banner(Transform canvas, string name, string words, Color ribbon, Color lip)
     {

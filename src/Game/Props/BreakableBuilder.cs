@@ -43,8 +43,8 @@ public static class BreakableBuilder
         public readonly Material yolk = Glow("Yolk", new Color(1f, 0.74f, 0.1f), new Color(0.5f, 0.3f, 0f));
         public readonly Material coin = Glow("Coin", new Color(1f, 0.8f, 0.16f), new Color(0.55f, 0.38f, 0.02f));
         public readonly Material coinFace = Glow("Coin face", new Color(1f, 0.93f, 0.5f), new Color(0.6f, 0.5f, 0.1f));
-        public readonly Material fire = Particles("Explosion", EffectTextures.Puff);
-        public readonly Material sparkle = Particles("Egg sparkle", EffectTextures.Star);
+        public readonly Material fire = ParticleBursts.Material("Explosion", EffectTextures.Puff);
+        public readonly Material sparkle = ParticleBursts.Material("Egg sparkle", EffectTextures.Star);
         public readonly Mesh cube = MeshBuilder.Box(Vector3.One);
         public readonly Mesh ball = MeshBuilder.Sphere(0.5f, 20, 14);
         public readonly Mesh disc = MeshBuilder.Cylinder(0.5f, 1f, 24);
@@ -260,7 +260,7 @@ public static class BreakableBuilder
     {
         var so = NewObject("Egg Burst", egg);
         var ps = so.AddComponent<ParticleSystem>();
-        Burst(ps, 16, (0.35f, 0.6f), (2f, 4.5f), (0.12f, 0.24f), 0.4f);
+        ParticleBursts.Configure(ps, 16, (0.35f, 0.6f), (2f, 4.5f), (0.12f, 0.24f), 0.4f);
         ps.main.startColor = new ParticleSystem.ColorRange(new Color(1f, 1f, 0.85f), new Color(1f, 0.8f, 0.2f));
         ps.shape.shapeType = ParticleSystemShapeType.Sphere;
         ps.shape.radius = 0.15f;
@@ -352,7 +352,7 @@ public static class BreakableBuilder
         var so = NewObject("Explosion", parent);
         so.transform.localPosition = new Vector3(0f, 0f, -0.3f);
         var ps = so.AddComponent<ParticleSystem>();
-        Burst(ps, 18, (0.4f, 0.8f), (1.5f * scale, 3.5f * scale), (0.45f * scale, 0.8f * scale), -0.2f);
+        ParticleBursts.Configure(ps, 18, (0.4f, 0.8f), (1.5f * scale, 3.5f * scale), (0.45f * scale, 0.8f * scale), -0.2f);
         ps.main.startColor = new ParticleSystem.ColorRange(colour, new Color(1f, 0.9f, 0.5f));
         ps.shape.shapeType = ParticleSystemShapeType.Sphere;
         ps.shape.radius = 0.25f;
@@ -363,7 +363,7 @@ public static class BreakableBuilder
         // A white flash that swells and fades at the heart of the blast.
         var flash = NewObject("Flash", so.transform);
         var f = flash.AddComponent<ParticleSystem>();
-        Burst(f, 1, (0.25f, 0.25f), (0f, 0f), (1.4f * scale, 1.4f * scale), 0f);
+        ParticleBursts.Configure(f, 1, (0.25f, 0.25f), (0f, 0f), (1.4f * scale, 1.4f * scale), 0f);
         f.main.startColor = new Color(1f, 0.97f, 0.85f, 0.9f);
         f.sizeOverLifetime.enabled = true;
         f.sizeOverLifetime.startSize = 0.5f;
@@ -376,21 +376,6 @@ public static class BreakableBuilder
         return so;
     }
 
-    private static void Burst(ParticleSystem ps, int count, (float min, float max) life, (float min, float max) speed, (float min, float max) size, float gravity)
-    {
-        var main = ps.main;
-        main.loop = false;
-        main.duration = 0.1f;
-        main.playOnAwake = true;
-        main.simulationSpace = ParticleSystemSimulationSpace.World;
-        main.startLifetime = new ParticleSystem.ValueRange(life.min, life.max);
-        main.startSpeed = new ParticleSystem.ValueRange(speed.min, speed.max);
-        main.startSize = new ParticleSystem.ValueRange(size.min, size.max);
-        main.gravityModifier = gravity;
-        main.maxParticles = Math.Max(count, 1);
-        ps.emission.rateOverTime = 0f;
-        ps.emission.SetBursts([new ParticleSystem.Burst(0f, count)]);
-    }
 
     private static Material Lit(string name, Color c) { var m = Material.Lit(c); m.name = name; return m; }
 
@@ -405,11 +390,4 @@ public static class BreakableBuilder
         return m;
     }
 
-    private static Material Particles(string name, Texture2D texture)
-    {
-        var m = Material.Transparent(Color.white);
-        m.name = name;
-        m.mainTexture = texture;
-        return m;
-    }
 }
