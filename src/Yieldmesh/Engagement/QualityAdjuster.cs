@@ -256,73 +256,40 @@ public sealed class QualityAdjuster : Behaviour
 
     public void SetPoorQuality()
     {
-        QualitySettings.shadows = ShadowQuality.Disable;
-        QualitySettings.shadowDistance = 0f;
-        QualitySettings.shadowNearPlaneOffset = 0f;
-        QualitySettings.shadowCascades = 0;
-        QualitySettings.globalTextureMipmapLimit = 3;
-        QualitySettings.anisotropicFiltering = AnisotropicFiltering.Disable;
-        QualitySettings.antiAliasing = 0;
-        QualitySettings.vSyncCount = 0;
-        Application.targetFrameRate = 30;
-        Graded(DeviceQualityLevel.Poor);
+        Apply(DeviceQualityLevel.Poor, ShadowQuality.Disable, null, 0f, 0f, 0, 3, AnisotropicFiltering.Disable, 0, 30);
         log("Setting POOR QUALITY...");
     }
 
     public void SetLowQuality()
-    {
-        QualitySettings.shadows = ShadowQuality.Disable;
-        QualitySettings.shadowDistance = 0f;
-        QualitySettings.shadowNearPlaneOffset = 0f;
-        QualitySettings.shadowCascades = 0;
-        QualitySettings.anisotropicFiltering = AnisotropicFiltering.Disable;
-        QualitySettings.antiAliasing = 0;
-        QualitySettings.vSyncCount = 0;
-        Application.targetFrameRate = 30;
-        Graded(DeviceQualityLevel.Low);
-    }
+        => Apply(DeviceQualityLevel.Low, ShadowQuality.Disable, null, 0f, 0f, 0, null, AnisotropicFiltering.Disable, 0, 30);
 
     public void SetMediumQuality()
-    {
-        QualitySettings.shadows = ShadowQuality.All;
-        QualitySettings.shadowResolution = ShadowResolution.Medium;
-        QualitySettings.shadowDistance = 10f;
-        QualitySettings.shadowNearPlaneOffset = 1f;
-        QualitySettings.shadowCascades = 2;
-        QualitySettings.anisotropicFiltering = AnisotropicFiltering.ForceEnable;
-        QualitySettings.antiAliasing = 0;
-        QualitySettings.vSyncCount = 0;
-        Application.targetFrameRate = 45;
-        Graded(DeviceQualityLevel.Medium);
-    }
+        => Apply(DeviceQualityLevel.Medium, ShadowQuality.All, ShadowResolution.Medium, 10f, 1f, 2, null, AnisotropicFiltering.ForceEnable, 0, 45);
 
     public void SetHighQuality()
-    {
-        QualitySettings.shadows = ShadowQuality.All;
-        QualitySettings.shadowResolution = ShadowResolution.High;
-        QualitySettings.shadowDistance = 20f;
-        QualitySettings.shadowNearPlaneOffset = 0.5f;
-        QualitySettings.shadowCascades = 2;
-        QualitySettings.globalTextureMipmapLimit = 1;
-        QualitySettings.anisotropicFiltering = AnisotropicFiltering.ForceEnable;
-        QualitySettings.antiAliasing = 2;
-        QualitySettings.vSyncCount = 0;
-        Application.targetFrameRate = 60;
-        Graded(DeviceQualityLevel.High);
-    }
+        => Apply(DeviceQualityLevel.High, ShadowQuality.All, ShadowResolution.High, 20f, 0.5f, 2, 1, AnisotropicFiltering.ForceEnable, 2, 60);
 
     public void SetUltraQuality()
+        => Apply(DeviceQualityLevel.UltraHigh, ShadowQuality.All, ShadowResolution.VeryHigh, 30f, 0.1f, 4, null, AnisotropicFiltering.ForceEnable, 2, 60);
+
+    /// <summary>
+    /// One grade's rendering settings, then the grade itself. A null resolution or mipmap limit leaves that
+    /// setting as it stands (the grades without shadows have no resolution to choose).
+    /// </summary>
+    private void Apply(DeviceQualityLevel level, ShadowQuality shadows, ShadowResolution? shadowResolution, float shadowDistance,
+        float shadowNearPlaneOffset, int shadowCascades, int? mipmapLimit, AnisotropicFiltering anisotropic, int antiAliasing, int frameRate)
     {
-        QualitySettings.shadows = ShadowQuality.All;
-        QualitySettings.shadowResolution = ShadowResolution.VeryHigh;
-        QualitySettings.shadowDistance = 30f;
-        QualitySettings.shadowNearPlaneOffset = 0.1f;
-        QualitySettings.shadowCascades = 4;
-        QualitySettings.anisotropicFiltering = AnisotropicFiltering.ForceEnable;
-        QualitySettings.antiAliasing = 2;
+        QualitySettings.shadows = shadows;
+        if (shadowResolution is { } resolution) QualitySettings.shadowResolution = resolution;
+        QualitySettings.shadowDistance = shadowDistance;
+        QualitySettings.shadowNearPlaneOffset = shadowNearPlaneOffset;
+        QualitySettings.shadowCascades = shadowCascades;
+        if (mipmapLimit is { } limit) QualitySettings.globalTextureMipmapLimit = limit;
+        QualitySettings.anisotropicFiltering = anisotropic;
+        QualitySettings.antiAliasing = antiAliasing;
         QualitySettings.vSyncCount = 0;
-        Application.targetFrameRate = 60;
-        Graded(DeviceQualityLevel.UltraHigh);
+        Application.targetFrameRate = frameRate;
+        Graded(level);
     }
 
     private void Graded(DeviceQualityLevel level)
