@@ -99,38 +99,19 @@ public sealed class RagdollJointController : Behaviour
     private static float Percentage(float value) => float.IsNaN(value) ? 1f : Math.Clamp(value, 0.1f, 2f);
 
     /// <summary>Writes the captured values, scaled by the three percentages, to every controlled joint.</summary>
-    public void ApplyJointSettings()
-    {
-        for (int i = 0; i < allJoints.Count; i++)
-        {
-            var joint = allJoints[i];
-            if (joint is null || joint.isDestroyed || !originalSettings.TryGetValue(joint, out var o)) continue;
-            switch (joint)
-            {
-                case ConfigurableJoint c:
-                    c.angularXDrive = Scaled(c.angularXDrive, o.angularXDrive);
-                    c.angularYZDrive = Scaled(c.angularYZDrive, o.angularYZDrive);
-                    if (c.rotationDriveMode == RotationDriveMode.Slerp) c.slerpDrive = Scaled(c.slerpDrive, o.slerpDrive);
-                    c.highAngularXLimit = Scaled(c.highAngularXLimit, o.highAngularXLimit);
-                    c.lowAngularXLimit = Scaled(c.lowAngularXLimit, o.lowAngularXLimit);
-                    c.angularYLimit = Scaled(c.angularYLimit, o.angularYLimit);
-                    c.angularZLimit = Scaled(c.angularZLimit, o.angularZLimit);
-                    break;
-                case CharacterJoint ch:
-                    ch.twistLimitSpring = Scaled(ch.twistLimitSpring, o.twistLimitSpring);
-                    ch.swingLimitSpring = Scaled(ch.swingLimitSpring, o.swingLimitSpring);
-                    ch.lowTwistLimit = Scaled(ch.lowTwistLimit, o.lowTwistLimit);
-                    ch.highTwistLimit = Scaled(ch.highTwistLimit, o.highTwistLimit);
-                    ch.swing1Limit = Scaled(ch.swing1Limit, o.swing1Limit);
-                    ch.swing2Limit = Scaled(ch.swing2Limit, o.swing2Limit);
-                    break;
-            }
-        }
-    }
+    public void ApplyJointSettings() => WriteJoints(asCaptured: false);
 
     /// <summary>Writes every captured drive, limit and limit spring back as it was, and sets the percentages to 1.</summary>
     public void ResetToOriginal()
     {
+        WriteJoints(asCaptured: true);
+        dampingPercentage = springPercentage = limitPercentage = 1f;
+    }
+
+    // One walk for both: the captured values as they were, or scaled into the joint's current ones. A scaled
+    // slerp drive is written only where it drives the joint.
+    private void WriteJoints(bool asCaptured)
+    {
         for (int i = 0; i < allJoints.Count; i++)
         {
             var joint = allJoints[i];
@@ -138,43 +119,45 @@ public sealed class RagdollJointController : Behaviour
             switch (joint)
             {
                 case ConfigurableJoint c:
-                    c.angularXDrive = o.angularXDrive;
-                    c.angularYZDrive = o.angularYZDrive;
-                    c.slerpDrive = o.slerpDrive;
-                    c.highAngularXLimit = o.highAngularXLimit;
-                    c.lowAngularXLimit = o.lowAngularXLimit;
-                    c.angularYLimit = o.angularYLimit;
-                    c.angularZLimit = o.angularZLimit;
+                    c.angularXDrive = Scaled(c.angularXDrive, o.angularXDrive, asCaptured);
+                    c.angularYZDrive = Scaled(c.angularYZDrive, o.angularYZDrive, asCaptured);
+                    if (asCaptured || c.rotationDriveMode == RotationDriveMode.Slerp) c.slerpDrive = Scaled(c.slerpDrive, o.slerpDrive, asCaptured);
+                    c.highAngularXLimit = Scaled(c.highAngularXLimit, o.highAngularXLimit, asCaptured);
+                    c.lowAngularXLimit = Scaled(c.lowAngularXLimit, o.lowAngularXLimit, asCaptured);
+                    c.angularYLimit = Scaled(c.angularYLimit, o.angularYLimit, asCaptured);
+                    c.angularZLimit = Scaled(c.angularZLimit, o.angularZLimit, asCaptured);
                     break;
                 case CharacterJoint ch:
-                    ch.twistLimitSpring = o.twistLimitSpring;
-                    ch.swingLimitSpring = o.swingLimitSpring;
-                    ch.lowTwistLimit = o.lowTwistLimit;
-                    ch.highTwistLimit = o.highTwistLimit;
-                    ch.swing1Limit = o.swing1Limit;
-                    ch.swing2Limit = o.swing2Limit;
+                    ch.twistLimitSpring = Scaled(ch.twistLimitSpring, o.twistLimitSpring, asCaptured);
+                    ch.swingLimitSpring = Scaled(ch.swingLimitSpring, o.swingLimitSpring, asCaptured);
+                    ch.lowTwistLimit = Scaled(ch.lowTwistLimit, o.lowTwistLimit, asCaptured);
+                    ch.highTwistLimit = Scaled(ch.highTwistLimit, o.highTwistLimit, asCaptured);
+                    ch.swing1Limit = Scaled(ch.swing1Limit, o.swing1Limit, asCaptured);
+                    ch.swing2Limit = Scaled(ch.swing2Limit, o.swing2Limit, asCaptured);
                     break;
             }
         }
-        dampingPercentage = springPercentage = limitPercentage = 1f;
     }
 
-    private JointDrive Scaled(JointDrive now, JointDrive captured)
+    private JointDrive Scaled(JointDrive now, JointDrive captured, bool asCaptured)
     {
+        if (asCaptured) return captured;
         now.positionDamper = captured.positionDamper * dampingPercentage;
         now.positionSpring = captured.positionSpring * springPercentage;
         return now;
     }
 
-    private SoftJointLimitSpring Scaled(SoftJointLimitSpring now, SoftJointLimitSpring captured)
+    private SoftJointLimitSpring Scaled(SoftJointLimitSpring now, SoftJointLimitSpring captured, bool asCaptured)
     {
+        if (asCaptured) return captured;
         now.damper = captured.damper * dampingPercentage;
         now.spring = captured.spring * springPercentage;
         return now;
     }
 
-    private SoftJointLimit Scaled(SoftJointLimit now, SoftJointLimit captured)
+    private SoftJointLimit Scaled(SoftJointLimit now, SoftJointLimit captured, bool asCaptured)
     {
+        if (asCaptured) return captured;
         now.limit = captured.limit * limitPercentage;
         return now;
     }
