@@ -175,18 +175,8 @@ public sealed class RVManager : Behaviour
 
     public void OnRewardedAdDisplayedEvent(string unit, MaxAdInfo info) { }
 
-    public void OnRewardedAdHiddenEvent(string unit, MaxAdInfo info)
-    {
-        var hub = Hub;
-        log("HandleRewardedVideoAdClosed event received");
-        ResetTimer(hub);
-        isShowingAd = false;
-        loadRewardedVideoAds();
-        hub.AdShowingAtTheMoment = false;
-        rewardedVideoAdisCompleted = true;
-        rewardedVideoAdClosed = true;
-        hub.enableOpenAdsWhichWereTemporarilyPaused();
-    }
+    // MAX counts a hidden video as watched; AdMob's reward comes through its own show callback.
+    public void OnRewardedAdHiddenEvent(string unit, MaxAdInfo info) => Closed(countsAsCompleted: true);
 
     public void OnRewardedAdFailedToDisplayEvent(string unit, MaxErrorInfo error, MaxAdInfo info)
     {
@@ -213,7 +203,10 @@ public sealed class RVManager : Behaviour
 
     // ---- AdMob events ----
 
-    private void AdmobClosed()
+    private void AdmobClosed() => Closed(countsAsCompleted: false);
+
+    /// <summary>A video of ours closed, from either network: the next one loads and the paused open adverts resume.</summary>
+    private void Closed(bool countsAsCompleted)
     {
         var hub = Hub;
         log("HandleRewardedVideoAdClosed event received");
@@ -221,6 +214,7 @@ public sealed class RVManager : Behaviour
         isShowingAd = false;
         loadRewardedVideoAds();
         hub.AdShowingAtTheMoment = false;
+        if (countsAsCompleted) rewardedVideoAdisCompleted = true;
         rewardedVideoAdClosed = true;
         hub.enableOpenAdsWhichWereTemporarilyPaused();
     }
