@@ -70,25 +70,10 @@ internal static class UiKit
 
     /// <summary>A rectangle under <paramref name="parent"/> anchored at one point, placed by its centre.</summary>
     public static RectTransform Place(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rt = RectTransform.CreateUiObject(name, parent).GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
-    }
+        => UiRects.Anchored(name, parent, anchor, position, size);
 
     /// <summary>A rectangle that fills its parent, inset by <paramref name="inset"/> on every side.</summary>
-    public static RectTransform Fill(string name, Transform parent, float inset = 0f)
-    {
-        var rt = RectTransform.CreateUiObject(name, parent).GetComponent<RectTransform>()!;
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.offsetMin = new Vector2(inset, inset);
-        rt.offsetMax = new Vector2(-inset, -inset);
-        return rt;
-    }
+    public static RectTransform Fill(string name, Transform parent, float inset = 0f) => UiRects.Filling(name, parent, inset);
 
     public static Image Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color,
         float radius, float border = 0f, int shade = 0, bool catchesPointer = false)

@@ -57,23 +57,9 @@ internal static class DialogKit
     }
 
     public static RectTransform Place(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rt = RectTransform.CreateUiObject(name, parent).GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
-    }
+        => UiRects.Anchored(name, parent, anchor, position, size);
 
-    public static RectTransform Fill(string name, Transform parent)
-    {
-        var rt = RectTransform.CreateUiObject(name, parent).GetComponent<RectTransform>()!;
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.offsetMin = rt.offsetMax = Vector2.Zero;
-        return rt;
-    }
+    public static RectTransform Fill(string name, Transform parent) => UiRects.Filling(name, parent);
 
     public static Image Box(string name, Transform parent, Vector2 position, Vector2 size, Color color, float radius, int shade = 0)
     {
