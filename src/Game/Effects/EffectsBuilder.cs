@@ -70,16 +70,8 @@ public static class EffectsBuilder
 
         var flash = new SceneObject(name + " Flash");
         flash.transform.SetParent(so.transform, false);
-        var f = flash.AddComponent<ParticleSystem>();
-        ParticleBursts.Configure(f, count: 1, life: (0.22f, 0.22f), speed: (0f, 0f), size: (1.5f, 1.5f), gravity: 0f);
-        f.main.startColor = new Color(1f, 1f, 0.9f, 0.85f);
-        f.sizeOverLifetime.enabled = true;
-        f.sizeOverLifetime.startSize = 0.6f;
-        f.sizeOverLifetime.endSize = 1.6f;
-        f.colorOverLifetime.enabled = true;
-        f.colorOverLifetime.startColor = Color.white;
-        f.colorOverLifetime.endColor = new Color(1f, 1f, 1f, 0f);
-        f.sharedMaterial = ParticleBursts.Material("HitFlash", EffectTextures.Puff);
+        ParticleBursts.Flash(flash.AddComponent<ParticleSystem>(), life: 0.22f, size: 1.5f, new Color(1f, 1f, 0.9f, 0.85f), grow: (0.6f, 1.6f),
+            fadeTo: new Color(1f, 1f, 1f, 0f), ParticleBursts.Material("HitFlash", EffectTextures.Puff));
         return so;
     }
 

@@ -26,6 +26,24 @@ internal static class ParticleBursts
         ps.emission.SetBursts([new ParticleSystem.Burst(0f, count)]);
     }
 
+    /// <summary>
+    /// Makes <paramref name="ps"/> a single particle that lives <paramref name="life"/> seconds at
+    /// <paramref name="size"/>, swelling from <paramref name="grow"/>.start to .end of that size while its colour
+    /// fades from white to <paramref name="fadeTo"/>: the flash at the heart of a hit or a blast.
+    /// </summary>
+    public static void Flash(ParticleSystem ps, float life, float size, Color color, (float start, float end) grow, Color fadeTo, Material material)
+    {
+        Configure(ps, 1, (life, life), (0f, 0f), (size, size), 0f);
+        ps.main.startColor = color;
+        ps.sizeOverLifetime.enabled = true;
+        ps.sizeOverLifetime.startSize = grow.start;
+        ps.sizeOverLifetime.endSize = grow.end;
+        ps.colorOverLifetime.enabled = true;
+        ps.colorOverLifetime.startColor = Color.white;
+        ps.colorOverLifetime.endColor = fadeTo;
+        ps.sharedMaterial = material;
+    }
+
     /// <summary>A transparent white material showing <paramref name="texture"/>, tinted by each particle's colour.</summary>
     public static Material Material(string name, Texture2D texture)
     {

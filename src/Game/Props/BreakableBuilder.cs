@@ -362,16 +362,8 @@ public static class BreakableBuilder
         ps.sharedMaterial = L.fire;
         // A white flash that swells and fades at the heart of the blast.
         var flash = NewObject("Flash", so.transform);
-        var f = flash.AddComponent<ParticleSystem>();
-        ParticleBursts.Configure(f, 1, (0.25f, 0.25f), (0f, 0f), (1.4f * scale, 1.4f * scale), 0f);
-        f.main.startColor = new Color(1f, 0.97f, 0.85f, 0.9f);
-        f.sizeOverLifetime.enabled = true;
-        f.sizeOverLifetime.startSize = 0.5f;
-        f.sizeOverLifetime.endSize = 1.5f;
-        f.colorOverLifetime.enabled = true;
-        f.colorOverLifetime.startColor = Color.white;
-        f.colorOverLifetime.endColor = new Color(1f, 0.8f, 0.4f, 0f);
-        f.sharedMaterial = L.fire;
+        ParticleBursts.Flash(flash.AddComponent<ParticleSystem>(), life: 0.25f, size: 1.4f * scale, new Color(1f, 0.97f, 0.85f, 0.9f), grow: (0.5f, 1.5f),
+            fadeTo: new Color(1f, 0.8f, 0.4f, 0f), L.fire);
         so.SetActive(false);
         return so;
     }
