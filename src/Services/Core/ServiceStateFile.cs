@@ -29,10 +29,7 @@ internal sealed class ServiceStateFile
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            string aside = path + ".damaged";
-            try { File.Move(path, aside, overwrite: true); }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
-            Log.Warning($"'{path}' cannot be read ({e.Message}); it was set aside as '{aside}' and the services remember nothing from before.");
+            JsonFiles.SetAside(path, e, "the services remember nothing from before.");
             return null;
         }
     }
@@ -49,22 +46,6 @@ internal sealed class ServiceStateFile
     private void Save()
     {
         if (path is null) return;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string tmp = path + ".tmp";
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(f))
-            {
-                w.Write(values.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-                w.Flush();
-                f.Flush(true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"'{path}' cannot be written ({e.Message}); the services will not remember this next time.");
-        }
+        JsonFiles.WriteAtomically(path, values, "the services will not remember this next time.");
     }
 }

@@ -123,10 +123,7 @@ internal sealed class NotificationSimulator : INotifications
         {
             channels.Clear();
             scheduled.Clear();
-            string aside = path + ".damaged";
-            try { File.Move(path, aside, overwrite: true); }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
-            Log.Warning($"'{path}' cannot be read ({e.Message}); it was set aside as '{aside}' and no notification is scheduled.");
+            JsonFiles.SetAside(path, e, "no notification is scheduled.");
         }
     }
 
@@ -146,22 +143,6 @@ internal sealed class NotificationSimulator : INotifications
                 ["repeatSeconds"] = s.RepeatInterval?.TotalSeconds,
             })]),
         };
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string tmp = path + ".tmp";
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(f))
-            {
-                w.Write(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-                w.Flush();
-                f.Flush(true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"'{path}' cannot be written ({e.Message}); the notifications are kept for this run only.");
-        }
+        JsonFiles.WriteAtomically(path, root, "the notifications are kept for this run only.");
     }
 }
