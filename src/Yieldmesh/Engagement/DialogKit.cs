@@ -11,7 +11,7 @@ namespace Mirrorspear.Yieldmesh;
 internal static class DialogKit
 {
     private const float PixelsPerUnit = 0.5f; // 1080 canvas units on a 540-pixel window: one texel a pixel
-    private static readonly Dictionary<(int w, int h, int r, int shade), Sprite> Cache = new();
+    private static readonly Dictionary<(int size, int mark), Sprite> Marks = new();
 
     public static readonly Color Ink = Hex(0x2B2350);
     public static readonly Color SoftInk = Hex(0x6E6A8F);
@@ -149,13 +149,10 @@ internal static class DialogKit
     }
 
     /// <summary>A five-pointed star of <paramref name="size"/> canvas units, white, for tinting.</summary>
-    public static Sprite Star(float size)
+    public static Sprite Star(float size) => Mark(size, 0, "Star", DrawStar);
+
+    private static void DrawStar(Texture2D tex, int p)
     {
-        int p = Math.Max(8, (int)MathF.Round(size * PixelsPerUnit));
-        var key = (p, -p, 0, 0);
-        lock (Cache)
-            if (Cache.TryGetValue(key, out var cached) && cached.texture is { isDestroyed: false }) return cached;
-        var tex = new Texture2D(p, p) { name = $"Star {p}" };
         var pts = new Vector2[10];
         for (int i = 0; i < 10; i++)
         {
@@ -173,20 +170,13 @@ internal static class DialogKit
                 float light = 1f - 0.12f * (1f - (y + 0.5f) / p);
                 tex.SetPixel(x, y, new Color(light, light, light, inside / 4f));
             }
-        tex.Apply();
-        var sprite = Sprite.Create(tex, new Rect(0, 0, p, p), new Vector2(0.5f, 0.5f));
-        lock (Cache) Cache[key] = sprite;
-        return sprite;
     }
 
     /// <summary>A Wi-Fi mark (three arcs and a dot) crossed by a slash: no connection.</summary>
-    public static Sprite Wifi(float size)
+    public static Sprite Wifi(float size) => Mark(size, 1, "Wifi", DrawWifi);
+
+    private static void DrawWifi(Texture2D tex, int p)
     {
-        int p = Math.Max(8, (int)MathF.Round(size * PixelsPerUnit));
-        var key = (p, -p, 1, 0);
-        lock (Cache)
-            if (Cache.TryGetValue(key, out var cached) && cached.texture is { isDestroyed: false }) return cached;
-        var tex = new Texture2D(p, p) { name = $"Wifi {p}" };
         var origin = new Vector2(p / 2f, p * 0.16f);
         float band = p * 0.075f;
         for (int y = 0; y < p; y++)
@@ -207,9 +197,20 @@ internal static class DialogKit
                 if (onSlash) a = MathF.Max(a, Math.Clamp(band * 0.5f - s + 0.5f, 0f, 1f));
                 tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
             }
+    }
+
+    /// <summary>A square mark of <paramref name="size"/> canvas units drawn once by <paramref name="draw"/> and shared after.</summary>
+    private static Sprite Mark(float size, int mark, string name, Action<Texture2D, int> draw)
+    {
+        int p = Math.Max(8, (int)MathF.Round(size * PixelsPerUnit));
+        var key = (p, mark);
+        lock (Marks)
+            if (Marks.TryGetValue(key, out var cached) && cached.texture is { isDestroyed: false }) return cached;
+        var tex = new Texture2D(p, p) { name = $"{name} {p}" };
+        draw(tex, p);
         tex.Apply();
         var sprite = Sprite.Create(tex, new Rect(0, 0, p, p), new Vector2(0.5f, 0.5f));
-        lock (Cache) Cache[key] = sprite;
+        lock (Marks) Marks[key] = sprite;
         return sprite;
     }
 
