@@ -99,7 +99,7 @@ public partial class AutoPlayer : Behaviour
             timer = 0f;
         }
         // Let the level settle (the set-up places the spear 0.1 s after the level opens).
-        if (timer < 0.35f || InFlight(spear)) return;
+        if (timer < 0.35f || spear.IsShot) return;
         if (DismissCover())
         {
             timer = 0f;
@@ -155,7 +155,7 @@ public partial class AutoPlayer : Behaviour
     {
         var spear = gm.spearMovementScript;
         if (spear is null) return;
-        if (timer > 0.1f && !InFlight(spear) && spear.isAttchedobj_on_Spear)
+        if (timer > 0.1f && !spear.IsShot && spear.isAttchedobj_on_Spear)
         {
             state = State.Waiting;
             timer = 0f;
@@ -168,10 +168,6 @@ public partial class AutoPlayer : Behaviour
             timer = 0f;
         }
     }
-
-    // Shot and not yet met anything. A throw the game brought to rest between levels stays marked as shot, but it
-    // has met its end: it is ready for the next throw like a spear that stuck.
-    private static bool InFlight(SpearMovement spear) => spear.IsShot && !spear.hasCollidedNow;
 
     /// <summary>Sweeps the spear's arc with the preview's path and picks the middle of the widest run of
     /// angles that pass the most enemies; without any, a random angle in the arc.</summary>

@@ -307,16 +307,7 @@ public partial class GameManager : Behaviour
     // some wall of the new level.
     private void StopSpearFlight()
     {
-        var spear = spearMovementScript;
-        if (spear == null || !spear.IsShot) return;
-        if (spear.Body is { } body)
-        {
-            body.velocity = Vector3.Zero;
-            body.isKinematic = true;
-        }
-        spear.hasCollidedNow = true;
-        spear.isAimingNow = false;
-        spear.FreezeRigidbodyOfSpear(true);
+        if (spearMovementScript != null) spearMovementScript.BringToRest();
     }
 
     private static void DestroyAll(List<EnemyController> enemies)

@@ -158,14 +158,11 @@ public static class LevelTemplateBuilder
     {
         // No "Platform_" in the name: that marks authoring copies.
         var so = Child(parent, GameManager.Numbered("Platform", index + 1), platform.Position);
-        so.tag = "Wall";
-        so.layer = SpearLayers.Arena;
         var size = new Vector3(platform.Size.X, platform.Size.Y, PieceDepth * 0.7f);
-        var box = so.AddComponent<BoxCollider>();
-        box.size = size;
         Box(so.transform, "Body", new Vector3(0f, -0.04f, 0f), size - new Vector3(0f, 0.08f, 0f), looks.platform);
         Box(so.transform, "Top", new Vector3(0f, size.Y * 0.5f - 0.05f, 0f), new Vector3(size.X + 0.04f, 0.1f, size.Z + 0.04f), looks.platformTop);
-        so.AddComponent<Platform>().platformCollider = box;
+        // The spear takes its arc from the half it sticks in: upward from the top, downward from below.
+        PropBuilder.PlatformHalves(so.transform, size);
     }
 
     private static void BuildHurdle(Transform parent, HurdleData hurdle, int index, Looks looks)

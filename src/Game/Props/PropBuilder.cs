@@ -114,18 +114,31 @@ public static class PropBuilder
     {
         var root = NewObject("Platform", parent);
         root.transform.localPosition = center;
-        Visual(root, "PlankLook", Vector3.Zero, new Vector3(size.X, size.Y, Depth * 0.8f), L.Wood);
-        var half = new Vector3(size.X, size.Y / 2f, Depth * 0.8f);
+        var body = new Vector3(size.X, size.Y, Depth * 0.8f);
+        Visual(root, "PlankLook", Vector3.Zero, body, L.Wood);
+        return PlatformHalves(root.transform, body);
+    }
+
+    /// <summary>The colliders of a platform of <paramref name="size"/> centred on <paramref name="root"/>: an
+    /// upper and a lower half, each with its <see cref="Props.Platform"/>. The spear reads its aim arc and wall
+    /// mark from the name of what it sticks in, so the top half is named like the floor ("down": throw upward)
+    /// and the underside like the roof ("up": throw downward). Under a template the halves are templates too.</summary>
+    public static Platform[] PlatformHalves(Transform root, Vector3 size)
+    {
+        var half = new Vector3(size.X, size.Y / 2f, size.Z);
         return new[]
         {
-            PlatformHalf(root, "PlankTop_down", new Vector3(0f, size.Y / 4f, 0f), half),
-            PlatformHalf(root, "PlankBottom_up", new Vector3(0f, -size.Y / 4f, 0f), half),
+            PlatformHalf(root, PlatformTopName, new Vector3(0f, size.Y / 4f, 0f), half),
+            PlatformHalf(root, PlatformBottomName, new Vector3(0f, -size.Y / 4f, 0f), half),
         };
     }
 
-    private static Platform PlatformHalf(SceneObject root, string name, Vector3 localPos, Vector3 size)
+    public const string PlatformTopName = "PlankTop_down";
+    public const string PlatformBottomName = "PlankBottom_up";
+
+    private static Platform PlatformHalf(Transform root, string name, Vector3 localPos, Vector3 size)
     {
-        var go = NewObject(name, root.transform);
+        var go = NewObject(name, root);
         go.tag = "Wall";
         go.layer = SpearLayers.Arena;
         go.transform.localPosition = localPos;

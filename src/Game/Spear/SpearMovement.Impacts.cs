@@ -159,6 +159,17 @@ public partial class SpearMovement
         Invoke(nameof(spearMulti_off), 0.5f);
     }
 
+    /// <summary>Ends whatever the spear is doing (a flight, an aim) and leaves it in its rest state where it is:
+    /// still, kinematic and frozen, not shot, not aiming, its flight's contacts done. The level set-up then
+    /// places it, and the next press throws it like a spear that stuck.</summary>
+    public void BringToRest()
+    {
+        StopBody();
+        hasCollided = true;
+        IgnoreCollisionsWhileHolding = false;
+        FreezeRigidbodyOfSpear(true);
+    }
+
     private void StopBody()
     {
         TakeBody();

@@ -84,7 +84,8 @@ public class AutoPlayerTests
         host.Step(3);
         gm.OnAllEnemiesKilled(); // the kill camera now holds this throw in the air while the player moves on
         Assert.True(host.RunUntil(() => gm.CurrentTemplateIndex == 1, 10));
-        Assert.True(spear.IsShot);
+        Assert.False(spear.IsShot); // the next level brought it to rest
+        Assert.True(spear.isAttchedobj_on_Spear);
         Assert.True(host.RunUntil(() => player.IsDone, 120), $"completed {player.LevelsCompleted} of 2 after {player.Throws} throws");
     }
 }

@@ -168,6 +168,44 @@ public class LevelSetUpTests
         Assert.True(spear.transform.position.X < 0f, spear.transform.position.ToString());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_retry_or_the_next_level_during_a_flight_leaves_the_spear_at_rest_ready_for_its_next_throw(bool next)
+    {
+        using var g = new Game(BasicLeft, BasicLeft);
+        g.Host.RunFor(0.3);
+        var spear = g.Manager.spearMovementScript!;
+        spear.SetAngle(0f); // straight up, away from the enemy
+        spear.FreezeRigidbodyOfSpear(false);
+        spear.Shoot();
+        g.Host.Step(3);
+        Assert.True(spear.IsShot);
+
+        if (next) g.Manager.LoadNextLevel();
+        else g.Manager.ReloadLevel();
+        Assert.False(spear.IsShot);
+        Assert.False(spear.isAimingNow);
+        Assert.True(spear.isAttchedobj_on_Spear);
+        Assert.True(spear.Body!.isKinematic);
+        Assert.Equal(Vector3.Zero, spear.Body.velocity);
+        Assert.Equal(RigidbodyConstraints.FreezeAll, spear.Body.constraints);
+
+        // The level set-up stands it at the spawn, and a drag and release throws it over the enemy into the right wall.
+        g.Host.RunFor(0.5);
+        Assert.Equal(new Vector3(-2.8f, -2.3f, 0f), spear.transform.position);
+        var aim = Engine.Camera.main!.WorldToScreenPoint(new Vector3(0f, 1f, 0f));
+        g.Host.PointerDown(new Vector2(aim.X, aim.Y));
+        g.Host.Step(10);
+        g.Host.PointerUp(new Vector2(aim.X, aim.Y));
+        g.Host.Step();
+        Assert.True(spear.IsShot);
+        g.Host.RunFor(1.5);
+        Assert.False(spear.IsShot);
+        Assert.True(spear.transform.position.X > 2f, spear.transform.position.ToString());
+        Assert.Equal(spear.RightWallRange, spear.CurrentRange);
+    }
+
     [Fact]
     public void The_placement_run_again_returns_the_spear_to_its_spawn_with_the_same_arc()
     {

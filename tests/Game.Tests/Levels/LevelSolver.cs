@@ -39,8 +39,12 @@ internal sealed class LevelSolver
             solids.Add(new Solid(LevelParser.Side(wall.Side), wall.Position - wall.Size / 2, wall.Position + wall.Size / 2, SolidKind.Wall, default));
         for (int i = 0; i < level.Platforms.Count; i++)
         {
+            // Two halves, as the game builds them: the top one aims like the floor, the underside like the roof.
             var p = level.Platforms[i];
-            solids.Add(new Solid("platform" + i, p.Position - p.Size / 2, p.Position + p.Size / 2, SolidKind.Wall, default));
+            var min = p.Position - p.Size / 2;
+            var max = p.Position + p.Size / 2;
+            solids.Add(new Solid("platform" + i + "_down", new Vector2(min.X, p.Position.Y), max, SolidKind.Wall, default));
+            solids.Add(new Solid("platform" + i + "_up", min, new Vector2(max.X, p.Position.Y), SolidKind.Wall, default));
         }
         for (int i = 0; i < level.Mirrors.Count; i++)
         {
@@ -91,6 +95,13 @@ internal sealed class LevelSolver
         var next = Throws(at, standing, alive, killingOnly: true);
         if (next.Count == 0)
         {
+            // Nothing to kill from here (the top of a ledge throws upward only): one throw to another wall must
+            // open a kill, or the player is stuck.
+            foreach (var (pos, stand, _) in Throws(at, standing, alive, killingOnly: false))
+                next.AddRange(Throws(pos, stand, alive, killingOnly: true));
+        }
+        if (next.Count == 0)
+        {
             found.Add($"spear at ({at.X:0.00}, {at.Y:0.00}) on {solids[standing].Name} with enemies {Describe(alive)} left");
             return;
         }
@@ -132,15 +143,16 @@ internal sealed class LevelSolver
         return result;
     }
 
-    // The aim arcs the spear keeps to on each wall (the game's spear settings); elsewhere it aims freely.
-    private static (float Start, float Length) Arc(string standing) => standing switch
+    // The aim arcs the spear keeps to on each wall (the game's spear settings), chosen by the same words in the
+    // same order; elsewhere it aims freely.
+    private static (float Start, float Length) Arc(string standing)
     {
-        "left" => (170f, 200f),
-        "right" => (350f, 200f),
-        "down" => (280f, 160f),
-        "up" => (100f, 160f),
-        _ => (0f, 359.5f),
-    };
+        if (standing.Contains("left", StringComparison.Ordinal)) return (170f, 200f);
+        if (standing.Contains("right", StringComparison.Ordinal)) return (350f, 200f);
+        if (standing.Contains("up", StringComparison.Ordinal)) return (100f, 160f);
+        if (standing.Contains("down", StringComparison.Ordinal)) return (280f, 160f);
+        return (0f, 359.5f);
+    }
 
     private (Vector2 Position, int Stuck, int Left)? Fly(Vector2 from, Vector2 dir, int off, int alive)
     {

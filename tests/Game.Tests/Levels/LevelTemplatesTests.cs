@@ -49,7 +49,11 @@ public class LevelTemplatesTests
                 }
                 foreach (var wall in instance.GetComponentsInChildren<WallCollider>())
                     Assert.Contains(LevelParser.Side(wall.wallType), wall.sceneObject.name, StringComparison.Ordinal);
-                Assert.Equal(level.Platforms.Count, instance.GetComponentsInChildren<Platform>().Length);
+                // Each platform sticks the spear in one of two halves, named for the arc it then throws in.
+                var halves = instance.GetComponentsInChildren<Platform>();
+                Assert.Equal(2 * level.Platforms.Count, halves.Length);
+                Assert.Equal(level.Platforms.Count, halves.Count(p => p.name == PropBuilder.PlatformTopName));
+                Assert.Equal(level.Platforms.Count, halves.Count(p => p.name == PropBuilder.PlatformBottomName));
                 Assert.Equal(level.Hurdles.Count, instance.GetComponentsInChildren<HurdleBlocker>().Length);
                 Assert.Equal(level.Enemies.Count, instance.GetComponent<LevelController>()!.enemies.Count);
 
