@@ -129,6 +129,8 @@ public partial class GameManager : Behaviour
         // A retry during the kill camera must not bring up the completion screen over the new level.
         CancelPendingScreens();
         if (currentLevelInstance != null) Destroy(currentLevelInstance);
+        // Extra spears left flying would keep skewering and sticking in the fresh level.
+        DestroyExtraSpears();
         DestroyAll(CurrentLevelAliveEnemies);
         DestroyAll(CurrentLevelDeadEnemies);
         var ui = UIController.instance;
@@ -198,14 +200,7 @@ public partial class GameManager : Behaviour
         // Pressed by hand before the automatic load came: the level is not loaded twice.
         CancelPendingScreens();
         if (currentLevelInstance != null) Destroy(currentLevelInstance);
-        if (IsmultiSpearActive)
-        {
-            if (multiSpear is not null)
-                foreach (var extra in multiSpear)
-                    if (extra != null) Destroy(extra);
-            multiSpear = null;
-            IsmultiSpearActive = false;
-        }
+        DestroyExtraSpears();
         Input.ResetInputAxes();
         // Next can be pressed while the kill camera still holds the last throw in the air.
         StopSpearFlight();
@@ -220,6 +215,16 @@ public partial class GameManager : Behaviour
         UIController.instance?.PanelGameComplete?.SetActive(false);
         LoadCurrentLevel();
         HubBridge.logEvent(Numbered("LevelNext", PlayerUtilites.CurrentLevel));
+    }
+
+    private void DestroyExtraSpears()
+    {
+        if (!IsmultiSpearActive) return;
+        if (multiSpear is not null)
+            foreach (var extra in multiSpear)
+                if (extra != null) Destroy(extra);
+        multiSpear = null;
+        IsmultiSpearActive = false;
     }
 
     private void CancelPendingScreens()

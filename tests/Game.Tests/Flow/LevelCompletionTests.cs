@@ -136,15 +136,22 @@ public class LevelCompletionTests
         Assert.Equal(2, f.LevelEvents("LevelStart"));
     }
 
-    [Fact]
-    public void Next_level_clears_the_extra_spears_and_the_arena_slots()
+    [Theory]
+    [InlineData("next")]  // after the completion
+    [InlineData("retry")] // in the middle of the level, with the extra spears still flying
+    public void Next_level_and_retry_clear_the_extra_spears_and_the_dead(string pressed)
     {
         using var f = new FlowFixture(templates: 2);
         var extra = new SceneObject("Spear_0");
         f.Game.multiSpear = [extra];
         f.Game.IsmultiSpearActive = true;
-        f.Game.OnAllEnemiesKilled();
-        f.Game.LoadNextLevel();
+        f.Game.CurrentLevelDeadEnemies.Add(null!);
+        if (pressed == "next")
+        {
+            f.Game.OnAllEnemiesKilled();
+            f.Game.LoadNextLevel();
+        }
+        else f.Game.ReloadLevel();
         f.Host.Step();
         Assert.True(extra.isDestroyed);
         Assert.Null(f.Game.multiSpear);
