@@ -38,6 +38,7 @@ public partial class CameraSOLOWMO : Behaviour
 
     [NonSerialized] private bool returning;
     [NonSerialized] private bool started;
+    [NonSerialized] private Routine? effect;
 
     /// <summary>Where the rig returns to after the effect.</summary>
     public Vector3 InitialPosition => initialPosition;
@@ -68,7 +69,42 @@ public partial class CameraSOLOWMO : Behaviour
         // Enabled in this same frame: take the start pose before the rig moves.
         TakeStart();
         if (!enabled) return;
-        StartRoutine(SpearEffect());
+        effect = StartRoutine(SpearEffect());
+    }
+
+    /// <summary>Ends a running effect at once: normal time, and the rig and lens back home, so what comes next
+    /// (a new level) starts from the usual view. Does nothing when no effect is running or gliding back.</summary>
+    public void EndSpearEffect()
+    {
+        if (effect is not null)
+        {
+            StopRoutine(effect);
+            effect = null;
+        }
+        bool wasFollowing = isFollowing;
+        isFollowing = false;
+        if (wasFollowing) RestoreNormalTime();
+        if (!returning) return;
+        returning = false;
+        if (mainCamera is { isDestroyed: false } rig)
+        {
+            rig.position = initialPosition;
+            rig.fieldOfView = normalFOV;
+        }
+    }
+
+    /// <summary>The time scale the game should run at now: the kill camera's while it follows, else normal.
+    /// Whoever puts time back after a pause of its own asks this, so the slow motion is not cut short.</summary>
+    public static float GameTimeScale()
+    {
+        var killCamera = GameManager.instance?.cameraManagerSlowMo;
+        return killCamera is { isActiveAndEnabled: true, isFollowing: true } ? SlowTimeScale : 1f;
+    }
+
+    private static void RestoreNormalTime()
+    {
+        Time.timeScale = 1f;
+        Time.fixedDeltaTime = NormalFixedStep;
     }
 
     private IEnumerator SpearEffect()
@@ -78,9 +114,9 @@ public partial class CameraSOLOWMO : Behaviour
         Time.timeScale = SlowTimeScale;
         Time.fixedDeltaTime = SlowTimeScale * NormalFixedStep;
         yield return Wait.Realtime(effectDuration);
+        effect = null;
         isFollowing = false;
-        Time.timeScale = 1f;
-        Time.fixedDeltaTime = NormalFixedStep;
+        RestoreNormalTime();
     }
 
     protected override void LateUpdate()
@@ -150,10 +186,6 @@ public partial class CameraSOLOWMO : Behaviour
 
     protected override void OnDisable()
     {
-        if (Time.timeScale != 1f)
-        {
-            Time.timeScale = 1f;
-            Time.fixedDeltaTime = NormalFixedStep;
-        }
+        if (Time.timeScale != 1f) RestoreNormalTime();
     }
 }

@@ -128,6 +128,7 @@ public partial class GameManager : Behaviour
     {
         // A retry during the kill camera must not bring up the completion screen over the new level.
         CancelPendingScreens();
+        EndKillCamera();
         if (currentLevelInstance != null) Destroy(currentLevelInstance);
         // Extra spears left flying would keep skewering and sticking in the fresh level.
         DestroyExtraSpears();
@@ -199,6 +200,7 @@ public partial class GameManager : Behaviour
     {
         // Pressed by hand before the automatic load came: the level is not loaded twice.
         CancelPendingScreens();
+        EndKillCamera();
         if (currentLevelInstance != null) Destroy(currentLevelInstance);
         DestroyExtraSpears();
         Input.ResetInputAxes();
@@ -225,6 +227,13 @@ public partial class GameManager : Behaviour
                 if (extra != null) Destroy(extra);
         multiSpear = null;
         IsmultiSpearActive = false;
+    }
+
+    // A level chosen before the kill camera's seconds are over: the new level starts at normal time and from
+    // the usual view.
+    private void EndKillCamera()
+    {
+        if (cameraManagerSlowMo != null) cameraManagerSlowMo.EndSpearEffect();
     }
 
     private void CancelPendingScreens()

@@ -1,5 +1,6 @@
 using System.Text;
 using Mirrorspear.Engine;
+using Mirrorspear.Game.Camera;
 using Mirrorspear.Game.Flow;
 using Mirrorspear.Game.Hub;
 using Mirrorspear.Game.Screens;
@@ -102,7 +103,8 @@ public partial class GunSelectionManager
 
     public void CloseGunSelection()
     {
-        Time.timeScale = 1f;
+        // The shop may have been opened during the kill camera: its slow motion keeps running to its end.
+        Time.timeScale = CameraSOLOWMO.GameTimeScale();
         var ui = UIController.instance;
         ui?.PanelSpearSelection?.SetActive(false);
         ui?.PanelGamePlay?.SetActive(true);

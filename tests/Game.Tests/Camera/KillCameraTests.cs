@@ -65,6 +65,37 @@ public class KillCameraTests
         Assert.True(r.F.Host.LogCapture.Contains("Zoom In Called"));
     }
 
+    [Theory]
+    [InlineData("next")]  // pressed within a second of the completion screen
+    [InlineData("retry")]
+    public void A_level_chosen_before_the_kill_camera_is_over_starts_at_normal_time_and_the_usual_view(string pressed)
+    {
+        using var r = new Rig();
+        var gm = r.F.Manager!;
+        gm.Levels = [SceneObject.CreateTemplate("Level 1"), SceneObject.CreateTemplate("Level 2")];
+        r.CameraRig.fieldOfView = 60f;
+        gm.OnAllEnemiesKilled();
+        r.F.Host.RunFor(3.3);
+        Assert.Equal(CameraSOLOWMO.SlowTimeScale, Time.timeScale);
+        if (pressed == "next") gm.LoadNextLevel();
+        else gm.ReloadLevel();
+
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0.02f, Time.fixedDeltaTime);
+        Assert.False(r.SlowMo.isFollowing);
+        Assert.Equal(CameraController.StandardPosition, r.CameraRig.position);
+        Assert.Equal(60f, r.CameraRig.fieldOfView);
+
+        // The ended effect is gone for good: the next level's kill camera runs its own four seconds in full.
+        r.F.Host.RunFor(0.5);
+        gm.OnAllEnemiesKilled();
+        r.F.Host.RunFor(3.9);
+        Assert.True(r.SlowMo.isFollowing);
+        Assert.Equal(CameraSOLOWMO.SlowTimeScale, Time.timeScale);
+        r.F.Host.RunFor(0.2);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
     [Fact]
     public void The_rig_glides_after_the_spear_on_real_time_and_comes_back_afterwards()
     {

@@ -1,4 +1,5 @@
 using Mirrorspear.Engine;
+using Mirrorspear.Game.Camera;
 using Mirrorspear.Game.Flow;
 using Mirrorspear.Game.Hub;
 using Mirrorspear.Game.Screens;
@@ -168,6 +169,29 @@ public sealed class SpearShopTests
         shop.CloseGunSelection();
         f.Host.Step();
         Assert.False(cam.enabled);
+    }
+
+    [Theory]
+    [InlineData(true, 0.0035f)] // opened during the kill camera: its slow motion runs on to its end
+    [InlineData(false, 1f)]     // otherwise closing puts time back to normal
+    public void Closing_the_shop_keeps_the_kill_cameras_slow_motion(bool killCamera, float closedAt)
+    {
+        using var f = new ScreensFixture();
+        var rig = new SceneObject("Rig").AddComponent<CameraRig>();
+        var slowMo = rig.sceneObject.AddComponent<CameraSOLOWMO>();
+        slowMo.mainCamera = rig;
+        f.Game.cameraManagerSlowMo = slowMo;
+        f.Host.Step();
+        if (killCamera) slowMo.StartSpearEffect();
+        else Time.timeScale = 0.5f;
+        Open(f);
+        f.Host.RunFor(1);
+        f.Press(f.Find("PanelSpearSelection/Back"));
+        Assert.False(f.Ui.PanelSpearSelection!.activeSelf);
+        Assert.Equal(closedAt, Time.timeScale);
+        f.Host.RunFor(3.1);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0.02f, Time.fixedDeltaTime);
     }
 
     [Fact]
