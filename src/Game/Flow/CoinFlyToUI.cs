@@ -33,6 +33,8 @@ public class CoinFlyToUI : Behaviour
     private bool _started;
     [NonSerialized] private Vector3[] _corners = new Vector3[4];
     private Routine? flight;
+    // Its egg went into the stored balance ahead of its arrival (the level was completed meanwhile).
+    [NonSerialized] private bool storedAhead;
 
     /// <summary>Seconds of this coin's flight, after the random factor and the clamp.</summary>
     public float TravelTimeActual => _travelTimeActual;
@@ -145,11 +147,26 @@ public class CoinFlyToUI : Behaviour
         return _mainCam.ScreenToWorldPoint(new Vector3(point.X, point.Y, planeDist));
     }
 
-    /// <summary>Pays the coin: one egg to this run's count and to the stored balance.</summary>
+    /// <summary>Pays the coin: one egg to this run's count and to the stored balance (unless it is there already).</summary>
     public void CoinManage()
     {
         if (GameManager.instance is { } gm) gm.EggsCollectedThisLevel += Constantf.CoinEgg;
-        PlayerUtilites.Eggs += Constantf.CoinEgg;
+        if (storedAhead) storedAhead = false;
+        else PlayerUtilites.Eggs += Constantf.CoinEgg;
         UIController.instance?.UpdateEggTexts();
+    }
+
+    /// <summary>Puts the egg of every coin still on its way into the stored balance now. The completion of a
+    /// level calls this before it flushes the store: the coins fly on game time, which the kill camera nearly
+    /// stops, so they land long after that flush and a crash in between would lose them. Each coin still
+    /// counts on the screen when it arrives.</summary>
+    public static void StoreCoinsInFlight()
+    {
+        foreach (var coin in FindObjectsOfType<CoinFlyToUI>())
+        {
+            if (coin.storedAhead || !coin.destroyOnArrive || !coin._started) continue;
+            coin.storedAhead = true;
+            PlayerUtilites.Eggs += Constantf.CoinEgg;
+        }
     }
 }

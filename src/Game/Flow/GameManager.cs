@@ -174,7 +174,8 @@ public partial class GameManager : Behaviour
         PlayerUtilites.CurrentLevel = level;
         if (PlayerUtilites.UnlockedLevels < level) PlayerUtilites.UnlockedLevels = level;
         // A finished level must survive a crash: the store is flushed here, once per level, with the
-        // level's coins already in it.
+        // level's coins already in it, and the eggs of coins still on their way.
+        CoinFlyToUI.StoreCoinsInFlight();
         Preferences.Save();
         LevelsCompletedThisRun++;
         HubBridge.logEvent(Numbered("LevelComplete", level));

@@ -158,4 +158,40 @@ public class LevelCompletionTests
         Assert.False(f.Game.IsmultiSpearActive);
         Assert.Empty(f.Game.CurrentLevelDeadEnemies);
     }
+
+    [Fact]
+    public void Eggs_still_flying_to_the_counter_at_completion_are_stored_with_it_and_counted_once()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mirrorspear-eggs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var crashed = new HeadlessHost(dataPath: dir).MakeCurrent();
+            var game = new SceneObject("GameManager").AddComponent<GameManager>();
+            game.Levels = [SceneObject.CreateTemplate("Level")];
+            crashed.Step();
+            PlayerUtilites.Eggs = 3;
+            for (int i = 0; i < 5; i++)
+                new SceneObject("Coin " + i).AddComponent<CoinFlyToUI>().Init(null, null, Vector3.Zero, i * 0.03f);
+            var staying = new SceneObject("Coin that stays").AddComponent<CoinFlyToUI>();
+            staying.destroyOnArrive = false; // pays nothing, so nothing is stored for it
+            staying.Init(null, null, Vector3.Zero);
+            crashed.Step();
+            // The kill camera nearly stops the game clock the coins fly on.
+            Time.timeScale = 0.0035f;
+            game.OnAllEnemiesKilled();
+            using (var next = new HeadlessHost(dataPath: dir).MakeCurrent())
+                Assert.Equal(8, PlayerUtilites.Eggs);
+
+            crashed.MakeCurrent();
+            Time.timeScale = 1f;
+            crashed.RunFor(3);
+            Assert.Equal(8, PlayerUtilites.Eggs);
+            Assert.Equal(5, game.EggsCollectedThisLevel); // the counter still rises as they land
+            crashed.Dispose();
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
 }
