@@ -29,14 +29,23 @@ public sealed class WindowEventTests(VirtualDisplay display)
         var seen = new List<bool>();
         window.Runtime.Application.focusChanged += f => seen.Add(f);
         bool pausedWhileAway = false;
+        // Each step waits for the game to see the last one: the display server answers in its own time, which
+        // a loaded machine stretches over many frames. The frame cap only keeps a lost event from hanging the test.
+        int step = 0;
         window.Host.BeforeFrame = i =>
         {
-            if (i == 2) x.Focus(true);
-            if (i == 10) x.Focus(false);
-            if (i == 20) pausedWhileAway = window.Runtime.Application.isPaused;
-            if (i == 21) x.Focus(true);
+            var app = window.Runtime.Application;
+            switch (step)
+            {
+                case 0 when i >= 2: x.Focus(true); step++; break;
+                case 1 when app.isFocused: x.Focus(false); step++; break;
+                case 2 when !app.isFocused: step++; break;
+                case 3 when app.isPaused: pausedWhileAway = true; x.Focus(true); step++; break;
+                case 4 when app.isFocused && !app.isPaused: window.Host.RequestStop(); step++; break;
+            }
         };
-        window.Host.Run(30);
+        window.Host.Run(1800);
+        Assert.Equal(5, step);
         Assert.True(pausedWhileAway);
         Assert.False(window.Runtime.Application.isPaused);
         Assert.Equal([false, true], seen);
@@ -51,14 +60,25 @@ public sealed class WindowEventTests(VirtualDisplay display)
         bool pausedWhileMinimised = false, focusedWhileMinimised = false;
         // Should the loop stop while minimised, nothing in it can restore the window: a guard does, so the test fails instead of hanging.
         using var guard = new Timer(_ => { using var rescue = new XClient(display.Display, "Mirrorspear"); rescue.Minimise(false); }, null, 30_000, Timeout.Infinite);
+        // As above, each step waits for the game to see the last one rather than for a number of frames.
+        int step = 0;
         window.Host.BeforeFrame = i =>
         {
-            if (i == 2) x.Focus(true);
-            if (i == 5) x.Minimise(true);
-            if (i == 15) (pausedWhileMinimised, focusedWhileMinimised) = (window.Runtime.Application.isPaused, window.Runtime.Application.isFocused);
-            if (i == 16) x.Minimise(false);
+            var app = window.Runtime.Application;
+            switch (step)
+            {
+                case 0 when i >= 2: x.Focus(true); step++; break;
+                case 1 when app.isFocused: x.Minimise(true); step++; break;
+                case 2 when app.isPaused:
+                    (pausedWhileMinimised, focusedWhileMinimised) = (true, app.isFocused);
+                    x.Minimise(false);
+                    step++;
+                    break;
+                case 3 when !app.isPaused: window.Host.RequestStop(); step++; break;
+            }
         };
-        window.Host.Run(25);
+        window.Host.Run(1800);
+        Assert.Equal(4, step);
         Assert.True(focusedWhileMinimised);
         Assert.True(pausedWhileMinimised);
         Assert.False(window.Runtime.Application.isPaused);

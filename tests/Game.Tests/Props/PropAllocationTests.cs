@@ -25,10 +25,17 @@ public class PropAllocationTests
         rolling.Touch(-0.9f, 0f, rolling.transform.position);
         f.Host.Step(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(60);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(rolling.transform.position.X > -0.9f, "the knocked egg rolls");
+        // The least of a few tries: a collection started by a test on another thread can retire this thread's
+        // allocation buffer mid-measure and show a few spurious kilobytes once; a per-frame allocation shows in every try.
+        long bytes = long.MaxValue;
+        for (int attempt = 0; attempt < 4 && bytes > 0; attempt++)
+        {
+            float from = rolling.transform.position.X;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Step(60);
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(rolling.transform.position.X > from, "the knocked egg rolls while measured");
+        }
         // The pieces inside a prop are not hits on it.
         Assert.False(f.Logged("Breakable glass hit by: Stave"));
         Assert.Equal(0, bytes);

@@ -31,6 +31,9 @@ public class SteadyAllocationTests
             // to three measured rounds are tried and the first clean one ends the test.
             for (int round = 0; round < 4; round++)
             {
+                // Every round throws from the same rest on the floor: a spear left stuck where the last
+                // round ended would make a later round a different (or an empty) flight.
+                PlaceOnFloor(f);
                 f.Enemy("Near_" + round, new Vector3(-0.4f, -2.5f, 0f));
                 var target = f.Screen(f.Spear.transform.position + (round == 0 ? new Vector3(-1f, 2f, 0f) : new Vector3(1f, 3f, 0f)));
                 f.Host.PointerDown(target);
@@ -52,6 +55,15 @@ public class SteadyAllocationTests
         {
             Log.RemoveSink(lines);
         }
+    }
+
+    private static void PlaceOnFloor(SpearFixture f)
+    {
+        f.Spear.BringToRest();
+        f.Spear.transform.position = new Vector3(0f, SpearFixture.Floor, 0f);
+        f.Spear.SetAngle(0f);
+        f.Spear.TurnOnALlCollidersExpect(f.Wall(WallCollider.WallType.Bottom));
+        f.Host.Step(2);
     }
 
     // Steps frames while the condition holds and adds up what the quiet ones (no log line in them or the

@@ -27,6 +27,9 @@ public class DailyNotificationTests
             }
             DateTime before = DateTime.Now;
             using var run = Start(data);
+            // The reminders are timed on the device's wall clock: they are due their interval after some moment
+            // of this start, however long a loaded machine took over it.
+            DateTime after = DateTime.Now;
             var scheduled = run.Services.Notifications.Scheduled.OrderBy(n => n.Id).ToList();
             Assert.Equal([1234, 4567, 8910], scheduled.Select(n => n.Id));
             Assert.Equal([24.0, 72.0, 168.0], scheduled.Select(n => n.RepeatInterval!.Value.TotalHours));
@@ -34,7 +37,8 @@ public class DailyNotificationTests
             {
                 Assert.Equal("Mirrorspear", n.Title);
                 Assert.Equal("DailyNotification", n.ChannelId);
-                Assert.InRange((n.FireTime - before - n.RepeatInterval!.Value).TotalSeconds, -1, 5);
+                var at = n.FireTime - n.RepeatInterval!.Value;
+                Assert.InRange(at, before.AddSeconds(-1), after.AddSeconds(1));
             }
             var channel = run.Services.Notifications.GetChannel("DailyNotification")!;
             Assert.Equal(("DailyNotificationCH", 3, "Generic notifications"), (channel.Name, channel.Importance, channel.Description));
