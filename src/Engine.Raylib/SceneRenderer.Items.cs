@@ -1,9 +1,5 @@
-using System.Numerics;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
-
 namespace Mirrorspear.Engine.Raylib;
+
 // Items: the meshes to draw this frame, gathered once and ordered per camera.
 internal sealed unsafe partial class SceneRenderer
 {

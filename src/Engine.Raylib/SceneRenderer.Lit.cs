@@ -1,9 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
 
 namespace Mirrorspear.Engine.Raylib;
+
 // The lit pass: each camera's clear, opaque meshes, then transparent ones back to front.
 internal sealed unsafe partial class SceneRenderer
 {

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
 namespace Mirrorspear.Engine.Raylib;
+
 // Lines, trails and particles as camera-facing geometry in the streaming batch.
 internal sealed unsafe partial class SceneRenderer
 {

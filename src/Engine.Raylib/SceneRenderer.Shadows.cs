@@ -1,9 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
 
 namespace Mirrorspear.Engine.Raylib;
+
 // Shadows: the sun and point lights of the frame, the light's view and the depth map.
 internal sealed unsafe partial class SceneRenderer
 {

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.DataStructures;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-
 namespace Mirrorspear.Engine;
 
 // Pair bookkeeping at the end of a step and the delivery of enter, stay and exit callbacks.

@@ -1,13 +1,8 @@
-using System.Numerics;
-using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.DataStructures;
-using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
 namespace Mirrorspear.Engine;
+
 // Registration: bodies, colliders and joints joining and leaving the world.
 internal sealed partial class PhysicsWorld
 {

@@ -1,13 +1,8 @@
 using System.Numerics;
-using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.DataStructures;
 using Jitter2.Dynamics;
-using Jitter2.Dynamics.Constraints;
-using Jitter2.LinearMath;
 
 namespace Mirrorspear.Engine;
+
 // The step: bodies pushed to the library, stepped, and pulled back to their transforms.
 internal sealed partial class PhysicsWorld
 {

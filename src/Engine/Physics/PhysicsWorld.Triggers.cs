@@ -1,7 +1,5 @@
-using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Mirrorspear.Engine;
