@@ -50,6 +50,7 @@ internal sealed partial class PhysicsWorld
         if (!c.registered) return;
         ExitAllOf(c);
         DetachShapes(c);
+        ReleaseIgnored(c.id);
         c.registered = false;
         colliders.Remove(c);
         if (c.triggerSlot >= 0) { triggers.Remove(c); c.triggerSlot = -1; }

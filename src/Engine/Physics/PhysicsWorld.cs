@@ -23,6 +23,8 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
     internal readonly string[] layerNames = LayerMask.DefaultNames();
     internal readonly uint[] ignoreLayers = new uint[32];
     internal readonly HashSet<(int, int)> ignorePairs = new();
+    // Each collider's partners in ignorePairs, so a collider leaving the world takes its pairs with it.
+    private readonly Dictionary<int, List<int>> ignoredWith = new();
     private readonly HashSet<(ulong, ulong)> jointPairs = new();
     internal bool queriesHitTriggers = true;
 
@@ -81,11 +83,55 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
 
     // ---- filters ----
 
+    private static (int, int) IgnoreKey(int a, int b) => a < b ? (a, b) : (b, a);
+
+    internal bool IsIgnored(Collider a, Collider b) => ignorePairs.Count > 0 && ignorePairs.Contains(IgnoreKey(a.id, b.id));
+
+    internal void SetIgnored(Collider a, Collider b, bool ignore)
+    {
+        if (a.id == b.id) return;
+        if (ignore)
+        {
+            if (!ignorePairs.Add(IgnoreKey(a.id, b.id))) return;
+            Partners(a.id).Add(b.id);
+            Partners(b.id).Add(a.id);
+        }
+        else if (ignorePairs.Remove(IgnoreKey(a.id, b.id)))
+        {
+            Unpartner(a.id, b.id);
+            Unpartner(b.id, a.id);
+        }
+    }
+
+    private List<int> Partners(int id)
+    {
+        if (!ignoredWith.TryGetValue(id, out var list)) ignoredWith[id] = list = new List<int>(2);
+        return list;
+    }
+
+    private void Unpartner(int id, int partner)
+    {
+        if (!ignoredWith.TryGetValue(id, out var list)) return;
+        list.Remove(partner);
+        if (list.Count == 0) ignoredWith.Remove(id);
+    }
+
+    // A collider that comes back gets a new id, so its old pairs could never match again: they go now.
+    private void ReleaseIgnored(int id)
+    {
+        if (!ignoredWith.Remove(id, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ignorePairs.Remove(IgnoreKey(id, list[i]));
+            Unpartner(list[i], id);
+        }
+    }
+
     internal bool PairAllowed(Collider a, Collider b)
     {
         int la = a.ownerOrNull?.layer ?? 0, lb = b.ownerOrNull?.layer ?? 0;
         if ((ignoreLayers[la] & (1u << lb)) != 0) return false;
-        if (ignorePairs.Count > 0 && ignorePairs.Contains(a.id < b.id ? (a.id, b.id) : (b.id, a.id))) return false;
+        if (IsIgnored(a, b)) return false;
         return true;
     }
 
