@@ -51,14 +51,14 @@ public static partial class Physics
             Log.Warning("IgnoreCollision needs two enabled colliders.");
             return;
         }
-        var key = collider1.id < collider2.id ? (collider1.id, collider2.id) : (collider2.id, collider1.id);
-        if (ignore) w.ignorePairs.Add(key); else w.ignorePairs.Remove(key);
+        w.SetIgnored(collider1, collider2, ignore);
     }
 
     public static bool GetIgnoreCollision(Collider collider1, Collider collider2)
     {
-        var key = collider1.id < collider2.id ? (collider1.id, collider2.id) : (collider2.id, collider1.id);
-        return W.ignorePairs.Contains(key);
+        ArgumentNullException.ThrowIfNull(collider1);
+        ArgumentNullException.ThrowIfNull(collider2);
+        return W.IsIgnored(collider1, collider2);
     }
 
     /// <summary>Runs pending topology and moved static colliders into the physics world now.</summary>

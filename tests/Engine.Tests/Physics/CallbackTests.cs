@@ -144,6 +144,56 @@ public sealed class CallbackTests : PhysicsTest
         Assert.True(ballB.transform.position.Y < 0.5f, "ignored layers fell through");
         Assert.True(ballC.transform.position.Y > 1f, "others still collide");
     }
+
+    public enum Leave { DestroyObject, DestroyCollider, DisableCollider, DeactivateObject }
+
+    [Theory]
+    [InlineData(Leave.DestroyObject)]
+    [InlineData(Leave.DestroyCollider)]
+    [InlineData(Leave.DisableCollider)]
+    [InlineData(Leave.DeactivateObject)]
+    public void Ignored_pairs_go_with_their_colliders_and_a_live_pair_still_passes_through(Leave leave)
+    {
+        var ignored = host.Runtime.Physics.ignorePairs;
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var wall = Box("Wall", new Vector3(0, 1, 0), new Vector3(4, 0.2f, 4));
+        var wallCollider = wall.GetComponent<Collider>()!;
+        var ball = Ball("Ball", new Vector3(0, 3, 0), 0.3f, body: true);
+        ball.GetComponent<Rigidbody>()!.useGravity = false;
+        host.Step();
+        EnginePhysics.IgnoreCollision(wallCollider, ball.GetComponent<Collider>()!);
+
+        // Spears and the like, each ignoring the wall and the ball, then gone: a long run makes thousands.
+        for (int round = 0; round < 200; round++)
+        {
+            var shot = Ball("Shot" + round, new Vector3(6, 3, 0), 0.1f, body: true);
+            var c = shot.GetComponent<Collider>()!;
+            EnginePhysics.IgnoreCollision(c, wallCollider);
+            EnginePhysics.IgnoreCollision(ball.GetComponent<Collider>()!, c);
+            host.Step();
+            switch (leave)
+            {
+                case Leave.DestroyObject: EngineObject.Destroy(shot); break;
+                case Leave.DestroyCollider: EngineObject.Destroy(c); break;
+                case Leave.DisableCollider: c.enabled = false; break;
+                case Leave.DeactivateObject: shot.SetActive(false); break;
+            }
+            host.Step();
+            Assert.False(EnginePhysics.GetIgnoreCollision(c, wallCollider));
+        }
+        Assert.Single(ignored);
+        Assert.True(EnginePhysics.GetIgnoreCollision(ball.GetComponent<Collider>()!, wallCollider));
+
+        var body = ball.GetComponent<Rigidbody>()!;
+        body.useGravity = true;
+        body.WakeUp();
+        host.RunFor(2);
+        Assert.True(ball.transform.position.Y < 0.5f, "the live ignored pair fell through");
+
+        EngineObject.Destroy(wall);
+        host.Step();
+        Assert.Empty(ignored);
+    }
 }
 
 /// <summary>Turns its own collider off when a contact begins or a trigger is entered.</summary>
