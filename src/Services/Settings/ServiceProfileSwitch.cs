@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Mirrorspear.Services;
 
@@ -14,10 +15,11 @@ public static class ServiceProfileSwitch
     {
         if (!ServiceProfiles.IsKnown(profile)) return false;
         var fresh = ServiceSettings.FromProfile(profile);
-        // Leaving the offline or flaky profile goes back to the machine's own connection; the others keep the mode the run had.
-        if (profile is not (ServiceProfiles.Offline or ServiceProfiles.Flaky) && services.Settings.Network.Mode is not (NetworkMode.Offline or NetworkMode.Flaky))
-            fresh.Network.Mode = services.Settings.Network.Mode;
         var live = services.Settings;
+        // The offline and flaky profiles bring their own network; leaving them goes back to the one the run had.
+        if (live.Network.Mode is not (NetworkMode.Offline or NetworkMode.Flaky)) ownNetwork.AddOrUpdate(live, new StrongBox<NetworkMode>(live.Network.Mode));
+        if (profile is not (ServiceProfiles.Offline or ServiceProfiles.Flaky))
+            fresh.Network.Mode = ownNetwork.TryGetValue(live, out var own) ? own.Value : NetworkMode.Real;
         foreach (AdNetwork n in Enum.GetValues<AdNetwork>())
             foreach (AdFormat f in Enum.GetValues<AdFormat>())
                 CopyInto(live.Ads.Behaviour(n, f), fresh.Ads.Behaviour(n, f));
@@ -30,6 +32,8 @@ public static class ServiceProfileSwitch
         live.Profile = profile;
         return true;
     }
+
+    private static readonly ConditionalWeakTable<ServiceSettings, StrongBox<NetworkMode>> ownNetwork = new();
 
     // Settable values only: the settings are plain records of numbers, flags, enums and texts.
     private static void CopyInto<T>(T target, T source) where T : class
