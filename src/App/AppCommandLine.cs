@@ -30,10 +30,12 @@ public static class AppCommandLine
         var verbose = new Option<bool>("--verbose") { Description = "Show info lines on the console (warnings and errors always show)." };
         var services = new Option<string?>("--services") { Description = "Settings of the simulated platform services (default: services.json in the data folder).", HelpName = "FILE" };
         var servicesProfile = new Option<string?>("--services-profile") { Description = "Start the services from a built-in profile: " + string.Join(", ", Mirrorspear.Services.ServiceProfiles.Names) + ".", HelpName = "NAME" };
+        var inspector = new Option<bool>("--inspector") { Description = "Open the hub inspector beside the game (F3 in the window toggles it)." };
         var root = new RootCommand("Mirrorspear: throw the spear, bounce it off mirrors, pin it to a wall.")
         {
             headless, dataDir, scene, window, frames, screenshot, superSize, stats, verbose, autoplay, services, servicesProfile,
         };
+        root.Options.Add(inspector);
         root.SetAction(_ => 0);
 
         exitCode = 0;
@@ -58,7 +60,10 @@ public static class AppCommandLine
             Stats = result.GetValue(stats),
             Verbose = result.GetValue(verbose),
             Scene = result.GetValue(scene) ?? SceneCatalog.DefaultScene,
+            Inspector = result.GetValue(inspector),
         };
+        if (options.Inspector && options.Headless)
+            return Fail("--inspector draws beside the game in the window and cannot be combined with --headless.", out error, out exitCode);
 
         if (result.GetValue(autoplay) is { } autoText)
         {

@@ -154,7 +154,7 @@ public static class AppMain
         using var runtime = new EngineRuntime();
         using var host = RaylibHost.TryOpen(runtime, new WindowOptions
         {
-            Width = options.WindowWidth,
+            Width = options.WindowWidth + (options.Inspector ? Inspector.InspectorPanel.PanelWidth : 0),
             Height = options.WindowHeight,
             Verbose = options.Verbose,
         }, out string error);
@@ -170,14 +170,13 @@ public static class AppMain
         }
         string? shotPath = options.Screenshot is { } shot ? Path.GetFullPath(shot) : null;
         int? lastFrame = options.Frames ?? (player is not null ? AutoplayFrameBudget(options.Autoplay!.Value) : null);
-        if (shotPath is not null || player is not null)
+        using var inspector = new Inspector.InspectorToggle(host, options.Inspector);
+        host.BeforeFrame = i =>
         {
-            host.BeforeFrame = i =>
-            {
-                if (shotPath is not null && i == lastFrame - 1) runtime.Application.CaptureScreenshot(shotPath, options.SuperSize);
-                if (player is not null && player.IsDone) host.RequestStop();
-            };
-        }
+            inspector.BeforeFrame();
+            if (shotPath is not null && i == lastFrame - 1) runtime.Application.CaptureScreenshot(shotPath, options.SuperSize);
+            if (player is not null && player.IsDone) host.RequestStop();
+        };
         using (StopSignals(host.RequestStop))
         {
             Log.Info("Running: close the window or press Ctrl+C to quit.");

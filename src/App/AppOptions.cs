@@ -21,6 +21,8 @@ public sealed record AppOptions
     public string? ServicesFile { get; init; }
     /// <summary>The built-in services profile to start from; null takes the settings file's.</summary>
     public string? ServicesProfile { get; init; }
+    /// <summary>Open the hub inspector beside the game from the start.</summary>
+    public bool Inspector { get; init; }
 
     /// <summary>Frames a capture run takes when no count is given.</summary>
     public const int ScreenshotDefaultFrames = 120;

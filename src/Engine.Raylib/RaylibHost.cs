@@ -40,6 +40,14 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Called before each frame with its index (0 first): the app queues a capture at the last one.</summary>
     public Action<int>? BeforeFrame { get; set; }
 
+    /// <summary>A panel drawn beside the game, on the right of the window (a developer tool); null for none.</summary>
+    public ISidePanel? SidePanel
+    {
+        get => sidePanel;
+        set { sidePanel = value; UpdateLayout(force: true); }
+    }
+    private ISidePanel? sidePanel;
+
     private readonly FrameRenderer renderer;
     private readonly AudioPlayer audio;
     private bool quitRequested, disposed, focusKnown, lastFocus, pointerCaptured, firstFrameDrawn, minimised;
@@ -193,6 +201,7 @@ public sealed class RaylibHost : IDisposable
         {
             audio.Update();
             renderer.Draw(Layout, 1);
+            sidePanel?.Draw(Layout.X + Layout.Width, 0, Math.Max(0, Layout.WindowWidth - Layout.X - Layout.Width), Layout.WindowHeight);
             while (Runtime.Application.TryTakeScreenshotRequest(out var request)) Capture(request);
         }
         finally
@@ -278,7 +287,9 @@ public sealed class RaylibHost : IDisposable
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         if (!force && w == Layout.WindowWidth && h == Layout.WindowHeight) return;
-        Layout = Letterbox.Fit(w, h);
+        // A side panel takes its width from the right; the game keeps the rest, centred in it.
+        int side = sidePanel is null ? 0 : Math.Clamp(sidePanel.Width, 0, Math.Max(0, w - 90));
+        Layout = Letterbox.Fit(w - side, h) with { WindowWidth = w };
         Runtime.Screen.SetSize(Layout.Width, Layout.Height);
         Runtime.Screen.fullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
     }
