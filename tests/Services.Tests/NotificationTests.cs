@@ -68,7 +68,7 @@ public class NotificationTests
         {
             using var f = new ServiceFixture(dataFolder: folder);
             Assert.Empty(f.Services.Notifications.Scheduled);
-            Assert.True(File.Exists(Path.Combine(folder, "services", "notifications.json.damaged")));
+            Assert.Single(Directory.GetFiles(Path.Combine(folder, "services"), "notifications.json.damaged-*"));
             Assert.True(f.Host.LogCapture.Contains("set aside"));
         }
         finally

@@ -101,11 +101,13 @@ public class SettingsTests
     }
 
     [Theory]
-    [InlineData("empty", "not valid JSON (line 1, byte 1")]
-    [InlineData("binary", "not valid JSON (line 1")]
+    [InlineData("empty", "is empty; the services use the defaults.")]
+    [InlineData("binary", "holds bytes that are not UTF-8 text (at byte 1)")]
     [InlineData("nested too deep", "not valid JSON (line 1, byte 65: The maximum configured depth of 64 has been exceeded)")]
-    [InlineData("folder", "is a folder, not a settings file; the services use the defaults.")]
-    [InlineData("huge", "is 5 MB, larger than the 4 MB a settings file may have; the services use the defaults.")]
+    [InlineData("folder", "is a folder, not a regular file; the services use the defaults.")]
+    [InlineData("huge", "is larger than the 4 MB it may hold; the services use the defaults.")]
+    [InlineData("lone surrogate in a key", "holds a lone surrogate escape \\udc00 on line 1")] // the JSON reader throws when it takes the string out
+    [InlineData("endless device", "is a character device, not a regular file")]
     public void A_broken_file_on_disk_is_one_line_naming_it_and_the_run_starts_from_the_defaults(string kind, string expected)
     {
         string dir = Path.Combine(Path.GetTempPath(), "services-broken-" + Guid.NewGuid().ToString("N"));
@@ -119,6 +121,8 @@ public class SettingsTests
                 case "binary": File.WriteAllBytes(path, [0xff, 0xfe, 0x00, 0x01, 0x9c, 0x80, 0x7b]); break;
                 case "nested too deep": File.WriteAllText(path, new string('[', 10_000)); break;
                 case "folder": Directory.CreateDirectory(path); break;
+                case "lone surrogate in a key": File.WriteAllText(path, "{ \"seed\": 1, \"\\udc00\": 2 }"); break;
+                case "endless device": File.CreateSymbolicLink(path, "/dev/zero"); break;
                 case "huge":
                     using (var fs = File.Create(path)) fs.SetLength(5 * 1024 * 1024);
                     break;

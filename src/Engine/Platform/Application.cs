@@ -180,7 +180,7 @@ public sealed class ApplicationState
             {
                 string full = Path.GetFullPath(Path.Combine(root, candidate));
                 if (!full.StartsWith(root, StringComparison.Ordinal)) return null;
-                if (File.Exists(full)) return File.ReadAllText(full);
+                if (File.Exists(full)) return SafeFile.ReadAllText(full);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

@@ -216,44 +216,38 @@ public sealed class PreferenceStore
         if (loaded) return;
         loaded = true;
         string path = filePath;
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(path)) return;
-            beforeRead?.Invoke(path);
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            long length = fs.Length;
-            if (length > MaxFileBytes)
-            {
-                fs.Dispose(); // the move needs it closed on some systems
-                SetAsideOrBlock(path, $"{length} bytes, more than the {MaxFileBytes / (1024 * 1024)} MB a preference file may hold");
-                return;
-            }
-            bytes = ReadAtMost(fs, MaxFileBytes + 1);
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            // Nothing wrong with the file: it is ours to keep, and saving over it would lose it.
-            saveBlocked = $"'{path}' cannot be read (permission denied) and is left as it is";
-            Log.Warning($"Preferences file '{path}' cannot be read: permission denied ({e.Message}); it is left where it is, this run starts from defaults and will not save over it.");
-            return;
-        }
-        catch (Exception e)
-        {
-            // Unreadable: keep it out of the way of the next save, which would otherwise write over it.
-            SetAsideOrBlock(path, "it could not be read: " + e.Message);
-            return;
-        }
-        if (bytes.Length > MaxFileBytes)
-        {
-            SetAsideOrBlock(path, $"more than the {MaxFileBytes / (1024 * 1024)} MB a preference file may hold");
-            return;
-        }
-        var loadedFile = new LoadedFile();
+        byte[]? bytes;
+        FileReadStatus status;
         string? problem;
         try
         {
-            problem = Parse(bytes, loadedFile);
+            beforeRead?.Invoke(path);
+            bytes = SafeFile.ReadBytes(path, MaxFileBytes, out status, out problem);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            (bytes, status, problem) = (null, FileReadStatus.PermissionDenied, "cannot be read: permission denied");
+        }
+        switch (status)
+        {
+            case FileReadStatus.Missing:
+                return;
+            case FileReadStatus.PermissionDenied:
+                // Nothing wrong with the file: it is ours to keep, and saving over it would lose it.
+                saveBlocked = $"'{path}' cannot be read (permission denied) and is left as it is";
+                Log.Warning($"Preferences file '{path}' cannot be read: permission denied; it is left where it is, this run starts from defaults and will not save over it.");
+                return;
+            case FileReadStatus.Ok:
+                break;
+            default:
+                // Unusable: keep it out of the way of the next save, which would otherwise write over it.
+                SetAsideOrBlock(path, "it " + problem);
+                return;
+        }
+        var loadedFile = new LoadedFile();
+        try
+        {
+            problem = SafeFile.TextProblem(bytes!) is { } damage ? "it " + damage : Parse(bytes!, loadedFile);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or JsonException or DecoderFallbackException)
         {
@@ -272,15 +266,6 @@ public sealed class PreferenceStore
         SetAsideOrBlock(path, problem);
     }
 
-    private static byte[] ReadAtMost(FileStream fs, long limit)
-    {
-        var ms = new MemoryStream();
-        var buffer = new byte[81920];
-        int n;
-        while (ms.Length < limit && (n = fs.Read(buffer, 0, (int)Math.Min(buffer.Length, limit - ms.Length))) > 0) ms.Write(buffer, 0, n);
-        return ms.ToArray();
-    }
-
     private void SetAsideOrBlock(string path, string problem)
     {
         if (!SetAside(path, problem))
@@ -290,30 +275,13 @@ public sealed class PreferenceStore
     /// <summary>Moves a damaged file out of the way; false when it stays where the next save would write.</summary>
     private static bool SetAside(string path, string problem)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = path + ".damaged-" + stamp;
-        for (int n = 1; ; n++)
+        if (SafeFile.SetAside(path, out string? error) is { } target)
         {
-            try
-            {
-                File.Move(path, target, overwrite: false);
-                Log.Warning($"Preferences file '{path}' is damaged ({problem}); moved it to '{Path.GetFileName(target)}' and started from defaults.");
-                return true;
-            }
-            catch (IOException) when (Path.Exists(target) && n < 1000)
-            {
-                target = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-            }
-            catch (Exception) when (!File.Exists(path))
-            {
-                return true; // gone meanwhile: nothing left to protect
-            }
-            catch (Exception e)
-            {
-                Log.Warning($"Preferences file '{path}' is damaged ({problem}) and could not be moved aside ({e.Message}); started from defaults.");
-                return false;
-            }
+            Log.Warning($"Preferences file '{path}' is damaged ({problem}); moved it to '{Path.GetFileName(target)}' and started from defaults.");
+            return true;
         }
+        Log.Warning($"Preferences file '{path}' is damaged ({problem}) and could not be moved aside ({error}); started from defaults.");
+        return false;
     }
 
     // File shape: {"format":1,"entries":[{"key":"coins","int":5},{"key":"volume","float":0.7},{"key":"name","string":"x"}]}
@@ -410,10 +378,8 @@ public sealed class PreferenceStore
     /// <summary>Reads the whole file or nothing; returns what is wrong, or null.</summary>
     private static string? Parse(byte[] bytes, LoadedFile into)
     {
-        if (bytes.Length == 0) return "the file is empty";
         ReadOnlyMemory<byte> text = bytes;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) text = text[3..]; // a byte-order mark from an editor
-        if (!System.Text.Unicode.Utf8.IsValid(text.Span)) return "bytes that are not UTF-8 text";
         JsonDocument doc;
         try
         {

@@ -77,7 +77,7 @@ public sealed class LevelLibrary
                 errors.Add(new LevelFileError(file, "", $"the file is {info.Length} bytes, more than the {LevelParser.MaxFileBytes} a level may take"));
                 return null;
             }
-            text = File.ReadAllText(path);
+            text = SafeFile.ReadAllText(path, LevelParser.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

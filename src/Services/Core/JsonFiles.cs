@@ -32,12 +32,43 @@ internal static class JsonFiles
         }
     }
 
-    /// <summary>Moves an unreadable <paramref name="path"/> to "<c>.damaged</c>" and logs why, ending with <paramref name="otherwise"/>.</summary>
-    public static void SetAside(string path, Exception error, string otherwise)
+    /// <summary>
+    /// Reads a state file as a JSON object; null when there is none or it cannot be used. An unusable one (not
+    /// a regular file, too large, not UTF-8, a lone surrogate, not a JSON object) is set aside as
+    /// "<c>.damaged-&lt;time&gt;</c>" with one line ending with <paramref name="otherwise"/>; one that may not
+    /// be read is said and left in place.
+    /// </summary>
+    public static JsonObject? ReadObject(string path, string otherwise)
     {
-        string aside = path + ".damaged";
-        try { File.Move(path, aside, overwrite: true); }
-        catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
-        Log.Warning($"'{path}' cannot be read ({error.Message}); it was set aside as '{aside}' and {otherwise}");
+        var read = SafeFile.ReadText(path, SafeFile.DefaultMaxBytes);
+        switch (read.Status)
+        {
+            case FileReadStatus.Missing:
+                return null;
+            case FileReadStatus.Ok:
+                try
+                {
+                    if (JsonNode.Parse(read.Text!) is JsonObject o) return o;
+                    SetAside(path, "is not a JSON object", otherwise);
+                }
+                catch (JsonException e)
+                {
+                    SetAside(path, "is not valid JSON: " + e.Message, otherwise);
+                }
+                return null;
+            case FileReadStatus.Damaged:
+                SetAside(path, read.Problem!, otherwise);
+                return null;
+            default:
+                Log.Warning($"'{path}' {read.Problem}; {otherwise}");
+                return null;
+        }
+    }
+
+    /// <summary>Moves an unusable <paramref name="path"/> aside as "<c>.damaged-&lt;time&gt;</c>" and logs why in one line, ending with <paramref name="otherwise"/>.</summary>
+    public static void SetAside(string path, string problem, string otherwise)
+    {
+        string aside = SafeFile.SetAside(path, out string? error) is { } moved ? $"it was set aside as '{Path.GetFileName(moved)}'" : $"it could not be set aside ({error})";
+        Log.Warning($"'{path}' {problem}; {aside} and {otherwise}");
     }
 }

@@ -20,19 +20,7 @@ internal sealed class ServiceStateFile
         values = Read() ?? new JsonObject();
     }
 
-    private JsonObject? Read()
-    {
-        if (path is null || !File.Exists(path)) return null;
-        try
-        {
-            return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            JsonFiles.SetAside(path, e, "the services remember nothing from before.");
-            return null;
-        }
-    }
+    private JsonObject? Read() => path is null ? null : JsonFiles.ReadObject(path, "the services remember nothing from before.");
 
     public string? Get(string key) => values.TryGetPropertyValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s) ? s : null;
 

@@ -100,10 +100,9 @@ internal sealed class NotificationSimulator : INotifications
 
     private void Load()
     {
-        if (path is null || !File.Exists(path)) return;
+        if (path is null || JsonFiles.ReadObject(path, "no notification is scheduled.") is not { } root) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
             if (root["channels"] is JsonArray cs)
                 foreach (var c in cs.OfType<JsonObject>())
                 {
@@ -119,11 +118,11 @@ internal sealed class NotificationSimulator : INotifications
                         fire, rep is > 0 ? TimeSpan.FromSeconds(rep.Value) : null));
                 }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException)
         {
             channels.Clear();
             scheduled.Clear();
-            JsonFiles.SetAside(path, e, "no notification is scheduled.");
+            JsonFiles.SetAside(path, "holds a value of the wrong kind: " + e.Message, "no notification is scheduled.");
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Mirrorspear.Engine;
 
 namespace Mirrorspear.Services;
 
@@ -38,22 +39,10 @@ public static class ServiceSettingsLoader
         string? text = null;
         string fallback = ServiceProfiles.IsKnown(profileOverride) && profileOverride != ServiceProfiles.Default
             ? $"the services use the '{profileOverride}' profile" : "the services use the defaults";
-        try
-        {
-            if (File.Exists(path))
-            {
-                // A settings file is a few kilobytes: a huge one is a mistake, and must not be read into memory whole.
-                long length = new FileInfo(path).Length;
-                if (length > MaxFileBytes) problems.Add($"{path}: is {length / (1024 * 1024)} MB, larger than the {MaxFileBytes / (1024 * 1024)} MB a settings file may have; {fallback}.");
-                else text = File.ReadAllText(path);
-            }
-            else if (Directory.Exists(path)) problems.Add($"{path}: is a folder, not a settings file; {fallback}.");
-            else if (required) problems.Add($"{path}: the services settings file does not exist; {fallback}.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problems.Add($"{path}: cannot be read ({e.Message}); {fallback}.");
-        }
+        // A settings file is a few kilobytes: a huge one is a mistake, and must not be read into memory whole.
+        var read = SafeFile.ReadText(path, MaxFileBytes);
+        if (read.Ok) text = read.Text;
+        else if (read.Status != FileReadStatus.Missing || required) problems.Add($"{path}: {read.Problem}; {fallback}.");
         return Parse(text, path, profileOverride, problems);
     }
 
