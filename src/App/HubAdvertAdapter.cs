@@ -27,6 +27,12 @@ internal sealed class HubAdvertAdapter : IAdvertHub
 
     public void logEvent(string eventName) => Hub.Instance?.logEvent(eventName);
 
+    public bool ShowRateUsDialog(int level) => Hub.Instance?.ShowRateUsDialog(level) ?? false;
+
+    public void logLevelProgression(bool completed, int level)
+        => Hub.Instance?.logLevelProgression(completed ? Yieldmesh.LevelStatus.LevelComplete : Yieldmesh.LevelStatus.LevelStart,
+            Yieldmesh.LevelType.Classic, level, Yieldmesh.LevelFailReason.NotApplicable);
+
     private static Hub.Placeholders Map(HubBridge.Placeholders placeholder) => (Hub.Placeholders)(int)placeholder;
 
     private static AdSize Map(HubBridge.AdSize size) => size switch

@@ -121,6 +121,7 @@ public partial class GameManager : Behaviour
         currentLevelInstance = Instantiate(levelToLoad, levelToLoad.transform.position, levelToLoad.transform.rotation);
         if (UIController.instance?._txtLevel is { } levelText) levelText.text = Numbered("Level ", current + 1);
         HubBridge.logEvent(Numbered("LevelStart", current + 1));
+        HubBridge.logLevelProgression(false, current + 1);
         isRestartLevel = false;
     }
 
@@ -179,6 +180,7 @@ public partial class GameManager : Behaviour
         Preferences.Save();
         LevelsCompletedThisRun++;
         HubBridge.logEvent(Numbered("LevelComplete", level));
+        HubBridge.logLevelProgression(true, level);
         ScaleToZero(UIController.instance?.AnimateableItemTobeScaledAsZero);
         completionScreen = Tweens.DelayedCall(3f, ShowCompletionScreen).SetLink(sceneObject);
     }
@@ -193,7 +195,9 @@ public partial class GameManager : Behaviour
             ui.UpdateCoinTexts();
         }
         if (AutoLoadNextLevel) autoNextLevel = Tweens.DelayedCall(1.5f, LoadNextLevel).SetLink(sceneObject);
-        if (IsInterstitialLevel(PlayerUtilites.CurrentLevel))
+        // The rating comes at the hub's review level; an interstitial over it would hide it.
+        bool rating = HubBridge.ShowRateUsDialog(PlayerUtilites.CurrentLevel);
+        if (!rating && IsInterstitialLevel(PlayerUtilites.CurrentLevel))
             HubBridge.ShowInterestitial(HubBridge.Placeholders.LevelComplete, null, null);
     }
 

@@ -11,4 +11,10 @@ public interface IAdvertHub
     void showRewardedVideoAds(HubBridge.Placeholders placeholder, string subPlaceholder, Action? completed, Action? failed);
 
     void logEvent(string eventName);
+
+    /// <summary>Offers the rating when <paramref name="level"/> is the hub's review level; true when a dialog or the review came up.</summary>
+    bool ShowRateUsDialog(int level) => false;
+
+    /// <summary>A level started or was completed, for the analytics services that count levels.</summary>
+    void logLevelProgression(bool completed, int level) { }
 }

@@ -12,9 +12,8 @@ public static class HubSettings
     /// <summary>The settings as the local document gives them; the hub's first frame then resets its own start values.</summary>
     public static void ApplyLocal(PlaceholderReader reader)
     {
-        var configs = reader.getPlceHolderObj(reader.ConfigName);
-        // A document without its settings was reported when it was read; the settings keep what they had.
-        if (configs?.Config is not { } c) return;
+        // A document without its settings record was reported when it was read: the record's defaults apply.
+        var c = Settings(reader);
         var hub = Yieldmesh.Instance;
         var fb = FirebaseManager.Instance;
         if (hub is not null)
@@ -30,7 +29,7 @@ public static class HubSettings
         {
             hub.LogAFExtraEvents = c.LogAFExtraEvents;
             hub.EnableAdBreak = c.SDKEnableAdBreak;
-            hub.AdBreakTimer = InRange("SDKAdBreakTimer", c.SDKAdBreakTimer, 1, 86400, 90);
+            hub.AdBreakTimer = c.SDKAdBreakTimer;
             hub.byPassCutomRateUsDialog = c.byPassCutomRateUsDialog;
         }
         GooglePlayReviewManager.Instance?.ReviewDialogType = c.ReviewDialogType;
@@ -48,28 +47,28 @@ public static class HubSettings
             hub.ResetAdTimerOnRV = c.ResetAdTimerOnRV;
             hub.EnableForceUpdate = c.SDKEnableForceUpdate;
         }
-        ApplyFormatFlags(reader, configs);
+        ApplyFormatFlags(reader);
     }
 
     /// <summary>Every setting, in order, after a fetch.</summary>
     public static bool ApplyRemote(PlaceholderReader reader)
     {
-        var configs = reader.getPlceHolderObj(reader.ConfigName);
         var hub = Yieldmesh.Instance;
-        if (configs?.Config is not { } c || hub is null) return false;
+        if (reader.root is null || hub is null) return false;
+        var c = Settings(reader);
         var fb = FirebaseManager.Instance;
         var review = GooglePlayReviewManager.Instance;
         var qa = QualityAdjuster.Instance;
         hub.EnableQualityControl = c.SDKEnableQualityControl;
-        hub.adTimerInter = InRange("SDK_adTimerInter", c.SDK_adTimerInter, 0, 3600, 30);
-        hub.maxWaitToShowOpenAd = InRange("SDKmaxWaitToShowOpenAd", c.SDKmaxWaitToShowOpenAd, 0, MaxSplashWaitSeconds, 7);
+        hub.adTimerInter = c.SDK_adTimerInter;
+        hub.maxWaitToShowOpenAd = c.SDKmaxWaitToShowOpenAd;
         hub.UserReviewLevelNo = c.UserReviewLevelNo;
         hub.isTestModeEnabled = c.SDKTestMode;
         hub.setEnableNoInternetCheck(c.SDKEnableNoInternetCheck);
         review?.EnableInAppReview = c.SDKEnableInAppReview;
         hub.LogAFExtraEvents = c.LogAFExtraEvents;
         hub.EnableAdBreak = c.SDKEnableAdBreak;
-        hub.AdBreakTimer = InRange("SDKAdBreakTimer", c.SDKAdBreakTimer, 1, 86400, 90);
+        hub.AdBreakTimer = c.SDKAdBreakTimer;
         hub.byPassCutomRateUsDialog = c.byPassCutomRateUsDialog;
         review?.ReviewDialogType = c.ReviewDialogType;
         fb.EnableNativeAds = c.EnableNativeAds;
@@ -79,10 +78,10 @@ public static class HubSettings
         fb.DisableSDKOnLowMemory = c.DisableSDKOnLowMemory;
         fb.SendRevDataToBB = c.SendRevDataToBB;
         fb.EnableNativeAdsRevenuePostBack = c.EnableNativeAdsRevenuePostBack;
-        ApplyFormatFlags(reader, configs);
+        ApplyFormatFlags(reader);
         hub.ShowAdmobOnMaxFailOver = c.ShowAdmobOnMaxFailOver;
         hub.RevenueSamplingEnabled = c.RevenueSamplingEnabled;
-        hub.RevenueSamplingRate = float.IsFinite(c.RevenueSamplingRate) ? Math.Clamp(c.RevenueSamplingRate, 0f, 1f) : 0.6f;
+        hub.RevenueSamplingRate = c.RevenueSamplingRate;
         hub.ResetAdTimerOnRV = c.ResetAdTimerOnRV;
         hub.LogBannerDataToMMP = c.LogBannerDataToMMP;
         hub.ShowInterInsteadOfRV = c.ShowInterInsteadOfRV;
@@ -91,9 +90,9 @@ public static class HubSettings
     }
 
     // The expandable-banner flag and the app-open preload and resume flags sit beside the settings record.
-    private static void ApplyFormatFlags(PlaceholderReader reader, Placeholder configs)
+    private static void ApplyFormatFlags(PlaceholderReader reader)
     {
-        if (AdmobBanners.Instance is { } banners) banners.AreExpandableBanner = configs.SimpleBanner?.ExpandableBanner ?? false;
+        if (AdmobBanners.Instance is { } banners) banners.AreExpandableBanner = reader.root?.Configs?.SimpleBanner?.ExpandableBanner ?? false;
         if (reader.getPlceHolderObj(reader.OpenAdPlaceHolder)?.OpenAd is { } open && OpenAdsManager.Instance is { } oam)
         {
             oam.preLoadOpenAd = open.PreLoadOpenAd;
@@ -126,16 +125,8 @@ public static class HubSettings
             + " ShowInterInsteadOfRV:" + B(hub.ShowInterInsteadOfRV);
     }
 
-    /// <summary>The longest the splash waits for its launch advert, whatever the settings say.</summary>
-    public const int MaxSplashWaitSeconds = 30;
-
-    // A mistyped number (a wait of hours, a negative interval) must not hold the splash or break the gates.
-    private static int InRange(string name, int value, int min, int max, int fallback)
-    {
-        if (value >= min && value <= max) return value;
-        Log.Warning($"Yieldmesh: the advert document's setting {name} = {value} is outside {min} to {max}; {fallback} is used.");
-        return fallback;
-    }
+    // The reader has already put every damaged member back to its record default.
+    private static AdType Settings(PlaceholderReader reader) => reader.root?.Configs?.Config ?? new AdType();
 
     internal static string B(bool b) => b ? "True" : "False";
 }

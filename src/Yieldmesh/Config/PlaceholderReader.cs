@@ -49,14 +49,12 @@ public sealed class PlaceholderReader
             Log.Warning($"Yieldmesh: the local advert document (text resource \"{jsonFileName}\" in content/) is missing; adverts stay off until a remote one arrives.");
             return;
         }
-        var parsed = AdsConfigParser.Parse(text, out string? problem);
+        var parsed = Read(text, LocalName, out string? problem);
         if (parsed is null)
         {
-            Log.Warning($"Yieldmesh: the local advert document (text resource \"{jsonFileName}\" in content/) is not valid: {problem}; it is ignored.");
+            Log.Warning($"Yieldmesh: {LocalName} is not valid: {problem}; it is ignored.");
             return;
         }
-        if (AdsConfigParser.Gaps(parsed) is { } gaps)
-            Log.Warning($"Yieldmesh: the local advert document (text resource \"{jsonFileName}\" in content/) lacks {gaps}; lookups of those fall back.");
         _root = parsed;
         source = "local";
         TraverseRoot(_root);
@@ -71,20 +69,38 @@ public sealed class PlaceholderReader
             Yieldmesh.LogIfHub("Failed to Read Placeholder Json from Remote");
             return;
         }
-        var parsed = AdsConfigParser.Parse(jsonStrVal, out string? problem);
+        var parsed = Read(jsonStrVal, RemoteName, out string? problem);
         if (parsed is not null)
         {
             _root = parsed;
             source = "remote";
-            if (AdsConfigParser.Gaps(parsed) is { } gaps)
-                Log.Warning($"Yieldmesh: the remote advert document (key \"AdsConfig\") lacks {gaps}; lookups of those fall back.");
             TraverseRoot(_root);
             Yieldmesh.LogIfHub("Placeholder Json Read from Remote Successfully");
             return;
         }
-        Log.Warning($"Yieldmesh: the remote advert document (key \"AdsConfig\") is not valid: {problem}.");
+        Log.Warning($"Yieldmesh: {RemoteName} is not valid: {problem}.");
         Yieldmesh.LogIfHub("Unable to Read Remote Json for Placeholders. Trying Local Now.");
         getfromFile();
+    }
+
+    private const string RemoteName = "the remote advert document (key \"AdsConfig\")";
+    private string LocalName => $"the local advert document (text resource \"{jsonFileName}\" in content/)";
+
+    // Parses member by member: each damaged member and each gap gets its own warning, the rest stands.
+    private static Root? Read(string text, string document, out string? problem)
+    {
+        var warnings = new List<string>();
+        var parsed = AdsConfigParser.Parse(text, document, warnings, out problem);
+        foreach (var w in warnings) Log.Warning("Yieldmesh: " + w);
+        if (parsed is null) return null;
+        if (AdsConfigParser.Gaps(parsed) is { } gaps)
+        {
+            string settings = parsed.Configs?.Config is null
+                ? $"; it has no settings record (Configs.Config), so the hub runs with {AdsConfigParser.DefaultSettingsText()}"
+                : "";
+            Log.Warning($"Yieldmesh: {document} lacks {gaps}; lookups of those fall back{settings}.");
+        }
+        return parsed;
     }
 
     /// <summary>The format-wide placeholders by their lookup names; null for any other text or without a document.</summary>

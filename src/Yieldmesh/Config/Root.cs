@@ -37,6 +37,32 @@ public sealed class Root
         Revive, Reward, SkipLevel, Shop, BannerAds, OpenAds, RVInters, Configs,
     ];
 
+    /// <summary>Sets the member named <paramref name="name"/> (one of <see cref="MemberNames"/>).</summary>
+    internal void Set(string name, Placeholder p)
+    {
+        switch (name)
+        {
+            case nameof(Default): Default = p; break;
+            case nameof(Menu): Menu = p; break;
+            case nameof(Selection): Selection = p; break;
+            case nameof(Selection1): Selection1 = p; break;
+            case nameof(LevelComplete): LevelComplete = p; break;
+            case nameof(LevelFailed): LevelFailed = p; break;
+            case nameof(GamePlay): GamePlay = p; break;
+            case nameof(GamePlay1): GamePlay1 = p; break;
+            case nameof(AdBreak): AdBreak = p; break;
+            case nameof(Revive): Revive = p; break;
+            case nameof(Reward): Reward = p; break;
+            case nameof(SkipLevel): SkipLevel = p; break;
+            case nameof(Shop): Shop = p; break;
+            case nameof(BannerAds): BannerAds = p; break;
+            case nameof(OpenAds): OpenAds = p; break;
+            case nameof(RVInters): RVInters = p; break;
+            case nameof(Configs): Configs = p; break;
+            default: throw new ArgumentOutOfRangeException(nameof(name), name, "no placeholder of the document");
+        }
+    }
+
     /// <summary>The slot placeholder named like <paramref name="slot"/>; a value that is no member gives <see cref="Default"/>.</summary>
     public Placeholder? Slot(Yieldmesh.Placeholders slot) => slot switch
     {

@@ -58,6 +58,7 @@ public static class HubBuilder
         hub.MaxMrectUnitID = Units.MaxMrect;
         hub.MaxInterestitialUnitID = Units.MaxInter;
         hub.MaxRewardedVideoUnitID = Units.MaxRewarded;
+        HubEditorSettings.Apply(hub);
 
         root.AddComponent<AdScreenGuard>();
         root.AddComponent<OpenAdsManager>();

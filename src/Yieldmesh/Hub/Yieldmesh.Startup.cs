@@ -13,6 +13,8 @@ public sealed partial class Yieldmesh
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         LoadSceneForMainMenu();
         SDKStartTime = HubClock.UtcNow;
+        // The build's own review level (yieldmesh.json) is the start value until the fetched settings come.
+        int reviewLevelAtStart = UserReviewLevelNo;
         PlaceholderReader.Instance.getfromFile();
         log("Start Method Called.");
         previousOnedayAdRevenueCache = Preferences.GetFloat("userLevelLTV", 0f);
@@ -28,7 +30,7 @@ public sealed partial class Yieldmesh
         AdsSDKInitialized = false;
         BigbannerBeingShown = false;
         isTestModeEnabled = false;
-        UserReviewLevelNo = 3;
+        UserReviewLevelNo = reviewLevelAtStart;
         bannerCalledBeforeInit = bannerHideCallSent = bigBannerHideCallSent = bannerBeingShown = false;
         maxWaitToShowOpenAd = 10f;
         OpenAdCheck_BannerBeingShown = OpenAdCheck_BigBannerBeingShown = false;

@@ -24,6 +24,19 @@ internal sealed class RecordingHub : IAdvertHub
         => Requests.Add($"showRewardedVideoAds {placeholder}");
 
     public void logEvent(string eventName) => Events.Add(eventName);
+
+    /// <summary>The level at which this hub brings up its rating dialog (none by default).</summary>
+    public int RatingLevel = -1;
+    public readonly List<int> RatingOffers = [];
+    public readonly List<string> Progress = [];
+
+    public bool ShowRateUsDialog(int level)
+    {
+        RatingOffers.Add(level);
+        return level == RatingLevel;
+    }
+
+    public void logLevelProgression(bool completed, int level) => Progress.Add((completed ? "Complete " : "Start ") + level);
 }
 
 /// <summary>A headless engine with a game manager over plain level templates (no set-up behaviour, so the

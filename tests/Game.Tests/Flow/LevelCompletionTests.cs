@@ -84,6 +84,26 @@ public class LevelCompletionTests
     }
 
     [Theory]
+    [InlineData(3, 3, false)] // the review level: the rating comes up
+    [InlineData(4, 3, false)] // past it: offered, the hub says no
+    [InlineData(5, 5, false)] // rating and interstitial at once: the rating alone, nothing hides it
+    [InlineData(5, 3, true)]
+    public void The_completion_screen_offers_the_rating_with_the_completed_level_before_any_interstitial(int reached, int ratingLevel, bool interstitial)
+    {
+        using var f = new FlowFixture(templates: 3, storedLevel: reached - 1);
+        f.Hub.RatingLevel = ratingLevel;
+        f.Host.RunFor(1.5);
+        f.Hub.Requests.Clear();
+        f.Game.OnAllEnemiesKilled();
+        Assert.Equal(["Start " + reached, "Complete " + reached], f.Hub.Progress);
+        f.Host.RunFor(2.9);
+        Assert.Empty(f.Hub.RatingOffers);
+        f.Host.RunFor(0.2);
+        Assert.Equal([reached], f.Hub.RatingOffers);
+        Assert.Equal(interstitial, f.Hub.Requests.Contains("ShowInterestitial LevelComplete null no callback"));
+    }
+
+    [Theory]
     [InlineData(5, true)]
     [InlineData(6, false)]
     [InlineData(7, false)]

@@ -137,17 +137,73 @@ public sealed class AdvertDocumentTests : IDisposable
     public static TheoryData<string, string> BrokenTexts => new()
     {
         { "truncated", HubRun.RealAdsConfig[..(HubRun.RealAdsConfig.Length / 2)] },
-        { "mistyped", Docs.Edit(d => d.Record("LevelComplete", "Inter")["Network"] = "two") },
         { "not json", new string('x', 80) },
         { "an array", "[" + string.Join(",", Enumerable.Repeat("1", 40)) + "]" },
         { "too deep", new string('[', 200) + new string(']', 200) },
     };
 
-    [Fact]
-    public void A_value_of_the_wrong_type_is_named_by_its_place_in_the_document()
+    public static TheoryData<string, object, object, string> DamagedMembers => new()
     {
-        Assert.Null(AdsConfigParser.Parse(Docs.Edit(d => d.Record("LevelComplete", "Inter")["Network"] = "two"), out string? problem));
-        Assert.Contains("$.LevelComplete.Inter.Network", problem);
+        // path in the document, the damaged value written there, what the record then holds
+        { "LevelComplete.Inter.Enabled", "yes", false, "not true or false" },
+        { "Configs.Config.SDK_adTimerInter", "30", 30, "not a whole number" },
+        { "Configs.Config.SDK_adTimerInter", -5, 30, "outside 0 to 3600" },
+        { "Configs.Config.SDKmaxWaitToShowOpenAd", 9999, 7, "outside 0 to 30" },
+        { "Configs.Config.RevenueSamplingRate", 1.5, 0.6f, "outside 0 to 1" },
+        { "Configs.Config.UserReviewLevelNo", "null", 7, "not a whole number" },
+        { "Reward.RV.StartFromSession", 2.5, 0, "not a whole number" },
+        { "Shop.RV.Network", "two", 0, "not a whole number" },
+        // A network code that is neither keeps its meaning: the request path serves it from MAX.
+        { "Revive.Inter.Network", 7, 7, "this record is served from AppLovin MAX" },
+        // A whole record of the wrong kind becomes a record of defaults.
+        { "LevelComplete.Inter", "on", false, "not an object; the record's defaults are used" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedMembers))]
+    public void A_damaged_member_keeps_its_record_default_with_one_warning_and_the_rest_of_the_document_stands(
+        string path, object damaged, object expected, string reason)
+    {
+        string[] parts = path.Split('.');
+        string json = Docs.Edit(d =>
+        {
+            var node = damaged switch
+            {
+                "null" => null,
+                string t => System.Text.Json.Nodes.JsonValue.Create(t),
+                int i => System.Text.Json.Nodes.JsonValue.Create(i),
+                double x => (System.Text.Json.Nodes.JsonNode)System.Text.Json.Nodes.JsonValue.Create(x),
+                _ => throw new ArgumentOutOfRangeException(nameof(damaged)),
+            };
+            if (parts.Length == 2) d[parts[0]]![parts[1]] = node;
+            else d.Record(parts[0], parts[1])[parts[2]] = node;
+        });
+        Reader.setRemoteJson(json);
+
+        Assert.Equal("remote", Reader.source);
+        var warnings = host.LogCapture.Entries.Where(e => e.Message.Contains("$." + path + " ", StringComparison.Ordinal)).ToList();
+        var only = Assert.Single(warnings);
+        Assert.Equal(LogLevel.Warning, only.Level);
+        Assert.StartsWith("Yieldmesh: the remote advert document", only.Message);
+        Assert.Contains(reason, only.Message);
+        var root = Reader.root!;
+        var record = (AdType)typeof(Placeholder).GetField(parts[1])!.GetValue(typeof(Root).GetField(parts[0])!.GetValue(root))!;
+        object actual = parts.Length == 2 ? record.Enabled : typeof(AdType).GetField(parts[2])!.GetValue(record)!;
+        Assert.Equal(expected, actual);
+        // The rest stands: the other slots' adverts, the networks they need and the settings.
+        Assert.True(root.Revive!.Inter!.Enabled && root.Reward!.RV!.Enabled && root.Selection!.RV!.Enabled);
+        Assert.True(root.Configs!.Config!.ShowAdmobOnMaxFailOver);
+        Assert.True(Reader.isMaxEnabled && Reader.areInterMax && Reader.areRewardedMax);
+    }
+
+    [Fact]
+    public void A_document_without_its_settings_record_says_which_values_it_runs_with()
+    {
+        Reader.setRemoteJson(Docs.Edit(d => d.Remove("Configs")));
+        Assert.Equal("remote", Reader.source);
+        Assert.Contains(host.LogCapture.Entries, e => e.Level == LogLevel.Warning
+            && e.Message.Contains("it has no settings record (Configs.Config)", StringComparison.Ordinal)
+            && e.Message.Contains("SDK_adTimerInter 30, SDKmaxWaitToShowOpenAd 7, UserReviewLevelNo 7", StringComparison.Ordinal));
     }
 
     [Theory]

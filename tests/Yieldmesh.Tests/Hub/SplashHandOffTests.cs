@@ -130,10 +130,14 @@ public class SplashHandOffTests
         using var run = HubRun.Start(configure: s => s.Firebase.RemoteValues["AdsConfig"] = text);
         run.RunUntilGame(15);
         Assert.True(run.InGame, what);
-        if (what == "no settings")
+        if (what is "no settings" or "mistyped")
         {
-            // It parses, so it stays, but its settings cannot be applied: the start values hold and one line says so.
-            Assert.Contains(run.Host.LogCapture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("lacks Configs", StringComparison.Ordinal));
+            // It parses, so it stays: a mistyped member keeps its record default, a missing settings record
+            // runs with the record's defaults, and one line says so.
+            Assert.Equal("remote", PlaceholderReader.Instance.source);
+            Assert.Equal(30, run.Hub.adTimerInter);
+            string said = what == "mistyped" ? "$.Configs.Config.SDK_adTimerInter" : "lacks Configs";
+            Assert.Single(run.Host.LogCapture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(said, StringComparison.Ordinal));
             return;
         }
         Assert.True(run.Logged("Yieldmesh: Unable to Read Remote Json for Placeholders. Trying Local Now."), what);

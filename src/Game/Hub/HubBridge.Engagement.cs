@@ -1,0 +1,13 @@
+namespace Mirrorspear.Game.Hub;
+
+public static partial class HubBridge
+{
+    /// <summary>
+    /// Offers the rating after <paramref name="completedLevel"/> (counted from 1); the hub decides whether
+    /// this is its review level. True when a rating dialog or the store's review came up.
+    /// </summary>
+    public static bool ShowRateUsDialog(int completedLevel) => hub?.ShowRateUsDialog(completedLevel) ?? false;
+
+    /// <summary>Level progress (counted from 1) for the analytics services.</summary>
+    public static void logLevelProgression(bool completed, int level) => hub?.logLevelProgression(completed, level);
+}
