@@ -1,6 +1,5 @@
 using Mirrorspear.Engine;
 using Mirrorspear.Game.Flow;
-using Mirrorspear.Game.Screens;
 
 namespace Mirrorspear.Game.Audio;
 
@@ -8,7 +7,7 @@ namespace Mirrorspear.Game.Audio;
 /// Plays the game's sound effects, one audio source per effect, and runs the sound and music switches of
 /// the settings panel. Every effect obeys the stored sound switch.
 /// </summary>
-public partial class AudioManager : Behaviour
+public class AudioManager : SingletonBehaviour<AudioManager>
 {
     public AudioSource? _asSpearHitStone;
     public AudioSource? _asSpearReload;
@@ -26,23 +25,13 @@ public partial class AudioManager : Behaviour
     /// <summary>The looping tune of play, under the music switch.</summary>
     public AudioSource? _asMusic;
 
-    [ThreadStatic] public static AudioManager? instance;
 
-    protected override void Awake()
-    {
-        if (instance is not null && !instance.isDestroyed && !ReferenceEquals(instance, this))
-        {
-            SceneObject.Destroy(sceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.DontDestroyOnLoad(sceneObject);
-    }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    /// <summary>The sound switch was set (true: on), for the settings panel's faces.</summary>
+    public event Action<bool>? SoundSwitched;
+
+    /// <summary>The music switch was set (true: on).</summary>
+    public event Action<bool>? MusicSwitched;
 
     protected override void Start() => UpdateSoundButtonUI();
 
@@ -97,12 +86,7 @@ public partial class AudioManager : Behaviour
     {
         PlayerUtilites.CanPlaySound = !val;
         bool on = PlayerUtilites.CanPlaySound;
-        var ui = UIController.instance;
-        if (ui is not null)
-        {
-            ui.sound_on?.SetActive(on);
-            ui.sound_off?.SetActive(!on);
-        }
+        SoundSwitched?.Invoke(on);
         Log.Info("CanPlaySound : " + (on ? "True" : "False"));
         Preferences.Save();
     }
@@ -112,12 +96,7 @@ public partial class AudioManager : Behaviour
     {
         PlayerUtilites.CanPlayMusic = !val;
         bool on = PlayerUtilites.CanPlayMusic;
-        var ui = UIController.instance;
-        if (ui is not null)
-        {
-            ui.music_on?.SetActive(on);
-            ui.music_off?.SetActive(!on);
-        }
+        MusicSwitched?.Invoke(on);
         ApplyMusic();
         Preferences.Save();
     }

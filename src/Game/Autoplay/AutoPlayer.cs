@@ -12,7 +12,7 @@ namespace Mirrorspear.Game.Autoplay;
 /// throws where the path meets the most enemies, retries where it cannot, and presses the completion panel's
 /// buttons and closes notices. Everything goes through the engine's scripted pointer input.
 /// </summary>
-public partial class AutoPlayer : Behaviour
+public class AutoPlayer : Behaviour
 {
     /// <summary>Levels to complete before <see cref="IsDone"/>.</summary>
     public int LevelsToPlay;

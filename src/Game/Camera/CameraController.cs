@@ -10,11 +10,10 @@ namespace Mirrorspear.Game.Camera;
 /// arenas between its limits, goes back to its standard place in ordinary arenas, and starts the kill
 /// camera when a level is completed.
 /// </summary>
-public partial class CameraController : Behaviour
+public class CameraController : SingletonBehaviour<CameraController>
 {
     public static readonly Vector3 StandardPosition = new(0f, 0.7f, -10f);
 
-    [ThreadStatic] public static CameraController? instance;
 
     public CameraRig? virtualCamera;
     private CameraNoise? cameraNoise;
@@ -35,21 +34,6 @@ public partial class CameraController : Behaviour
     public float ShakeFrequency { get => shakeFrequency; set => shakeFrequency = value; }
     public bool FollowStarted => followStarted;
 
-    protected override void Awake()
-    {
-        if (instance is not null && !instance.isDestroyed && !ReferenceEquals(instance, this))
-        {
-            Destroy(sceneObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(sceneObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
 
     protected override void Start()
     {

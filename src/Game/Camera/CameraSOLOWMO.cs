@@ -11,7 +11,7 @@ namespace Mirrorspear.Game.Camera;
 /// and the rig glides back to where it started. Its smoothing runs on real time, so it moves at full
 /// speed while the game's time stands nearly still.
 /// </summary>
-public partial class CameraSOLOWMO : Behaviour
+public class CameraSOLOWMO : Behaviour
 {
     public const float SlowTimeScale = 0.0035f;
     public const float NormalFixedStep = 0.02f;

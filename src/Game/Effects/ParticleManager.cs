@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Mirrorspear.Engine;
+using Mirrorspear.Game.Flow;
 
 namespace Mirrorspear.Game.Effects;
 
@@ -9,7 +10,7 @@ namespace Mirrorspear.Game.Effects;
 /// Plays the hit effects where enemies die, taken from a small pool of effect objects that are reused,
 /// and the double, triple and quad kill banners of a throw. Its effect objects wait inactive in the scene.
 /// </summary>
-public partial class ParticleManager : Behaviour
+public class ParticleManager : SingletonBehaviour<ParticleManager>
 {
     /// <summary>Where a used effect waits until it is needed again.</summary>
     public static readonly Vector3 ParkedPosition = new(0f, -100f, 0f);
@@ -17,7 +18,6 @@ public partial class ParticleManager : Behaviour
     /// <summary>Seconds of real time a kill banner shows.</summary>
     public const float BannerSeconds = 2f;
 
-    [ThreadStatic] public static ParticleManager? instance;
 
     public SceneObject?[]? hitParticles;
     public SceneObject? doubleKillParticle;
@@ -25,21 +25,6 @@ public partial class ParticleManager : Behaviour
     public SceneObject? quadKillParticle;
     public Vector3 particleOffset = new(0f, 0f, 1.8f);
 
-    protected override void Awake()
-    {
-        if (instance is not null && !instance.isDestroyed && !ReferenceEquals(instance, this))
-        {
-            Destroy(sceneObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(sceneObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
 
     /// <summary>A hit effect at <paramref name="position"/> (plus the offset); nothing when every pooled effect is busy.</summary>
     public void PlayRandomHitParticle(Vector3 position, Quaternion rotation)

@@ -7,7 +7,7 @@ namespace Mirrorspear.Game.Enemies;
 /// The enemy's face: eases its four blend shapes (sad, death, upper and lower smile) to the weights of
 /// each expression with out-sine easing, in game time. The sad face is the lower smile shape alone.
 /// </summary>
-public partial class BlendShapeAnimations : Behaviour
+public class BlendShapeAnimations : Behaviour
 {
     public const string TweenId = "BlendShapeAnimation";
 

@@ -1,7 +1,7 @@
 namespace Mirrorspear.Game.Flow;
 
 /// <summary>Preference keys of the game and the two reward constants.</summary>
-public static partial class Constantf
+public static class Constantf
 {
     public static readonly string VIBRATIONS_ONOFF = "VibrationsOnOff";
     public static readonly string SOUND_ONOFF = "soundonoff";

@@ -1,21 +1,18 @@
 using System.Globalization;
 using System.Numerics;
 using Mirrorspear.Engine;
-using Mirrorspear.Game.Audio;
 using Mirrorspear.Game.Camera;
 using Mirrorspear.Game.Enemies;
 using Mirrorspear.Game.Hub;
 using Mirrorspear.Game.Props;
-using Mirrorspear.Game.Screens;
 using Mirrorspear.Game.Spear;
 
 namespace Mirrorspear.Game.Flow;
 
 /// <summary>The game's state: which level is played, its living and dead enemies, its mirrors, and the
 /// transitions complete, retry and next.</summary>
-public partial class GameManager : Behaviour
+public class GameManager : SingletonBehaviour<GameManager>
 {
-    [ThreadStatic] public static GameManager? instance;
 
     public SceneObject? featherPart;
     public bool CanPlay;
@@ -59,21 +56,23 @@ public partial class GameManager : Behaviour
     private Tween? completionScreen;
     private Tween? autoNextLevel;
 
-    protected override void Awake()
-    {
-        if (instance is not null && !instance.isDestroyed && !ReferenceEquals(instance, this))
-        {
-            SceneObject.Destroy(sceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.DontDestroyOnLoad(sceneObject);
-    }
+    // The level's turns, for the screens, sound and camera that the scene's set-up connects.
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    /// <summary>A level was loaded; its 1-based number.</summary>
+    public event Action<int>? LevelStarted;
+
+    /// <summary>The last enemy died: play closes and the kill camera starts.</summary>
+    public event Action? Completed;
+
+    /// <summary>The kill camera's seconds are over: the completion screen is due.</summary>
+    public event Action? CompletionScreenDue;
+
+    /// <summary>A retry is clearing the level in play.</summary>
+    public event Action? Retrying;
+
+    /// <summary>The next level is replacing the finished one.</summary>
+    public event Action? LeavingLevel;
+
 
     protected override void Start()
     {
@@ -119,7 +118,7 @@ public partial class GameManager : Behaviour
         levelToLoad = Levels[index];
         levelCompleted = false;
         currentLevelInstance = Instantiate(levelToLoad, levelToLoad.transform.position, levelToLoad.transform.rotation);
-        if (UIController.instance?._txtLevel is { } levelText) levelText.text = Numbered("Level ", current + 1);
+        LevelStarted?.Invoke(current + 1);
         HubBridge.logEvent(Numbered("LevelStart", current + 1));
         HubBridge.logLevelProgression(false, current + 1);
         isRestartLevel = false;
@@ -135,16 +134,13 @@ public partial class GameManager : Behaviour
         DestroyExtraSpears();
         DestroyAll(CurrentLevelAliveEnemies);
         DestroyAll(CurrentLevelDeadEnemies);
-        var ui = UIController.instance;
-        ui?.PanelReset?.SetActive(false);
+        Retrying?.Invoke();
         foreach (var mirror in CurrentLevelMirrors)
             if (mirror != null) Destroy(mirror.sceneObject);
         CurrentLevelMirrors.Clear();
         Input.ResetInputAxes();
         StopSpearFlight();
         ClearArena();
-        ui?.PanelGameComplete?.SetActive(false);
-        ScaleToZero(ui?.AnimateableItemTobeScaledAsZero);
         CoinsCollectedThisLevel = 0;
         isRestartLevel = true;
         LoadCurrentLevel();
@@ -162,10 +158,9 @@ public partial class GameManager : Behaviour
         }
         levelCompleted = true;
         Log.Info("Level Complete!");
-        CameraController.instance?.ZoomIn();
+        Completed?.Invoke();
         CanPlay = false;
         spearMovementScript?._goTrailRenderer?.SetActive(false);
-        AudioManager.instance?.PlayLevelCompleteSound();
         // Unregistering removes the mirror from this list, so walk a copy.
         foreach (var mirror in CurrentLevelMirrors.ToArray())
             if (mirror != null) mirror.UnregisterMirror();
@@ -181,19 +176,13 @@ public partial class GameManager : Behaviour
         LevelsCompletedThisRun++;
         HubBridge.logEvent(Numbered("LevelComplete", level));
         HubBridge.logLevelProgression(true, level);
-        ScaleToZero(UIController.instance?.AnimateableItemTobeScaledAsZero);
         completionScreen = Tweens.DelayedCall(3f, ShowCompletionScreen).SetLink(sceneObject);
     }
 
     private void ShowCompletionScreen()
     {
         completionScreen = null;
-        var ui = UIController.instance;
-        if (ui != null)
-        {
-            ui.TurnOffAllPanelExpect(ui.PanelGameComplete);
-            ui.UpdateCoinTexts();
-        }
+        CompletionScreenDue?.Invoke();
         if (AutoLoadNextLevel) autoNextLevel = Tweens.DelayedCall(1.5f, LoadNextLevel).SetLink(sceneObject);
         // The rating comes at the hub's review level; an interstitial over it would hide it.
         bool rating = HubBridge.ShowRateUsDialog(PlayerUtilites.CurrentLevel);
@@ -219,7 +208,7 @@ public partial class GameManager : Behaviour
             spearMovementScript.Electric_Spear(false);
         }
         DestroyDeadEnemies();
-        UIController.instance?.PanelGameComplete?.SetActive(false);
+        LeavingLevel?.Invoke();
         LoadCurrentLevel();
         HubBridge.logEvent(Numbered("LevelNext", PlayerUtilites.CurrentLevel));
     }
@@ -334,13 +323,6 @@ public partial class GameManager : Behaviour
         foreach (var enemy in enemies)
             if (enemy != null) Destroy(enemy.sceneObject);
         enemies.Clear();
-    }
-
-    private static void ScaleToZero(SceneObject[]? items)
-    {
-        if (items is null) return;
-        foreach (var item in items)
-            if (item != null) item.transform.localScale = Vector3.Zero;
     }
 
     internal static string Numbered(string name, int n) => name + n.ToString(CultureInfo.InvariantCulture);

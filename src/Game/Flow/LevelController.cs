@@ -6,7 +6,7 @@ namespace Mirrorspear.Game.Flow;
 
 /// <summary>Prepares the arena of a freshly instantiated level: environment, camera, spear placement and aim
 /// range, preview length, screens, then opens the level for input.</summary>
-public partial class LevelController : Behaviour
+public class LevelController : Behaviour
 {
     public enum SpearWall
     {

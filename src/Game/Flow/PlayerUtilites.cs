@@ -3,7 +3,7 @@ using Mirrorspear.Engine;
 namespace Mirrorspear.Game.Flow;
 
 /// <summary>The game's stored values; every get reads the preference store, every set writes it without flushing.</summary>
-public static partial class PlayerUtilites
+public static class PlayerUtilites
 {
     public static bool CanPlaySound { get => GetFlag(Constantf.SOUND_ONOFF); set => SetFlag(Constantf.SOUND_ONOFF, value); }
     public static bool CanPlayMusic { get => GetFlag(Constantf.MUSIC_ONOFF); set => SetFlag(Constantf.MUSIC_ONOFF, value); }

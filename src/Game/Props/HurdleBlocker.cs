@@ -6,7 +6,7 @@ using Mirrorspear.Game.Flow;
 namespace Mirrorspear.Game.Props;
 
 /// <summary>A hurdle whose items shrink away the first time the spear passes through it.</summary>
-public partial class HurdleBlocker : Behaviour
+public class HurdleBlocker : Behaviour
 {
     public enum SelectedMethod { ScaleToZero = 0, AnyOtherMethod = 1 }
 

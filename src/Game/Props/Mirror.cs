@@ -7,7 +7,7 @@ namespace Mirrorspear.Game.Props;
 /// A mirror that turns the spear. A <see cref="MirrorType.Vertical"/> mirror turns the spear's vertical
 /// motion back (its plate lies flat); a <see cref="MirrorType.Horizontal"/> one turns the sideways motion back.
 /// </summary>
-public partial class Mirror : Behaviour
+public class Mirror : Behaviour
 {
     public enum MirrorType { Vertical = 0, Horizontal = 1 }
 

@@ -4,7 +4,7 @@ using Mirrorspear.Game.Flow;
 namespace Mirrorspear.Game.Props;
 
 /// <summary>A platform inside the arena that the spear sticks into like a wall.</summary>
-public partial class Platform : Behaviour
+public class Platform : Behaviour
 {
     public Collider? platformCollider;
 

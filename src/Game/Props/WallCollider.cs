@@ -4,7 +4,7 @@ using Mirrorspear.Game.Flow;
 namespace Mirrorspear.Game.Props;
 
 /// <summary>One arena wall: fills the game manager's slot for its side and the spear's surface list.</summary>
-public partial class WallCollider : Behaviour
+public class WallCollider : Behaviour
 {
     public enum WallType { Left = 0, Right = 1, Top = 2, Bottom = 3 }
 

@@ -96,6 +96,7 @@ public static class GameScene
             Log.Error("The game cannot start: " + problem + ".");
             gm.DontSpwanLevelWhileDeveloping = true;
         }
+        GameWiring.Connect(gm, spear, UIController.instance, AudioManager.instance, controller, ParticleManager.instance);
         _ = camera;
         return gm;
     }

@@ -1,5 +1,4 @@
 using Mirrorspear.Engine;
-using Mirrorspear.Game.Audio;
 using Mirrorspear.Game.Flow;
 using Mirrorspear.Game.Hub;
 
@@ -9,7 +8,7 @@ namespace Mirrorspear.Game.Screens;
 /// The game's screen canvas: switches the panels (game play, level complete, retry, settings, spear shop
 /// and the notices), keeps the level, coin and egg counters current, and handles the screens' buttons.
 /// </summary>
-public partial class UIController : Behaviour
+public class UIController : SingletonBehaviour<UIController>
 {
     public Canvas? mycan;
     public RectTransform? coinTargetimg;
@@ -31,7 +30,9 @@ public partial class UIController : Behaviour
     public SceneObject? PanelSettings;
     public SceneObject? sound_on, sound_off, music_on, music_off;
 
-    [ThreadStatic] public static UIController? instance;
+
+    /// <summary>The game whose counters these screens show and whose level the buttons move; set by the scene's set-up.</summary>
+    public GameManager? game;
 
     /// <summary>Calls of <see cref="restartpanel"/> so far in this run.</summary>
     public int reloadCounter;
@@ -39,23 +40,25 @@ public partial class UIController : Behaviour
     /// <summary>The page the privacy-policy button opens.</summary>
     public string privacyPolicyUrl = "https://mirrorspear.example.com/privacy";
 
-    protected override void Awake()
+
+    /// <summary>A button of these screens was pressed: the click sound.</summary>
+    public event Action? Clicked;
+
+    private void Click() => Clicked?.Invoke();
+
+    /// <summary>The settings panel's sound switch shows on or off.</summary>
+    public void ShowSoundSwitch(bool on)
     {
-        if (instance is not null && !instance.isDestroyed && !ReferenceEquals(instance, this))
-        {
-            SceneObject.Destroy(sceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.DontDestroyOnLoad(sceneObject);
+        sound_on?.SetActive(on);
+        sound_off?.SetActive(!on);
     }
 
-    protected override void OnDestroy()
+    /// <summary>The settings panel's music switch shows on or off.</summary>
+    public void ShowMusicSwitch(bool on)
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        music_on?.SetActive(on);
+        music_off?.SetActive(!on);
     }
-
-    private static void Click() => AudioManager.instance?.Playclicksound();
 
     /// <summary>Hides every panel, then shows <paramref name="panel"/>.</summary>
     public void TurnOffAllPanelExpect(SceneObject? panel)
@@ -63,6 +66,37 @@ public partial class UIController : Behaviour
         foreach (var p in AllPanels)
             if (p is not null && !p.isDestroyed) p.SetActive(false);
         if (panel is not null && !panel.isDestroyed) panel.SetActive(true);
+    }
+
+    /// <summary>The level caption: "Level " and the 1-based number.</summary>
+    public void ShowLevelNumber(int number)
+    {
+        if (_txtLevel is not null) _txtLevel.text = GameManager.Numbered("Level ", number);
+    }
+
+    /// <summary>A retry: the retry and completion panels go, the completion's items wait at zero scale.</summary>
+    public void ClearForRetry()
+    {
+        PanelReset?.SetActive(false);
+        PanelGameComplete?.SetActive(false);
+        ScaleToZero(AnimateableItemTobeScaledAsZero);
+    }
+
+    /// <summary>The completion panel's items wait at zero scale until the panel brings them in.</summary>
+    public void HideCompletionItems() => ScaleToZero(AnimateableItemTobeScaledAsZero);
+
+    public void ShowCompletionScreen()
+    {
+        TurnOffAllPanelExpect(PanelGameComplete);
+        UpdateCoinTexts();
+    }
+
+    public void HideCompletionPanel() => PanelGameComplete?.SetActive(false);
+
+    private static void ScaleToZero(SceneObject[] items)
+    {
+        foreach (var item in items)
+            if (item != null) item.transform.localScale = System.Numerics.Vector3.Zero;
     }
 
     public void UpdateCoinTexts()
@@ -75,7 +109,7 @@ public partial class UIController : Behaviour
             Log.Info("Total Coins: " + coins);
             t.text = Count(coins);
         }
-        int thisLevel = GameManager.instance?.CoinsCollectedThisLevel ?? 0;
+        int thisLevel = game?.CoinsCollectedThisLevel ?? 0;
         foreach (var t in _txtCoinsThisLevel)
         {
             if (t is null) continue;
@@ -86,7 +120,7 @@ public partial class UIController : Behaviour
 
     public void UpdateEggTexts()
     {
-        if (_txtTotalEggs is not null) _txtTotalEggs.text = Count(GameManager.instance?.EggsCollectedThisLevel ?? 0);
+        if (_txtTotalEggs is not null) _txtTotalEggs.text = Count(game?.EggsCollectedThisLevel ?? 0);
     }
 
     public void OnScreenKillCountDisplay(int count) => Log.Info("Killed: " + count);
@@ -114,7 +148,7 @@ public partial class UIController : Behaviour
 
     public void LC_Reward2xSuccess()
     {
-        int coins = GameManager.instance?.CoinsCollectedThisLevel ?? 0;
+        int coins = game?.CoinsCollectedThisLevel ?? 0;
         PlayerUtilites.Coins += coins;
         // Paid for with a watched advert: it must outlive a crash before the next level's flush.
         Preferences.Save();
@@ -132,7 +166,7 @@ public partial class UIController : Behaviour
     public void LC_NextLevelBtn()
     {
         Click();
-        GameManager.instance?.LoadNextLevel();
+        game?.LoadNextLevel();
     }
 
     public void LoadNextLevel() => LC_NextLevelBtn();
@@ -143,13 +177,13 @@ public partial class UIController : Behaviour
         Click();
         // A won level is not restarted: the stored level has moved on, and the kill camera still has the game
         // almost frozen, so a retry now would open the next level in slow motion before its spear is placed.
-        if (GameManager.instance is { IsLevelComplete: true })
+        if (game is { IsLevelComplete: true })
         {
             Log.Info("The level is complete: nothing to restart.");
             PanelReset?.SetActive(false);
             return;
         }
-        GameManager.instance?.ReloadLevel();
+        game?.ReloadLevel();
     }
 
     /// <summary>Every second call asks for the retry interstitial.</summary>

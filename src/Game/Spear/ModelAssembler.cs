@@ -9,7 +9,7 @@ namespace Mirrorspear.Game.Spear;
 /// down, then a pulse between full and three quarters while it stays down, and back to rest on the throw.
 /// The blend is eased here rather than by the tween library, so a throw allocates nothing.
 /// </summary>
-public partial class ModelAssembler : Behaviour
+public class ModelAssembler : Behaviour
 {
     /// <summary>The name the blend animation goes by (the tween library's identifier, killed with it).</summary>
     public const string BlendTweenId = "SpearBlend";

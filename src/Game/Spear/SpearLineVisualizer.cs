@@ -6,7 +6,7 @@ using Mirrorspear.Game.Flow;
 namespace Mirrorspear.Game.Spear;
 
 /// <summary>Traces the aim path (mirror bounces, enemies passed) after every frame's updates.</summary>
-public partial class SpearLineVisualizer : Behaviour
+public class SpearLineVisualizer : Behaviour
 {
     private lr_lineController? line;
     private LayerMask hitLayers = SpearLayers.AllMask;

@@ -2,12 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Mirrorspear.Engine;
-using Mirrorspear.Game.Audio;
-using Mirrorspear.Game.Camera;
-using Mirrorspear.Game.Effects;
 using Mirrorspear.Game.Flow;
 using Mirrorspear.Game.Props;
-using Mirrorspear.Game.Screens;
 
 namespace Mirrorspear.Game.Spear;
 
@@ -22,6 +18,27 @@ public partial class SpearMovement
     private Vector3 WallImpact_DownOffset;
 
     private static readonly Vector3 Parked = new(0f, -100f, 0f);
+
+    // What the flight met, for the scene's sound, camera, screens and game manager to answer. Clones of the
+    // multi-spear share these lists, so their hits are heard like the player's own.
+
+    /// <summary>A mirror turned the spear.</summary>
+    public event Action? MirrorHit;
+
+    /// <summary>The spear came to rest against a surface and ends this part of its flight.</summary>
+    public event Action? Stuck;
+
+    /// <summary>A wall ended the flight: the camera shakes.</summary>
+    public event Action? ShakeWanted;
+
+    /// <summary>A wall ended the flight: the living enemies were spared.</summary>
+    public event Action? EnemiesSpared;
+
+    /// <summary>The living enemies are to grin (nothing in play asks for it yet).</summary>
+    public event Action? SmileWanted;
+
+    /// <summary>The kills of the throw, shortly after it stuck: how many, and where the spear is.</summary>
+    public event Action<int, Vector3, Quaternion>? KillsCounted;
 
     public SceneObject? WallHitParticle { get => wallHitParticlePrefab; set => wallHitParticlePrefab = value; }
 
@@ -124,7 +141,7 @@ public partial class SpearMovement
     public void HandleMirrorReflection(Collider mirrorCollider)
     {
         Log.Info("Mirror hit detected!");
-        AudioManager.instance?.PlayMirrorSound();
+        MirrorHit?.Invoke();
         StickToWall(true);
         FreezeRigidbodyOfSpear(false);
         var mirror = mirrorCollider.GetComponentInParent<Mirror>();
@@ -143,7 +160,7 @@ public partial class SpearMovement
         if (isFinalStick)
         {
             StartRoutine(ShowKillsAfterDelay());
-            AudioManager.instance?.PlaySpearHitStone();
+            Stuck?.Invoke();
         }
         StopBody();
         if (IsMultiSpear && GameManager.instance?.spearMovementScript is { } player)
@@ -208,20 +225,17 @@ public partial class SpearMovement
         }
     }
 
-    public void ShakeCamera() => CameraController.instance?.StartShake();
+    public void ShakeCamera() => ShakeWanted?.Invoke();
 
-    public void RelaxEnemies()
-        => Tweens.DelayedCall(0.05f, static () => GameManager.instance?.EnemyAvoidedDeath(), ignoreTimeScale: true);
+    public void RelaxEnemies() => EnemiesSpared?.Invoke();
 
-    public void Enemies_Smile()
-        => Tweens.DelayedCall(0.2f, static () => GameManager.instance?.Enemysmiling(), ignoreTimeScale: true);
+    public void Enemies_Smile() => SmileWanted?.Invoke();
 
     public IEnumerator ShowKillsAfterDelay()
     {
         yield return Wait.Seconds(0.1f);
         Log.Info("This shot killed: " + killsThisShot.ToString(CultureInfo.InvariantCulture) + " enemies!");
-        UIController.instance?.OnScreenKillCountDisplay(killsThisShot);
-        ParticleManager.instance?.PlayEnemyKilledParticle(killsThisShot, transform.position, transform.rotation);
+        KillsCounted?.Invoke(killsThisShot, transform.position, transform.rotation);
     }
 
     public void spearMulti_off()

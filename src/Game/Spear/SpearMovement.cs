@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Mirrorspear.Engine;
-using Mirrorspear.Game.Audio;
 using Mirrorspear.Game.Flow;
 
 namespace Mirrorspear.Game.Spear;
@@ -73,6 +72,12 @@ public partial class SpearMovement : Behaviour
     /// <summary>The spear's z angle in [0, 360).</summary>
     public float AimAngle => Normalize360(transform.eulerAngles.Z);
 
+    /// <summary>The finger went down: the aim begins.</summary>
+    public event Action? AimStarted;
+
+    /// <summary>The finger came up: the throw leaves.</summary>
+    public event Action? Released;
+
     protected override void Awake() => TakeBody();
 
     protected override void Start()
@@ -109,18 +114,16 @@ public partial class SpearMovement : Behaviour
         if (pressed)
         {
             IgnoreCollisionsWhileHolding = true;
-            AudioManager.instance?.PlaySpearReload();
             isAttchedobj_on_Spear = false;
-            gm.ScareEnemies();
             FreezeRigidbodyOfSpear(false);
-            gm.EnableMirrorCollidersOfThisLevel(true);
+            AimStarted?.Invoke();
             modelAssembler?.LoadSpear();
         }
         if (isAiming && Input.pointerUp)
         {
             isAiming = false;
             IgnoreCollisionsWhileHolding = false;
-            gm.EnableMirrorCollidersOfThisLevel(true);
+            Released?.Invoke();
             Shoot(false);
             modelAssembler?.ReleaseSpear();
         }

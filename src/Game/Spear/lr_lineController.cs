@@ -6,7 +6,7 @@ namespace Mirrorspear.Game.Spear;
 
 /// <summary>Owns the preview's line renderer and draws the points it is handed. The point objects are
 /// kept and reused from frame to frame, so aiming allocates nothing.</summary>
-public partial class lr_lineController : Behaviour
+public class lr_lineController : Behaviour
 {
     private LineRenderer? lr;
     // The point objects live outside the spear: a copy of the spear (the multi-spear's) must make its own.

@@ -1,6 +1,7 @@
 using Mirrorspear.Engine;
 using Mirrorspear.Game.Camera;
 using Mirrorspear.Game.Flow;
+using Mirrorspear.Game.Scene;
 using Mirrorspear.Game.Tests.Enemies;
 
 namespace Mirrorspear.Game.Tests.Camera;
@@ -30,6 +31,7 @@ public class KillCameraTests
             F.Manager!.cameraManagerSlowMo = SlowMo;
             var controller = rigObject.AddComponent<CameraController>();
             controller.virtualCamera = CameraRig;
+            GameWiring.Connect(F.Manager, null, camera: controller);
             F.Host.Step();
         }
 

@@ -2,6 +2,7 @@ using Mirrorspear.Engine;
 using Mirrorspear.Game.Audio;
 using Mirrorspear.Game.Flow;
 using Mirrorspear.Game.Hub;
+using Mirrorspear.Game.Scene;
 using Mirrorspear.Game.Screens;
 
 namespace Mirrorspear.Game.Tests.Screens;
@@ -67,6 +68,7 @@ internal sealed class ScreensFixture : IDisposable
         gm.SetActive(true);
         Audio = GameAudio.Build();
         Ui = GameScreens.Build();
+        GameWiring.Connect(Game, null, Ui, Audio);
         Host.Step(2);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirrorspear.Engine;
 using Mirrorspear.Game.Flow;
 using Mirrorspear.Game.Props;
+using Mirrorspear.Game.Scene;
 using Mirrorspear.Game.Spear;
 using EngineCamera = Mirrorspear.Engine.Camera;
 
@@ -39,6 +40,7 @@ internal sealed class SpearFixture : IDisposable
         Spear = SpearBuilder.Build();
         Gm.Spear = Spear.sceneObject;
         Gm.spearMovementScript = Spear;
+        GameWiring.Connect(Gm, Spear);
         Preview = Spear.GetComponent<SpearLineVisualizer>()!;
         Walls = PropBuilder.Arena(new Vector3(0f, 0.6f, 0f), 5.6f, 9.2f, 0.6f);
         Spear.TurnOnALlCollidersExpect(Wall(WallCollider.WallType.Bottom));
