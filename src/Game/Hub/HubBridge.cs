@@ -9,7 +9,7 @@ namespace Mirrorspear.Game.Hub;
 /// rewarded request then fails in the next frame, so the game's refusal path runs as for any advert
 /// that could not be shown.
 /// </summary>
-public static class HubBridge
+public static partial class HubBridge
 {
     /// <summary>The hub's advert slots, by the same names and values as the hub's own list.</summary>
     public enum Placeholders
