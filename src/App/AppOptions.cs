@@ -21,6 +21,8 @@ public sealed record AppOptions
     public string? ServicesFile { get; init; }
     /// <summary>The built-in services profile to start from; null takes the settings file's.</summary>
     public string? ServicesProfile { get; init; }
+    /// <summary>The device grade forced for the run (poor, low, medium, high, ultra); null lets the device tell.</summary>
+    public string? QualityProfile { get; init; }
 
     /// <summary>Frames a capture run takes when no count is given.</summary>
     public const int ScreenshotDefaultFrames = 120;
