@@ -31,9 +31,11 @@ public static class AppCommandLine
         var services = new Option<string?>("--services") { Description = "Settings of the simulated platform services (default: services.json in the data folder).", HelpName = "FILE" };
         var servicesProfile = new Option<string?>("--services-profile") { Description = "Start the services from a built-in profile: " + string.Join(", ", Mirrorspear.Services.ServiceProfiles.Names) + ".", HelpName = "NAME" };
         var inspector = new Option<bool>("--inspector") { Description = "Open the hub inspector beside the game (F3 in the window toggles it)." };
+        var qualityProfile = new Option<string?>("--quality-profile") { Description = "Force the device's quality grade for the run: " + string.Join(", ", QualityProfiles.Names) + ".", HelpName = "NAME" };
         var root = new RootCommand("Mirrorspear: throw the spear, bounce it off mirrors, pin it to a wall.")
         {
             headless, dataDir, scene, window, frames, screenshot, superSize, stats, verbose, autoplay, services, servicesProfile,
+            qualityProfile,
         };
         root.Options.Add(inspector);
         root.SetAction(_ => 0);
@@ -118,6 +120,12 @@ public static class AppCommandLine
             if (!Mirrorspear.Services.ServiceProfiles.IsKnown(profile))
                 return Fail($"--services-profile: unknown profile '{profile}' (known: {string.Join(", ", Mirrorspear.Services.ServiceProfiles.Names)}).", out error, out exitCode);
             options = options with { ServicesProfile = profile };
+        }
+        if (result.GetValue(qualityProfile) is { } grade)
+        {
+            if (!QualityProfiles.IsKnown(grade))
+                return Fail($"--quality-profile: unknown profile '{grade}' (known: {string.Join(", ", QualityProfiles.Names)}).", out error, out exitCode);
+            options = options with { QualityProfile = grade };
         }
         if (result.GetValue(services) is { } servicesFile)
         {

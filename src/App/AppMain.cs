@@ -122,7 +122,8 @@ public static class AppMain
             GameScene.UseLevels(library);
         }
         SceneCatalog.RegisterAll(runtime.Scenes);
-        AppServices.Create(runtime, options);
+        var services = AppServices.Create(runtime, options);
+        if (options.QualityProfile is { } grade) QualityProfiles.Apply(services, grade);
         // The splash brings the hub; a game scene started on its own runs without adverts.
         HubBridge.Connect(options.Scene == Splash.SplashScene.Name ? new HubAdvertAdapter() : null);
         runtime.Scenes.LoadScene(options.Scene);
@@ -168,6 +169,7 @@ public static class AppMain
             stderr.WriteLine("mirrorspear: " + problem);
             return Failed;
         }
+        host.LowMemory = AppLowMemory.Watch(runtime);
         string? shotPath = options.Screenshot is { } shot ? Path.GetFullPath(shot) : null;
         int? lastFrame = options.Frames ?? (player is not null ? AutoplayFrameBudget(options.Autoplay!.Value) : null);
         using var inspector = new Inspector.InspectorToggle(host, options.Inspector);

@@ -23,6 +23,8 @@ public sealed record AppOptions
     public string? ServicesProfile { get; init; }
     /// <summary>Open the hub inspector beside the game from the start.</summary>
     public bool Inspector { get; init; }
+    /// <summary>The device grade forced for the run (poor, low, medium, high, ultra); null lets the device tell.</summary>
+    public string? QualityProfile { get; init; }
 
     /// <summary>Frames a capture run takes when no count is given.</summary>
     public const int ScreenshotDefaultFrames = 120;

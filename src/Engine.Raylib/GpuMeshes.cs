@@ -214,7 +214,7 @@ internal sealed class GpuMeshes : IDisposable
     }
 }
 
-/// <summary>Engine textures on the GPU, uploaded once per version.</summary>
+/// <summary>Engine textures on the GPU, uploaded once per version and per sampling the quality settings ask for.</summary>
 internal sealed class GpuTextures : IDisposable
 {
     private sealed class Entry
@@ -222,14 +222,27 @@ internal sealed class GpuTextures : IDisposable
         public uint id;
         public int version = int.MinValue;
         public bool smooth;
+        public int mipLimit, anisotropy = 1;
         public int lastUsedFrame;
     }
 
     private readonly Dictionary<Texture2D, Entry> textures = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Texture2D>);
     private readonly List<Texture2D> dead = new();
+    private int mipLimit, anisotropy = 1;
 
     /// <summary>Textures held on the GPU.</summary>
     internal int count => textures.Count;
+
+    /// <summary>
+    /// Sampling for the frame: <paramref name="mipLimitLevels"/> halvings of every texture (the quality
+    /// settings' mip limit: what a phone short of memory skips) and the anisotropy of smooth textures.
+    /// A change uploads each texture again at its next use.
+    /// </summary>
+    public void Configure(int mipLimitLevels, int anisotropyLevel)
+    {
+        mipLimit = Math.Max(0, mipLimitLevels);
+        anisotropy = Math.Max(1, anisotropyLevel);
+    }
 
     public unsafe uint Get(Texture2D? texture, int frame)
     {
@@ -240,19 +253,68 @@ internal sealed class GpuTextures : IDisposable
             textures[texture] = e;
         }
         e.lastUsedFrame = frame;
-        if (e.version != texture.version || e.smooth != texture.smooth)
+        if (e.version != texture.version || e.smooth != texture.smooth || e.mipLimit != mipLimit || e.anisotropy != anisotropy)
         {
-            if (e.id != 0 && e.version != texture.version) { Rlgl.UnloadTexture(e.id); e.id = 0; }
+            bool reload = e.version != texture.version || e.mipLimit != mipLimit || e.anisotropy != anisotropy;
+            if (e.id != 0 && reload) { Rlgl.UnloadTexture(e.id); e.id = 0; }
+            bool mipmapped = anisotropy > 1 && texture.smooth;
             if (e.id == 0)
-                fixed (byte* p = texture.rawData)
-                    e.id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
-            int filter = texture.smooth ? Rlgl.TEXTURE_FILTER_LINEAR : Rlgl.TEXTURE_FILTER_NEAREST;
+            {
+                int w = texture.width, h = texture.height;
+                if (mipLimit == 0)
+                    fixed (byte* p = texture.rawData)
+                        e.id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                else
+                {
+                    var (data, rw, rh) = Reduced(texture.rawData, w, h, mipLimit);
+                    (w, h) = (rw, rh);
+                    fixed (byte* p = data)
+                        e.id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                }
+                if (mipmapped && e.id != 0)
+                {
+                    int levels = 1;
+                    Rlgl.GenTextureMipmaps(e.id, w, h, PixelFormat.UncompressedR8G8B8A8, &levels);
+                }
+            }
+            int filter = !texture.smooth ? Rlgl.TEXTURE_FILTER_NEAREST : mipmapped ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR;
             Rlgl.TextureParameters(e.id, Rlgl.TEXTURE_MIN_FILTER, filter);
-            Rlgl.TextureParameters(e.id, Rlgl.TEXTURE_MAG_FILTER, filter);
+            Rlgl.TextureParameters(e.id, Rlgl.TEXTURE_MAG_FILTER, texture.smooth ? Rlgl.TEXTURE_FILTER_LINEAR : Rlgl.TEXTURE_FILTER_NEAREST);
+            // Last: the window library resets a texture's anisotropy whenever another parameter is set.
+            if (mipmapped) Rlgl.TextureParameters(e.id, Rlgl.TEXTURE_FILTER_ANISOTROPIC, anisotropy);
             e.version = texture.version;
             e.smooth = texture.smooth;
+            e.mipLimit = mipLimit;
+            e.anisotropy = anisotropy;
         }
         return e.id == 0 ? Rlgl.GetTextureIdDefault() : e.id;
+    }
+
+    /// <summary>RGBA pixels halved <paramref name="levels"/> times by averaging each 2x2 block (a side stops at 1).</summary>
+    internal static (byte[] Data, int Width, int Height) Reduced(ReadOnlySpan<byte> source, int width, int height, int levels)
+    {
+        var rgba = source.ToArray();
+        for (int l = 0; l < levels && (width > 1 || height > 1); l++)
+        {
+            int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+            var next = new byte[w * h * 4];
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int x0 = Math.Min(x * 2, width - 1), x1 = Math.Min(x * 2 + 1, width - 1);
+                    int y0 = Math.Min(y * 2, height - 1), y1 = Math.Min(y * 2 + 1, height - 1);
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int sum = rgba[(y0 * width + x0) * 4 + c] + rgba[(y0 * width + x1) * 4 + c]
+                            + rgba[(y1 * width + x0) * 4 + c] + rgba[(y1 * width + x1) * 4 + c];
+                        next[(y * w + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            rgba = next;
+            width = w;
+            height = h;
+        }
+        return (rgba, width, height);
     }
 
     /// <summary>The same texture as a raylib texture value (for 2D drawing).</summary>

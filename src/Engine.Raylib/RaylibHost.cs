@@ -37,6 +37,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Screenshots written to their files so far.</summary>
     public int ScreenshotsSaved { get; private set; }
 
+    /// <summary>Watches free memory before each frame and raises the engine's low-memory notification; null watches nothing.</summary>
+    public LowMemoryWatch? LowMemory { get; set; }
+
+    /// <summary>What the quality settings made of the last frame drawn.</summary>
+    public QualityDrawState Quality => renderer.Scene.Quality;
+
     /// <summary>Called before each frame with its index (0 first): the app queues a capture at the last one.</summary>
     public Action<int>? BeforeFrame { get; set; }
 
@@ -56,6 +62,7 @@ public sealed class RaylibHost : IDisposable
     private const double MinimisedFrameSeconds = 1.0 / 20.0;
     private Vector2 lastMouse = new(float.NaN);
     private int lastTouchCount, appliedFrameRate = int.MinValue;
+    private bool vsyncOn;
     private readonly long processStartTicks;
 
     /// <summary>Why a window cannot open here, or null when a display is set.</summary>
@@ -89,7 +96,8 @@ public sealed class RaylibHost : IDisposable
         // Always run: minimised, the window library would otherwise block in its event wait, freezing the
         // game and leaving Ctrl+C and SIGTERM unanswered until the window shows again.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (runtime.Application.vSync && runtime.Application.targetFrameRate <= 0) flags |= ConfigFlags.VSyncHint;
+        bool vsync = QualityDrawState.From(runtime).VSync;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, options.Title);
         if (!RL.IsWindowReady())
@@ -107,7 +115,7 @@ public sealed class RaylibHost : IDisposable
         windowOpen = true;
         try
         {
-            return new RaylibHost(runtime);
+            return new RaylibHost(runtime) { vsyncOn = vsync };
         }
         catch
         {
@@ -154,6 +162,7 @@ public sealed class RaylibHost : IDisposable
                 break;
             }
             ApplyFrameRate();
+            LowMemory?.Check(Runtime.Application, Runtime.Clock.realtimeSinceStartupAsDouble);
             UpdateLayout(force: false);
             PumpFocus();
             PumpInput();
@@ -275,12 +284,19 @@ public sealed class RaylibHost : IDisposable
         return image;
     }
 
+    // Frame pacing follows the quality settings as they change: the target frame rate, and the display's sync.
     private void ApplyFrameRate()
     {
-        int target = Runtime.Application.targetFrameRate;
-        if (target == appliedFrameRate) return;
-        appliedFrameRate = target;
-        RL.SetTargetFPS(target > 0 ? target : 0);
+        var q = QualityDrawState.From(Runtime);
+        if (q.VSync != vsyncOn)
+        {
+            vsyncOn = q.VSync;
+            if (vsyncOn) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (q.TargetFrameRate == appliedFrameRate) return;
+        appliedFrameRate = q.TargetFrameRate;
+        RL.SetTargetFPS(appliedFrameRate);
     }
 
     private void UpdateLayout(bool force)

@@ -7,7 +7,8 @@ namespace Mirrorspear.Engine.Raylib;
 /// <summary>
 /// Draws the scene's screen cameras at a share of the game area's resolution (the quality settings' render
 /// scale) into a target of its own, then stretches it over the game area, as a phone's lowered surface is.
-/// At a render scale of 1 nothing of this runs.
+/// A scale of 2 draws twice the resolution each way and filters it down: anti-aliasing. At a scale of 1
+/// nothing of this runs.
 /// </summary>
 internal sealed class ReducedResolution : IDisposable
 {
@@ -20,9 +21,14 @@ internal sealed class ReducedResolution : IDisposable
     /// <summary>Binds a target of <paramref name="renderScale"/> times the game area and clears it; false when the scene is drawn at full size.</summary>
     public bool Begin(Letterbox layout, float renderScale)
     {
-        if (!(renderScale > 0f) || renderScale >= 0.999f) return false;
-        int w = Math.Max(1, (int)MathF.Round(layout.Width * renderScale));
-        int h = Math.Max(1, (int)MathF.Round(layout.Height * renderScale));
+        if (!(renderScale > 0f) || MathF.Abs(renderScale - 1f) < 0.001f) return false;
+        // A supersampled target larger than the GPU's textures would fail: it is cut down to fit.
+        int max = Math.Max(1, GlLimits.MaxTextureSize);
+        float fit = Math.Min(renderScale, max / (float)Math.Max(layout.Width, layout.Height));
+        if (fit >= 0.999f && renderScale < 1f) return false;
+        int w = Math.Clamp((int)MathF.Round(layout.Width * fit), 1, max);
+        int h = Math.Clamp((int)MathF.Round(layout.Height * fit), 1, max);
+        if (w == layout.Width && h == layout.Height) return false;
         if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
         {
             if (target.Id != 0) RL.UnloadRenderTexture(target);

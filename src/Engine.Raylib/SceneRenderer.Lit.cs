@@ -111,7 +111,7 @@ internal sealed unsafe partial class SceneRenderer
         SetVec3(L.lightDir, lightDir);
         SetVec3(L.lightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b));
         SetFloat(L.shadow, shadowsThisFrame ? shadowStrength : 0f);
-        SetFloat(L.shadowTexel, 1f / ShadowSize);
+        SetFloat(L.shadowTexel, 1f / shadowMapSize);
         SetInt(L.pointCount, pointCount);
         if (pointCount > 0)
         {
@@ -150,7 +150,7 @@ internal sealed unsafe partial class SceneRenderer
         var scaleUv = m?.mainTextureScale ?? Vector2.One;
         var offUv = m?.mainTextureOffset ?? Vector2.Zero;
         SetVec4(L.uv, new Vector4(scaleUv, offUv.X, offUv.Y));
-        Rlgl.EnableTexture(textures.Get(m?.mainTexture, frame));
+        Rlgl.EnableTexture(sceneTextures.Get(m?.mainTexture, frame));
         DrawGeometry(it.Gpu, it.Sub);
     }
 

@@ -29,13 +29,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly GpuMeshes meshes = new();
     private readonly ReducedResolution reducedResolution = new();
     private readonly GpuTextures textures = new();
+    // Textures of the scene's materials, sampled as the quality settings ask; the UI's stay sharp.
+    private readonly GpuTextures sceneTextures = new();
     private readonly GpuRenderTargets targets = new();
     private readonly Shader depth;
     private readonly LitLocations?[] variants = new LitLocations?[4];
     private LitLocations L = null!;
     private readonly int depthModel, depthLightVp;
-    private readonly uint shadowFbo, shadowTex;
-    private readonly bool shadowReady;
+    private uint shadowFbo, shadowTex;
+    private int shadowMapSize;
+    private bool shadowReady, shadowWarned;
+    /// <summary>The side of the shadow map at the default (medium) shadow resolution.</summary>
     public const int ShadowSize = 512;
     private readonly Raylib_cs.Texture2D dot;
 
@@ -53,6 +57,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int pointCount;
     private int screenMask;
     private Vector3[] scratchPoints = new Vector3[64];
+    private QualityDrawState quality;
+    private Vector3 eye;
+    private bool hasEye;
+
+    /// <summary>What the quality settings made of the last frame drawn.</summary>
+    public QualityDrawState Quality => quality;
 
     public int drawCalls { get; private set; }
     public int meshUploads => meshes.uploads;
@@ -73,17 +83,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         depthModel = Loc(depth, "uModel");
         depthLightVp = Loc(depth, "uLightViewProj");
 
-        shadowFbo = Rlgl.LoadFramebuffer();
-        shadowTex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
-        if (shadowFbo != 0 && shadowTex != 0)
-        {
-            Rlgl.FramebufferAttach(shadowFbo, shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            shadowReady = Rlgl.FramebufferComplete(shadowFbo);
-            Rlgl.TextureParameters(shadowTex, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-            Rlgl.TextureParameters(shadowTex, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
-        }
-        if (!shadowReady) Log.Warning("No shadow map on this GL: shadows are off.");
-        Rlgl.DisableFramebuffer();
+        EnsureShadowMap(ShadowSize);
 
         var img = RL.GenImageGradientRadial(32, 32, 0.1f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
         dot = RL.LoadTextureFromImage(img);
@@ -140,7 +140,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         frame++;
         drawCalls = 0;
-        if (frame % 300 == 0) { meshes.Sweep(frame); textures.Sweep(frame); targets.Sweep(frame); }
+        if (frame % 300 == 0) { meshes.Sweep(frame); textures.Sweep(frame); sceneTextures.Sweep(frame); targets.Sweep(frame); }
+        quality = QualityDrawState.From(runtime);
+        sceneTextures.Configure(quality.MipLimit, quality.Anisotropy);
         var cams = runtime.Service<CameraRegistry>().SortedByDepth();
         Rlgl.DrawRenderBatchActive();
         if (cams.Count == 0) return;
@@ -161,7 +163,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         BindTarget(targetFbo);
 
-        bool reduced = reducedResolution.Begin(layout, runtime.Quality.renderScale);
+        bool reduced = reducedResolution.Begin(layout, quality.TargetScale);
         for (int c = 0; c < cams.Count; c++)
         {
             var cam = cams[c];
@@ -199,6 +201,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         textures.Dispose();
+        sceneTextures.Dispose();
         targets.Dispose();
         reducedResolution.Dispose();
         RL.UnloadTexture(dot);

@@ -234,12 +234,14 @@ public sealed class QualityState
 
     /// <summary>A copy: the level names are shared by every engine and must not change under them.</summary>
     public string[] names => (string[])Names.Clone();
-    public int antiAliasing { get; set; } = 4;
+    /// <summary>Samples per pixel asked for; 2 or more makes the window host draw the scene supersampled. Off until a grade asks.</summary>
+    public int antiAliasing { get; set; }
     public float shadowDistance { get; set; } = 40f;
     public bool shadows { get; set; } = true;
     public float renderScale { get; set; } = 1f;
     public int vSyncCount { get; set; } = 1;
-    public ShadowResolution shadowResolution { get; set; } = ShadowResolution.High;
+    /// <summary>The shadow map's resolution; medium is the map the window draws until a grade chooses.</summary>
+    public ShadowResolution shadowResolution { get; set; } = ShadowResolution.Medium;
     public float shadowNearPlaneOffset { get; set; } = 3f;
     public int shadowCascades { get; set; } = 2;
 
