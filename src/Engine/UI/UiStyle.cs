@@ -1,6 +1,6 @@
 namespace Mirrorspear.Engine;
 
-/// <summary>How <see cref="UiKit"/> draws a button.</summary>
+/// <summary>How <see cref="UiBuilder"/> draws a button.</summary>
 public enum UiButtonShape
 {
     /// <summary>A shaded face over a darker lip, with a gloss strip: the face sinks a little when pressed.</summary>
@@ -11,7 +11,7 @@ public enum UiButtonShape
 }
 
 /// <summary>
-/// The look one family of screens passes to <see cref="UiKit"/>: its colours, corner radii, font sizes and
+/// The look one family of screens passes to <see cref="UiBuilder"/>: its colours, corner radii, font sizes and
 /// button shape. The game's screens, the hub's dialogs and the platform's overlay each keep one, so they
 /// share the building and not the look.
 /// </summary>

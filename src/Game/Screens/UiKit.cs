@@ -51,7 +51,7 @@ internal static class UiKit
     /// darkens towards the bottom by that many percent (a soft top light). See <see cref="UiShapes.RoundedRect"/>.
     /// </summary>
     public static Sprite Rounded(float w, float h, float r, float border = 0f, int shade = 0, Color? fill = null)
-        => Engine.UiKit.Rounded(Style, w, h, r, border, shade, fill);
+        => UiBuilder.Rounded(Style, w, h, r, border, shade, fill);
 
     public static Sprite Disc(float d, int shade = 0) => Rounded(d, d, d / 2f, 0f, shade);
 
@@ -74,38 +74,38 @@ internal static class UiKit
 
     /// <summary>A rectangle under <paramref name="parent"/> anchored at one point, placed by its centre.</summary>
     public static RectTransform Place(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-        => Engine.UiKit.Place(name, parent, anchor, position, size);
+        => UiBuilder.Place(name, parent, anchor, position, size);
 
     /// <summary>A rectangle that fills its parent, inset by <paramref name="inset"/> on every side.</summary>
-    public static RectTransform Fill(string name, Transform parent, float inset = 0f) => Engine.UiKit.Fill(name, parent, inset);
+    public static RectTransform Fill(string name, Transform parent, float inset = 0f) => UiBuilder.Fill(name, parent, inset);
 
     public static Image Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color,
         float radius, float border = 0f, int shade = 0, bool catchesPointer = false)
-        => Engine.UiKit.Box(Style, name, parent, anchor, position, size, color, radius, border, shade, catchesPointer);
+        => UiBuilder.Box(Style, name, parent, anchor, position, size, color, radius, border, shade, catchesPointer);
 
     /// <summary>A full-parent shade that catches the pointer, so nothing under an open panel reacts.</summary>
-    public static Image Blocker(Transform parent, Color color) => Engine.UiKit.Blocker(parent, color);
+    public static Image Blocker(Transform parent, Color color) => UiBuilder.Blocker(parent, color);
 
     public static Text Label(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
         int fontSize, Color color, bool bold = true, TextAnchor align = TextAnchor.MiddleCenter)
-        => Engine.UiKit.Label(Style, name, parent, anchor, position, size, text, fontSize, color, bold, align);
+        => UiBuilder.Label(Style, name, parent, anchor, position, size, text, fontSize, color, bold, align);
 
     /// <summary>A chunky button: a darker lip under a shaded face with a white caption; a press sinks the face.</summary>
     public static Button ChunkyButton(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size,
         Color face, Color lip, string caption, int fontSize, Action onClick)
-        => Engine.UiKit.Button(Style, name, parent, anchor, position, size, caption, face, lip, fontSize, onClick);
+        => UiBuilder.Button(Style, name, parent, anchor, position, size, caption, face, lip, fontSize, onClick);
 
     /// <summary>A round icon button (a glyph on a disc with a lip).</summary>
     public static Button RoundButton(string name, Transform parent, Vector2 anchor, Vector2 position, float d, Color face, Color lip,
         string glyph, int fontSize, Action onClick)
-        => Engine.UiKit.RoundButton(Style, name, parent, anchor, position, d, face, lip, glyph, fontSize, onClick);
+        => UiBuilder.RoundButton(Style, name, parent, anchor, position, d, face, lip, glyph, fontSize, onClick);
 
     /// <summary>A caption-only button, for the quiet choices ("Not now").</summary>
     public static Button TextButton(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption,
         int fontSize, Color color, Action onClick)
-        => Engine.UiKit.TextButton(Style, name, parent, anchor, position, size, caption, fontSize, color, onClick);
+        => UiBuilder.TextButton(Style, name, parent, anchor, position, size, caption, fontSize, color, onClick);
 
     /// <summary>A white card with a soft shadow and a coloured ribbon title across its top edge.</summary>
     public static RectTransform TitledCard(string name, Transform parent, Vector2 position, Vector2 size, string title, Color ribbon, Color ribbonLip)
-        => Engine.UiKit.TitledCard(Style, name, parent, position, size, title, ribbon, ribbonLip);
+        => UiBuilder.TitledCard(Style, name, parent, position, size, title, ribbon, ribbonLip);
 }

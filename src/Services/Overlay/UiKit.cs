@@ -28,22 +28,22 @@ internal static class UiKit
     };
 
     public static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-        => Engine.UiKit.Rect(name, parent, anchorMin, anchorMax, pivot, position, size);
+        => UiBuilder.Rect(name, parent, anchorMin, anchorMax, pivot, position, size);
 
     /// <summary>A rectangle filling its parent, inset by <paramref name="inset"/> units.</summary>
-    public static RectTransform Fill(Transform parent, string name, float inset = 0) => Engine.UiKit.Fill(name, parent, inset);
+    public static RectTransform Fill(Transform parent, string name, float inset = 0) => UiBuilder.Fill(name, parent, inset);
 
-    public static Image Panel(RectTransform rt, Color color, bool blocks = true) => Engine.UiKit.Paint(rt, color, blocks);
+    public static Image Panel(RectTransform rt, Color color, bool blocks = true) => UiBuilder.Paint(rt, color, blocks);
 
     public static Text Label(Transform parent, string name, string text, int size, Color color, TextAnchor align,
         Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta, bool bold = false)
-        => Engine.UiKit.Label(Style, Rect(parent, name, anchorMin, anchorMax, new(0.5f, 0.5f), position, sizeDelta), text, size, color, bold, align);
+        => UiBuilder.Label(Style, Rect(parent, name, anchorMin, anchorMax, new(0.5f, 0.5f), position, sizeDelta), text, size, color, bold, align);
 
     /// <summary>A filled button with a centred label.</summary>
     public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Color color, Action onClick, int fontSize = 44)
-        => Engine.UiKit.Button(Style, name, parent, anchor, position, size, label, color, color, fontSize, onClick);
+        => UiBuilder.Button(Style, name, parent, anchor, position, size, label, color, color, fontSize, onClick);
 
-    public static void SetLabel(Button b, string text) => Engine.UiKit.SetCaption(b, text);
+    public static void SetLabel(Button b, string text) => UiBuilder.SetCaption(b, text);
 
-    public static string LabelOf(Button b) => Engine.UiKit.CaptionOf(b);
+    public static string LabelOf(Button b) => UiBuilder.CaptionOf(b);
 }

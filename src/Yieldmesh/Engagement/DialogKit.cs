@@ -43,7 +43,7 @@ internal static class DialogKit
     public static Color Hex(int rgb, float a = 1f) => UiStyle.Hex(rgb, a);
 
     /// <summary>A canvas above the game and the adverts' backdrop, with a dim that catches every press.</summary>
-    public static SceneObject Canvas(string name, Transform parent, int sortingOrder) => Engine.UiKit.Canvas(Style, name, parent, sortingOrder);
+    public static SceneObject Canvas(string name, Transform parent, int sortingOrder) => UiBuilder.Canvas(Style, name, parent, sortingOrder);
 
     /// <summary>A layout (portrait or landscape) that fills the canvas; inactive until chosen.</summary>
     public static SceneObject Layout(string name, Transform parent)
@@ -53,34 +53,34 @@ internal static class DialogKit
         return so;
     }
 
-    public static Sprite Rounded(float w, float h, float r, int shade = 0) => Engine.UiKit.Rounded(Style, w, h, r, shade: shade);
+    public static Sprite Rounded(float w, float h, float r, int shade = 0) => UiBuilder.Rounded(Style, w, h, r, shade: shade);
 
     public static RectTransform Place(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-        => Engine.UiKit.Place(name, parent, anchor, position, size);
+        => UiBuilder.Place(name, parent, anchor, position, size);
 
-    public static RectTransform Fill(string name, Transform parent) => Engine.UiKit.Fill(name, parent);
+    public static RectTransform Fill(string name, Transform parent) => UiBuilder.Fill(name, parent);
 
     public static Image Box(string name, Transform parent, Vector2 position, Vector2 size, Color color, float radius, int shade = 0)
-        => Engine.UiKit.Box(Style, name, parent, Centre, position, size, color, radius, shade: shade);
+        => UiBuilder.Box(Style, name, parent, Centre, position, size, color, radius, shade: shade);
 
     public static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize, Color color, bool bold = true)
-        => Engine.UiKit.Label(Style, name, parent, Centre, position, size, text, fontSize, color, bold);
+        => UiBuilder.Label(Style, name, parent, Centre, position, size, text, fontSize, color, bold);
 
     /// <summary>A white card with a soft shadow and a coloured ribbon with the title across its top edge.</summary>
     public static RectTransform TitledCard(string name, Transform parent, Vector2 position, Vector2 size, string title, Color ribbon, Color ribbonLip)
-        => Engine.UiKit.TitledCard(Style, name, parent, position, size, title, ribbon, ribbonLip);
+        => UiBuilder.TitledCard(Style, name, parent, position, size, title, ribbon, ribbonLip);
 
     /// <summary>A chunky button: a shaded face over a darker lip, with a white caption; the face takes the click.</summary>
     public static Button Chunky(string name, Transform parent, Vector2 position, Vector2 size, Color face, Color lip, string caption, int fontSize = 56)
-        => Engine.UiKit.Button(Style, name, parent, Centre, position, size, caption, face, lip, fontSize, null);
+        => UiBuilder.Button(Style, name, parent, Centre, position, size, caption, face, lip, fontSize, null);
 
     /// <summary>A caption-only button for the quiet choice.</summary>
     public static Button Quiet(string name, Transform parent, Vector2 position, Vector2 size, string caption, int fontSize = 46)
-        => Engine.UiKit.TextButton(Style, name, parent, Centre, position, size, caption, fontSize, SoftInk, null);
+        => UiBuilder.TextButton(Style, name, parent, Centre, position, size, caption, fontSize, SoftInk, null);
 
     /// <summary>The round close button at a card's top-right corner.</summary>
     public static Button Close(Transform card, Vector2 cardSize)
-        => Engine.UiKit.RoundButton(Style, "Close", card, Centre, new Vector2(cardSize.X / 2f - 30, cardSize.Y / 2f - 30), 104, Coral, CoralLip, "X", 52, null);
+        => UiBuilder.RoundButton(Style, "Close", card, Centre, new Vector2(cardSize.X / 2f - 30, cardSize.Y / 2f - 30), 104, Coral, CoralLip, "X", 52, null);
 
     /// <summary>A five-pointed star of <paramref name="size"/> canvas units, white, for tinting.</summary>
     public static Sprite Star(float size) => Mark(size, 0, "Star", DrawStar);

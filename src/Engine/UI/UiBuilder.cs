@@ -7,7 +7,7 @@ namespace Mirrorspear.Engine;
 /// never stretch), texts, buttons, titled cards and dimmed canvases. Every look comes from the
 /// <see cref="UiStyle"/> a call passes; positions are canvas units of the 1080 × 1920 reference.
 /// </summary>
-public static class UiKit
+public static class UiBuilder
 {
     // ---- rectangles ----
 
