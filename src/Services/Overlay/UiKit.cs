@@ -6,7 +6,8 @@ namespace Mirrorspear.Services;
 /// <summary>The overlay's look and small builders (1080 × 1920 canvas units, portrait), built by the engine's kit in this style.</summary>
 internal static class UiKit
 {
-    public static readonly Color Backdrop = new(0.05f, 0.05f, 0.08f, 0.96f);
+    // Opaque: nothing of the game or its banner may show through a full-screen advert.
+    public static readonly Color Backdrop = new(0.05f, 0.05f, 0.08f, 1f);
     public static readonly Color Card = new(0.97f, 0.97f, 0.95f, 1f);
     public static readonly Color Ink = new(0.12f, 0.12f, 0.14f, 1f);
     public static readonly Color Muted = new(0.4f, 0.4f, 0.45f, 1f);
@@ -26,6 +27,17 @@ internal static class UiKit
         ButtonRoundness = 0f,
         ButtonFontSize = 44,
     };
+
+    /// <summary>The system's own dialogs (permissions, consent, review, update): a rounded sheet with pill buttons in a soft tone.</summary>
+    public static readonly UiStyle Prompt = Style with
+    {
+        Card = new Color(0.96f, 0.96f, 0.98f, 1f),
+        CardRadius = 84f, // 28 dp
+        ButtonRoundness = 0.5f,
+        CaptionColor = new Color(0.1f, 0.2f, 0.45f, 1f),
+    };
+
+    public static readonly Color PromptButton = new(0.86f, 0.9f, 0.98f, 1f);
 
     public static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
         => UiBuilder.Rect(name, parent, anchorMin, anchorMax, pivot, position, size);
