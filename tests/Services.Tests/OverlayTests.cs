@@ -37,6 +37,54 @@ public class OverlayTests
         Assert.Null(f.Services.Overlay.CurrentFullScreen);
     }
 
+    private static void PressBack(ServiceFixture f)
+    {
+        f.Host.KeyDown(KeyCode.Escape);
+        f.Host.Step();
+        f.Host.KeyUp(KeyCode.Escape);
+        f.Host.Step();
+    }
+
+    [Fact]
+    public void A_rewarded_advert_is_opaque_names_its_placement_and_back_closes_it_only_once_its_close_button_shows()
+    {
+        using var f = new ServiceFixture(s => s.Ads.CloseDelay = 2);
+        // A game panel under the advert that back would close if the key went past the advert.
+        var gameCanvas = RectTransform.CreateUiObject("GameCanvas").AddComponent<Canvas>();
+        var panel = gameCanvas.sceneObject.AddComponent<BackCounter>();
+
+        f.Services.Firebase.Analytics.LogEvent("ShowAdRequested", new AnalyticsParameter("Placeholder", "Reward"), new AnalyticsParameter("AdFormat", "RewardedVideo"));
+        IAdMobRewardedAd? ad = null;
+        f.Services.AdMob.LoadRewarded("unit", new AdRequest(), (a, _) => ad = a);
+        f.Until(() => ad is not null);
+        ad!.Show(_ => { });
+        f.Host.Step();
+        var view = f.Services.Overlay.CurrentFullScreen!;
+
+        var texts = f.Services.Overlay.Canvas.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
+        Assert.Contains("Placement: Reward", texts);
+        var backdrop = f.Services.Overlay.Canvas.GetComponentsInChildren<Image>().First(i => i.sceneObject.name.StartsWith("TestAd", StringComparison.Ordinal));
+        Assert.Equal(1f, backdrop.color.a);
+
+        PressBack(f);
+        Assert.False(view.IsClosed, "back closed the advert before its close button showed");
+        f.Until(() => view.CanClose, 3);
+        PressBack(f);
+        Assert.True(view.IsClosed);
+        Assert.Equal(0, panel.Backs);
+    }
+
+    private sealed class BackCounter : Behaviour, IEscapeHandler
+    {
+        public int Backs;
+
+        public bool OnEscape()
+        {
+            Backs++;
+            return true;
+        }
+    }
+
     [Theory]
     [InlineData(AdNetwork.Max)]
     [InlineData(AdNetwork.AdMob)]

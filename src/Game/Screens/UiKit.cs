@@ -4,15 +4,12 @@ using Mirrorspear.Engine;
 namespace Mirrorspear.Game.Screens;
 
 /// <summary>
-/// The screens' building blocks: rounded cards and pills drawn into small textures made to measure (so
-/// corners never stretch), labels in the shipped fonts, and chunky buttons with a darker lip under them.
+/// The screens' look and building blocks: rounded cards and pills drawn to measure, labels in the shipped
+/// fonts, and chunky buttons with a darker lip under them, all built by the engine's kit in this style.
 /// Textures are white and shaded, so one texture serves every tint.
 /// </summary>
 internal static class UiKit
 {
-    /// <summary>Texture pixels per canvas unit: the canvas is 1080 wide and the window 540, so one to one on screen.</summary>
-    private const float PixelsPerUnit = 0.5f;
-
     public static readonly Color Ink = Hex(0x2B2350);
     public static readonly Color SoftInk = Hex(0x6E6A8F);
     public static readonly Color Card = Hex(0xFFFDF8);
@@ -31,7 +28,20 @@ internal static class UiKit
     public static readonly Color GreyLip = Hex(0x8C89A3);
     public static readonly Color HudPill = new(0.09f, 0.07f, 0.22f, 0.62f);
 
-    public static Color Hex(int rgb, float a = 1f) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);
+    /// <summary>The canvas is 1080 wide and the window 540: half a texel a unit is one to one on screen.</summary>
+    public static readonly UiStyle Style = new()
+    {
+        PixelsPerUnit = 0.5f,
+        Ink = Ink,
+        SoftInk = SoftInk,
+        Card = Card,
+        Dim = Dim,
+        TitleFontSize = 62,
+        ButtonShape = UiButtonShape.Chunky,
+        ButtonTints = UiStyle.SoftTints,
+    };
+
+    public static Color Hex(int rgb, float a = 1f) => UiStyle.Hex(rgb, a);
 
     // ---- textures ----
 
@@ -41,13 +51,7 @@ internal static class UiKit
     /// darkens towards the bottom by that many percent (a soft top light). See <see cref="UiShapes.RoundedRect"/>.
     /// </summary>
     public static Sprite Rounded(float w, float h, float r, float border = 0f, int shade = 0, Color? fill = null)
-    {
-        var colour = fill ?? Color.white;
-        int pw = Math.Max(2, (int)MathF.Round(w * PixelsPerUnit)), ph = Math.Max(2, (int)MathF.Round(h * PixelsPerUnit));
-        int pr = Math.Clamp((int)MathF.Round(r * PixelsPerUnit), 0, Math.Min(pw, ph) / 2);
-        int pb = (int)MathF.Round(border * PixelsPerUnit);
-        return UiShapes.RoundedRect(pw, ph, pr, pb, shade, colour);
-    }
+        => UiBuilder.Rounded(Style, w, h, r, border, shade, fill);
 
     public static Sprite Disc(float d, int shade = 0) => Rounded(d, d, d / 2f, 0f, shade);
 
@@ -70,126 +74,38 @@ internal static class UiKit
 
     /// <summary>A rectangle under <paramref name="parent"/> anchored at one point, placed by its centre.</summary>
     public static RectTransform Place(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-        => UiRects.Anchored(name, parent, anchor, position, size);
+        => UiBuilder.Place(name, parent, anchor, position, size);
 
     /// <summary>A rectangle that fills its parent, inset by <paramref name="inset"/> on every side.</summary>
-    public static RectTransform Fill(string name, Transform parent, float inset = 0f) => UiRects.Filling(name, parent, inset);
+    public static RectTransform Fill(string name, Transform parent, float inset = 0f) => UiBuilder.Fill(name, parent, inset);
 
     public static Image Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color,
         float radius, float border = 0f, int shade = 0, bool catchesPointer = false)
-    {
-        var img = Place(name, parent, anchor, position, size).sceneObject.AddComponent<Image>();
-        img.sprite = radius > 0f || border > 0f ? Rounded(size.X, size.Y, radius, border, shade) : null;
-        img.color = color;
-        img.raycastTarget = catchesPointer;
-        return img;
-    }
+        => UiBuilder.Box(Style, name, parent, anchor, position, size, color, radius, border, shade, catchesPointer);
 
     /// <summary>A full-parent shade that catches the pointer, so nothing under an open panel reacts.</summary>
-    public static Image Blocker(Transform parent, Color color)
-    {
-        var img = Fill("Dim", parent).sceneObject.AddComponent<Image>();
-        img.color = color;
-        img.raycastTarget = true;
-        return img;
-    }
+    public static Image Blocker(Transform parent, Color color) => UiBuilder.Blocker(parent, color);
 
     public static Text Label(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
         int fontSize, Color color, bool bold = true, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var t = Place(name, parent, anchor, position, size).sceneObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-        t.color = color;
-        t.alignment = align;
-        t.horizontalOverflow = HorizontalWrapMode.Wrap;
-        t.raycastTarget = false;
-        return t;
-    }
+        => UiBuilder.Label(Style, name, parent, anchor, position, size, text, fontSize, color, bold, align);
 
-    /// <summary>
-    /// A chunky button: a darker lip under a shaded face with a white caption. The face is the click target
-    /// and is tinted by state; the lip stays put, so a press looks like the face sinking a little.
-    /// </summary>
+    /// <summary>A chunky button: a darker lip under a shaded face with a white caption; a press sinks the face.</summary>
     public static Button ChunkyButton(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size,
         Color face, Color lip, string caption, int fontSize, Action onClick)
-    {
-        var root = Place(name, parent, anchor, position, size + new Vector2(0, 14));
-        var lipImg = Box("Lip", root.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -7), size, lip, size.Y * 0.42f);
-        lipImg.raycastTarget = false;
-        var faceImg = Box("Face", root.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 7), size, face, size.Y * 0.42f, shade: 14);
-        faceImg.raycastTarget = true;
-        // A gloss strip across the upper half.
-        Box("Gloss", faceImg.transform, new Vector2(0.5f, 1f), new Vector2(0, -size.Y * 0.24f), new Vector2(size.X - size.Y * 0.5f, size.Y * 0.22f),
-            new Color(1f, 1f, 1f, 0.18f), size.Y * 0.11f);
-        var label = Label("Caption", faceImg.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 2), size - new Vector2(30, 10), caption, fontSize, Color.white);
-        label.horizontalOverflow = HorizontalWrapMode.Overflow;
-        label.resizeTextForBestFit = true;
-        label.resizeTextMinSize = fontSize / 2;
-        label.resizeTextMaxSize = fontSize;
-        var b = faceImg.sceneObject.AddComponent<Button>();
-        b.targetGraphic = faceImg;
-        b.colors = Tints;
-        b.onClick.AddListener(onClick);
-        return b;
-    }
+        => UiBuilder.Button(Style, name, parent, anchor, position, size, caption, face, lip, fontSize, onClick);
 
     /// <summary>A round icon button (a glyph on a disc with a lip).</summary>
     public static Button RoundButton(string name, Transform parent, Vector2 anchor, Vector2 position, float d, Color face, Color lip,
         string glyph, int fontSize, Action onClick)
-    {
-        var root = Place(name, parent, anchor, position, new Vector2(d, d + 12));
-        Box("Lip", root.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(d, d), lip, d / 2f);
-        var faceImg = Box("Face", root.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(d, d), face, d / 2f, shade: 12);
-        faceImg.raycastTarget = true;
-        Label("Glyph", faceImg.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(d, d), glyph, fontSize, Color.white);
-        var b = faceImg.sceneObject.AddComponent<Button>();
-        b.targetGraphic = faceImg;
-        b.colors = Tints;
-        b.onClick.AddListener(onClick);
-        return b;
-    }
+        => UiBuilder.RoundButton(Style, name, parent, anchor, position, d, face, lip, glyph, fontSize, onClick);
 
     /// <summary>A caption-only button, for the quiet choices ("Not now").</summary>
     public static Button TextButton(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption,
         int fontSize, Color color, Action onClick)
-    {
-        var hit = Place(name, parent, anchor, position, size).sceneObject.AddComponent<Image>();
-        hit.color = new Color(1f, 1f, 1f, 0f);
-        hit.raycastTarget = true;
-        var label = Label("Caption", hit.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, caption, fontSize, color);
-        var b = hit.sceneObject.AddComponent<Button>();
-        b.targetGraphic = label;
-        b.colors = Tints;
-        b.onClick.AddListener(onClick);
-        return b;
-    }
-
-    private static readonly ColorBlock Tints = new()
-    {
-        normalColor = Color.white,
-        highlightedColor = new Color(1.06f, 1.06f, 1.06f),
-        pressedColor = new Color(0.82f, 0.82f, 0.86f),
-        disabledColor = new Color(0.7f, 0.7f, 0.7f, 0.6f),
-        colorMultiplier = 1f,
-    };
+        => UiBuilder.TextButton(Style, name, parent, anchor, position, size, caption, fontSize, color, onClick);
 
     /// <summary>A white card with a soft shadow and a coloured ribbon title across its top edge.</summary>
     public static RectTransform TitledCard(string name, Transform parent, Vector2 position, Vector2 size, string title, Color ribbon, Color ribbonLip)
-    {
-        var root = Place(name, parent, new Vector2(0.5f, 0.5f), position, size);
-        Box("Shadow", root.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -16), size + new Vector2(12, 12), new Color(0f, 0f, 0.08f, 0.35f), 64);
-        var card = Box("Card", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, Card, 56, shade: 6);
-        card.raycastTarget = true;
-        var rw = new Vector2(size.X * 0.78f, 128);
-        Box("RibbonLip", root.transform, new Vector2(0.5f, 1f), new Vector2(0, -4), rw, ribbonLip, 56);
-        Box("Ribbon", root.transform, new Vector2(0.5f, 1f), new Vector2(0, 8), rw, ribbon, 56, shade: 16);
-        var t = Label("Title", root.transform, new Vector2(0.5f, 1f), new Vector2(0, 10), rw - new Vector2(40, 0), title, 62, Color.white);
-        t.horizontalOverflow = HorizontalWrapMode.Overflow; // one line: a long title shrinks instead
-        t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = 30;
-        t.resizeTextMaxSize = 62;
-        return root;
-    }
+        => UiBuilder.TitledCard(Style, name, parent, position, size, title, ribbon, ribbonLip);
 }

@@ -116,23 +116,43 @@ internal sealed class DeviceSimulator : IDevice
     public void RequestUserPermission(string permission, Action<string, PermissionResult>? onAnswer = null)
     {
         ctx.Recorder.Call(S, "RequestUserPermission", ("permission", permission));
-        if (state.Get("permission." + permission) is { } known && Enum.TryParse<PermissionResult>(known, out var stored))
+        string key = "permission." + permission;
+        PermissionResult? stored = Enum.TryParse<PermissionResult>(state.Get(key), out var known) ? known : null;
+        // As the platform does: a granted permission is not asked again, a denied one once more, and after
+        // a second denial never; each of those answers at once with what is remembered.
+        if (stored is PermissionResult.Granted or PermissionResult.DeniedDontAskAgain)
         {
-            if (stored == PermissionResult.Granted || stored == PermissionResult.DeniedDontAskAgain)
-            {
-                ctx.Scheduler.Post(() => Raise.Call(onAnswer, permission, stored, "Permission callback"));
-                return;
-            }
+            ctx.Scheduler.Post(() => Raise.Call(onAnswer, permission, stored.Value, "Permission callback"));
+            return;
         }
-        var prompt = new PromptView(ctx.Overlay, "permission", "Allow " + ctx.ProductName + "?", "The app asks for: " + permission, [Allow, DontAllow], answer =>
+        bool askedBefore = stored == PermissionResult.Denied;
+        var prompt = new PromptView(ctx.Overlay, "permission", PermissionQuestion(ctx.ProductName, permission), "", [Allow, DontAllow], answer =>
         {
-            var result = answer == Allow ? PermissionResult.Granted : PermissionResult.Denied;
-            state.Set("permission." + permission, result.ToString());
+            var result = answer == Allow ? PermissionResult.Granted
+                : askedBefore ? PermissionResult.DeniedDontAskAgain : PermissionResult.Denied;
+            state.Set(key, result.ToString());
             ctx.Recorder.Consent(permission, result.ToString());
             ctx.Recorder.Event(S, "PermissionAnswered", ("permission", permission), ("result", result));
             ctx.Scheduler.Post(() => Raise.Call(onAnswer, permission, result, "Permission callback"));
-        });
+        }, backAnswer: DontAllow);
         if (ctx.UserIsAuto) ctx.Scheduler.After(ctx.Settings.User.Delay, () => prompt.Press(Allow));
+    }
+
+    /// <summary>The sentence the system's permission dialog asks, as a person reads it.</summary>
+    internal static string PermissionQuestion(string product, string permission) => permission switch
+    {
+        "android.permission.POST_NOTIFICATIONS" => $"Allow {product} to send you notifications?",
+        "android.permission.CAMERA" => $"Allow {product} to take pictures and record video?",
+        "android.permission.RECORD_AUDIO" => $"Allow {product} to record audio?",
+        "android.permission.ACCESS_FINE_LOCATION" or "android.permission.ACCESS_COARSE_LOCATION" => $"Allow {product} to access this device's location?",
+        _ => $"Allow {product} to use {Readable(permission)}?",
+    };
+
+    // "android.permission.READ_CONTACTS" reads as "read contacts".
+    private static string Readable(string permission)
+    {
+        string last = permission[(permission.LastIndexOf('.') + 1)..];
+        return last.Length == 0 ? permission : last.Replace('_', ' ').ToLowerInvariant();
     }
 
     public bool HasUserAuthorizedPermission(string permission) => state.Get("permission." + permission) == nameof(PermissionResult.Granted);

@@ -85,7 +85,7 @@ public sealed class FullScreenAdView
         unitText.resizeTextForBestFit = true;
         unitText.resizeTextMinSize = 20;
         unitText.resizeTextMaxSize = 36;
-        UiKit.Label(card.transform, "Placeholder", "placeholder " + (placeholder ?? "(none reported)"), 40, UiKit.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -540), new(-60, 60));
+        UiKit.Label(card.transform, "Placeholder", PlacementText(placeholder), 40, UiKit.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -540), new(-60, 60));
         UiKit.Label(card.transform, "Note", "This is a test advert of the service simulator.", 34, UiKit.Muted, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -620), new(-60, 60));
         ClickArea = UiKit.Button(card.transform, "Install", "INSTALL NOW", new(0.5f, 0), new(0, 170), new(620, 150), brand, Click, 56);
 
@@ -155,6 +155,16 @@ public sealed class FullScreenAdView
         }
         if (now >= autoClickAt) { autoClickAt = double.NaN; Click(); }
         if (now >= autoCloseAt) { autoCloseAt = double.NaN; Close(); }
+    }
+
+    /// <summary>The line on the creative naming where the hub placed the advert.</summary>
+    public static string PlacementText(string? placeholder) => "Placement: " + (string.IsNullOrEmpty(placeholder) ? "(none reported)" : placeholder);
+
+    /// <summary>Back closes the advert once its close button shows; before that the advert keeps the key, as on a phone.</summary>
+    internal bool Back()
+    {
+        if (CanClose) Close();
+        return true;
     }
 
     public static string FormatName(AdFormat f) => f switch

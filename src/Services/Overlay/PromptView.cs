@@ -18,35 +18,45 @@ public sealed class PromptView
     private readonly SceneObject root;
     private readonly ServiceOverlay overlay;
     private readonly Action<string> onAnswer;
+    private readonly string? backAnswer;
 
-    internal PromptView(ServiceOverlay overlay, string kind, string title, string text, IReadOnlyList<string> answers, Action<string> onAnswer)
+    /// <param name="backAnswer">The answer the back key gives (a permission's "Don't allow"); null: back does nothing while the prompt is up.</param>
+    internal PromptView(ServiceOverlay overlay, string kind, string title, string text, IReadOnlyList<string> answers, Action<string> onAnswer,
+        string? backAnswer = null)
     {
         this.overlay = overlay;
         this.onAnswer = onAnswer;
+        this.backAnswer = backAnswer;
         Kind = kind;
         Title = title;
+        var style = UiKit.Prompt;
         var rt = UiKit.Fill(overlay.PromptLayer, "Prompt " + kind);
         root = rt.sceneObject;
-        UiKit.Panel(rt, new Color(0, 0, 0, 0.55f));
+        UiKit.Panel(rt, style.Dim);
         // Room for a title of up to three lines (the tracking prompt's is long) above a text of up to five.
-        float height = 640 + 150 * answers.Count;
-        var card = UiKit.Rect(rt.transform, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(920, height));
-        UiKit.Panel(card, UiKit.Card);
-        var titleText = UiKit.Label(card.transform, "Title", title, 58, UiKit.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -150), new(-60, 220), bold: true);
-        titleText.resizeTextForBestFit = true;
-        titleText.resizeTextMinSize = 34;
-        titleText.resizeTextMaxSize = 58;
-        var body = UiKit.Label(card.transform, "Text", text, 40, UiKit.Muted, TextAnchor.UpperCenter, new(0, 1), new(1, 1), new(0, -410), new(-80, 260));
-        body.resizeTextForBestFit = true;
-        body.resizeTextMinSize = 28;
-        body.resizeTextMaxSize = 40;
+        bool hasText = text.Length > 0;
+        float textRoom = hasText ? 260 : 0;
+        float height = 380 + textRoom + 150 * answers.Count;
+        var card = UiBuilder.Box(style, "Card", rt.transform, new(0.5f, 0.5f), Vector2.Zero, new(920, height), style.Card, style.CardRadius, catchesPointer: true);
+        var titleText = UiKit.Label(card.transform, "Title", title, 58, style.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -150), new(-100, 220), bold: true);
+        titleText.ShrinkToFit(34, 58);
+        if (hasText)
+            UiKit.Label(card.transform, "Text", text, 40, style.SoftInk, TextAnchor.UpperCenter, new(0, 1), new(1, 1), new(0, -410), new(-80, 260))
+                .ShrinkToFit(28, 40);
         for (int i = 0; i < answers.Count; i++)
         {
             string a = answers[i];
-            buttons.Add(UiKit.Button(card.transform, a, a, new(0.5f, 0), new(0, 100 + 150 * (answers.Count - 1 - i)), new(760, 120),
-                i == 0 ? UiKit.ButtonBlue : new Color(0.45f, 0.45f, 0.5f, 1f), () => Press(a)));
+            buttons.Add(UiBuilder.Button(style, a, card.transform, new(0.5f, 0), new(0, 100 + 150 * (answers.Count - 1 - i)), new(760, 120),
+                a, UiKit.PromptButton, UiKit.PromptButton, 44, () => Press(a)));
         }
         overlay.Add(this);
+    }
+
+    /// <summary>The back key: answers as <c>backAnswer</c> where the platform's back does; the prompt keeps the key either way.</summary>
+    internal bool Back()
+    {
+        if (!IsClosed && backAnswer is not null) Press(backAnswer);
+        return true;
     }
 
     public Button? ButtonFor(string answer) => buttons.FirstOrDefault(b => UiKit.LabelOf(b) == answer);

@@ -40,6 +40,7 @@ public sealed class ServiceOverlay
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(1080, 1920);
         scaler.matchWidthOrHeight = 0.5f;
+        canvasObject.AddComponent<OverlayBack>().overlay = this;
         BannerLayer = UiKit.Fill(Root, "Banners").transform;
         FullScreenLayer = UiKit.Fill(Root, "FullScreen").transform;
         PromptLayer = UiKit.Fill(Root, "Prompts").transform;

@@ -3,10 +3,11 @@ using Mirrorspear.Engine;
 
 namespace Mirrorspear.Services;
 
-/// <summary>Small builders for the overlay's procedural UI (1080 × 1920 canvas units, portrait).</summary>
+/// <summary>The overlay's look and small builders (1080 × 1920 canvas units, portrait), built by the engine's kit in this style.</summary>
 internal static class UiKit
 {
-    public static readonly Color Backdrop = new(0.05f, 0.05f, 0.08f, 0.96f);
+    // Opaque: nothing of the game or its banner may show through a full-screen advert.
+    public static readonly Color Backdrop = new(0.05f, 0.05f, 0.08f, 1f);
     public static readonly Color Card = new(0.97f, 0.97f, 0.95f, 1f);
     public static readonly Color Ink = new(0.12f, 0.12f, 0.14f, 1f);
     public static readonly Color Muted = new(0.4f, 0.4f, 0.45f, 1f);
@@ -15,60 +16,46 @@ internal static class UiKit
     public static readonly Color MaxColor = new(0.15f, 0.4f, 0.85f, 1f);
     public static readonly Color ButtonBlue = new(0.16f, 0.45f, 0.9f, 1f);
 
-    public static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    /// <summary>The test creatives' look: square panels, flat buttons, plain texts unless asked bold.</summary>
+    public static readonly UiStyle Style = new()
     {
-        var rt = RectTransform.CreateUiObject(name, parent).GetComponent<RectTransform>()!;
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.pivot = pivot;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
-    }
+        Ink = Ink,
+        SoftInk = Muted,
+        Card = Card,
+        BoldLabels = false,
+        ButtonShape = UiButtonShape.Flat,
+        ButtonRoundness = 0f,
+        ButtonFontSize = 44,
+    };
+
+    /// <summary>The system's own dialogs (permissions, consent, review, update): a rounded sheet with pill buttons in a soft tone.</summary>
+    public static readonly UiStyle Prompt = Style with
+    {
+        Card = new Color(0.96f, 0.96f, 0.98f, 1f),
+        CardRadius = 84f, // 28 dp
+        ButtonRoundness = 0.5f,
+        CaptionColor = new Color(0.1f, 0.2f, 0.45f, 1f),
+    };
+
+    public static readonly Color PromptButton = new(0.86f, 0.9f, 0.98f, 1f);
+
+    public static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+        => UiBuilder.Rect(name, parent, anchorMin, anchorMax, pivot, position, size);
 
     /// <summary>A rectangle filling its parent, inset by <paramref name="inset"/> units.</summary>
-    public static RectTransform Fill(Transform parent, string name, float inset = 0)
-        => Rect(parent, name, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-2 * inset, -2 * inset));
+    public static RectTransform Fill(Transform parent, string name, float inset = 0) => UiBuilder.Fill(name, parent, inset);
 
-    public static Image Panel(RectTransform rt, Color color, bool blocks = true)
-    {
-        var img = rt.sceneObject.AddComponent<Image>();
-        img.color = color;
-        img.raycastTarget = blocks;
-        return img;
-    }
+    public static Image Panel(RectTransform rt, Color color, bool blocks = true) => UiBuilder.Paint(rt, color, blocks);
 
     public static Text Label(Transform parent, string name, string text, int size, Color color, TextAnchor align,
         Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta, bool bold = false)
-    {
-        var rt = Rect(parent, name, anchorMin, anchorMax, new(0.5f, 0.5f), position, sizeDelta);
-        var t = rt.sceneObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = align;
-        t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-        t.raycastTarget = false;
-        return t;
-    }
+        => UiBuilder.Label(Style, Rect(parent, name, anchorMin, anchorMax, new(0.5f, 0.5f), position, sizeDelta), text, size, color, bold, align);
 
     /// <summary>A filled button with a centred label.</summary>
     public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Color color, Action onClick, int fontSize = 44)
-    {
-        var rt = Rect(parent, name, anchor, anchor, new(0.5f, 0.5f), position, size);
-        var img = Panel(rt, color);
-        var b = rt.sceneObject.AddComponent<Button>();
-        b.targetGraphic = img;
-        b.onClick.AddListener(onClick);
-        Label(rt.transform, "Label", label, fontSize, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, bold: true);
-        return b;
-    }
+        => UiBuilder.Button(Style, name, parent, anchor, position, size, label, color, color, fontSize, onClick);
 
-    public static void SetLabel(Button b, string text)
-    {
-        var t = b.GetComponentInChildren<Text>(includeInactive: true);
-        if (t is not null && t.text != text) t.text = text;
-    }
+    public static void SetLabel(Button b, string text) => UiBuilder.SetCaption(b, text);
 
-    public static string LabelOf(Button b) => b.GetComponentInChildren<Text>(includeInactive: true)?.text ?? "";
+    public static string LabelOf(Button b) => UiBuilder.CaptionOf(b);
 }

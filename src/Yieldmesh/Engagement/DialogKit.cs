@@ -10,7 +10,6 @@ namespace Mirrorspear.Yieldmesh;
 /// </summary>
 internal static class DialogKit
 {
-    private const float PixelsPerUnit = 0.5f; // 1080 canvas units on a 540-pixel window: one texel a pixel
     private static readonly Dictionary<(int size, int mark), Sprite> Marks = new();
 
     public static readonly Color Ink = Hex(0x2B2350);
@@ -24,22 +23,27 @@ internal static class DialogKit
     public static readonly Color Grey = Hex(0xB9B6CC), GreyLip = Hex(0x8C89A3);
     public static readonly Color EmptyStar = Hex(0xE4E1F0);
 
-    public static Color Hex(int rgb, float a = 1f) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);
+    /// <summary>The dialogs' look: the game's cards and chunky buttons, a deeper dim and a slightly smaller title.</summary>
+    public static readonly UiStyle Style = new()
+    {
+        PixelsPerUnit = 0.5f, // 1080 canvas units on a 540-pixel window: one texel a pixel
+        Ink = Ink,
+        SoftInk = SoftInk,
+        Card = Card,
+        Dim = Dim,
+        TitleFontSize = 60,
+        ButtonShape = UiButtonShape.Chunky,
+        ButtonFontSize = 56,
+        QuietFontSize = 46,
+        ButtonTints = UiStyle.SoftTints,
+    };
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static Color Hex(int rgb, float a = 1f) => UiStyle.Hex(rgb, a);
 
     /// <summary>A canvas above the game and the adverts' backdrop, with a dim that catches every press.</summary>
-    public static SceneObject Canvas(string name, Transform parent, int sortingOrder)
-    {
-        var so = RectTransform.CreateUiObject(name, parent);
-        so.SetActive(false);
-        so.AddComponent<Canvas>().sortingOrder = sortingOrder;
-        var scaler = so.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1080, 1920);
-        scaler.matchWidthOrHeight = 0.5f;
-        var dim = Fill("Dim", so.transform).sceneObject.AddComponent<Image>();
-        dim.color = Dim;
-        dim.raycastTarget = true;
-        return so;
-    }
+    public static SceneObject Canvas(string name, Transform parent, int sortingOrder) => UiBuilder.Canvas(Style, name, parent, sortingOrder);
 
     /// <summary>A layout (portrait or landscape) that fills the canvas; inactive until chosen.</summary>
     public static SceneObject Layout(string name, Transform parent)
@@ -49,104 +53,34 @@ internal static class DialogKit
         return so;
     }
 
-    public static Sprite Rounded(float w, float h, float r, int shade = 0)
-    {
-        int pw = Math.Max(2, (int)MathF.Round(w * PixelsPerUnit)), ph = Math.Max(2, (int)MathF.Round(h * PixelsPerUnit));
-        int pr = Math.Clamp((int)MathF.Round(r * PixelsPerUnit), 0, Math.Min(pw, ph) / 2);
-        return UiShapes.RoundedRect(pw, ph, pr, shade: shade);
-    }
+    public static Sprite Rounded(float w, float h, float r, int shade = 0) => UiBuilder.Rounded(Style, w, h, r, shade: shade);
 
     public static RectTransform Place(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-        => UiRects.Anchored(name, parent, anchor, position, size);
+        => UiBuilder.Place(name, parent, anchor, position, size);
 
-    public static RectTransform Fill(string name, Transform parent) => UiRects.Filling(name, parent);
+    public static RectTransform Fill(string name, Transform parent) => UiBuilder.Fill(name, parent);
 
     public static Image Box(string name, Transform parent, Vector2 position, Vector2 size, Color color, float radius, int shade = 0)
-    {
-        var img = Place(name, parent, new Vector2(0.5f, 0.5f), position, size).sceneObject.AddComponent<Image>();
-        img.sprite = radius > 0f ? Rounded(size.X, size.Y, radius, shade) : null;
-        img.color = color;
-        img.raycastTarget = false;
-        return img;
-    }
+        => UiBuilder.Box(Style, name, parent, Centre, position, size, color, radius, shade: shade);
 
     public static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize, Color color, bool bold = true)
-    {
-        var t = Place(name, parent, new Vector2(0.5f, 0.5f), position, size).sceneObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-        t.color = color;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.horizontalOverflow = HorizontalWrapMode.Wrap;
-        t.raycastTarget = false;
-        return t;
-    }
+        => UiBuilder.Label(Style, name, parent, Centre, position, size, text, fontSize, color, bold);
 
     /// <summary>A white card with a soft shadow and a coloured ribbon with the title across its top edge.</summary>
     public static RectTransform TitledCard(string name, Transform parent, Vector2 position, Vector2 size, string title, Color ribbon, Color ribbonLip)
-    {
-        var root = Place(name, parent, new Vector2(0.5f, 0.5f), position, size);
-        Box("Shadow", root.transform, new Vector2(0, -16), size + new Vector2(12, 12), new Color(0f, 0f, 0.08f, 0.35f), 64);
-        Box("Card", root.transform, Vector2.Zero, size, Card, 56, shade: 6).raycastTarget = true;
-        var rw = new Vector2(size.X * 0.78f, 128);
-        var top = new Vector2(0, size.Y / 2f);
-        Box("RibbonLip", root.transform, top + new Vector2(0, -4), rw, ribbonLip, 56);
-        Box("Ribbon", root.transform, top + new Vector2(0, 8), rw, ribbon, 56, shade: 16);
-        var t = Label("Title", root.transform, top + new Vector2(0, 10), rw - new Vector2(40, 0), title, 60, Color.white);
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = 30;
-        t.resizeTextMaxSize = 60;
-        return root;
-    }
+        => UiBuilder.TitledCard(Style, name, parent, position, size, title, ribbon, ribbonLip);
 
     /// <summary>A chunky button: a shaded face over a darker lip, with a white caption; the face takes the click.</summary>
     public static Button Chunky(string name, Transform parent, Vector2 position, Vector2 size, Color face, Color lip, string caption, int fontSize = 56)
-    {
-        var root = Place(name, parent, new Vector2(0.5f, 0.5f), position, size + new Vector2(0, 14));
-        Box("Lip", root.transform, new Vector2(0, -7), size, lip, size.Y * 0.42f);
-        var faceImg = Box("Face", root.transform, new Vector2(0, 7), size, face, size.Y * 0.42f, shade: 14);
-        faceImg.raycastTarget = true;
-        Box("Gloss", faceImg.transform, new Vector2(0, size.Y * 0.26f), new Vector2(size.X - size.Y * 0.5f, size.Y * 0.22f), new Color(1f, 1f, 1f, 0.18f), size.Y * 0.11f);
-        var label = Label("Caption", faceImg.transform, new Vector2(0, 2), size - new Vector2(30, 10), caption, fontSize, Color.white);
-        label.horizontalOverflow = HorizontalWrapMode.Overflow;
-        label.resizeTextForBestFit = true;
-        label.resizeTextMinSize = fontSize / 2;
-        label.resizeTextMaxSize = fontSize;
-        var b = faceImg.sceneObject.AddComponent<Button>();
-        b.targetGraphic = faceImg;
-        b.colors = Tints;
-        return b;
-    }
+        => UiBuilder.Button(Style, name, parent, Centre, position, size, caption, face, lip, fontSize, null);
 
     /// <summary>A caption-only button for the quiet choice.</summary>
     public static Button Quiet(string name, Transform parent, Vector2 position, Vector2 size, string caption, int fontSize = 46)
-    {
-        var hit = Place(name, parent, new Vector2(0.5f, 0.5f), position, size).sceneObject.AddComponent<Image>();
-        hit.color = new Color(1f, 1f, 1f, 0f);
-        hit.raycastTarget = true;
-        var label = Label("Caption", hit.transform, Vector2.Zero, size, caption, fontSize, SoftInk);
-        var b = hit.sceneObject.AddComponent<Button>();
-        b.targetGraphic = label;
-        b.colors = Tints;
-        return b;
-    }
+        => UiBuilder.TextButton(Style, name, parent, Centre, position, size, caption, fontSize, SoftInk, null);
 
     /// <summary>The round close button at a card's top-right corner.</summary>
     public static Button Close(Transform card, Vector2 cardSize)
-    {
-        float d = 104;
-        var root = Place("Close", card, new Vector2(0.5f, 0.5f), new Vector2(cardSize.X / 2f - 30, cardSize.Y / 2f - 30), new Vector2(d, d + 12));
-        Box("Lip", root.transform, new Vector2(0, -6), new Vector2(d, d), CoralLip, d / 2f);
-        var face = Box("Face", root.transform, new Vector2(0, 6), new Vector2(d, d), Coral, d / 2f, shade: 12);
-        face.raycastTarget = true;
-        Label("Glyph", face.transform, new Vector2(0, 2), new Vector2(d, d), "X", 52, Color.white);
-        var b = face.sceneObject.AddComponent<Button>();
-        b.targetGraphic = face;
-        b.colors = Tints;
-        return b;
-    }
+        => UiBuilder.RoundButton(Style, "Close", card, Centre, new Vector2(cardSize.X / 2f - 30, cardSize.Y / 2f - 30), 104, Coral, CoralLip, "X", 52, null);
 
     /// <summary>A five-pointed star of <paramref name="size"/> canvas units, white, for tinting.</summary>
     public static Sprite Star(float size) => Mark(size, 0, "Star", DrawStar);
@@ -202,7 +136,7 @@ internal static class DialogKit
     /// <summary>A square mark of <paramref name="size"/> canvas units drawn once by <paramref name="draw"/> and shared after.</summary>
     private static Sprite Mark(float size, int mark, string name, Action<Texture2D, int> draw)
     {
-        int p = Math.Max(8, (int)MathF.Round(size * PixelsPerUnit));
+        int p = Math.Max(8, (int)MathF.Round(size * Style.PixelsPerUnit));
         var key = (p, mark);
         lock (Marks)
             if (Marks.TryGetValue(key, out var cached) && cached.texture is { isDestroyed: false }) return cached;
@@ -222,13 +156,4 @@ internal static class DialogKit
                 c = !c;
         return c;
     }
-
-    private static readonly ColorBlock Tints = new()
-    {
-        normalColor = Color.white,
-        highlightedColor = new Color(1.06f, 1.06f, 1.06f),
-        pressedColor = new Color(0.82f, 0.82f, 0.86f),
-        disabledColor = new Color(0.7f, 0.7f, 0.7f, 0.6f),
-        colorMultiplier = 1f,
-    };
 }

@@ -101,7 +101,8 @@ public static class HubBuilder
         return so;
     }
 
-    // A dark cover behind an app-open advert, so the splash or the game does not show through its edges.
+    // The cover held up around an app-open advert: it takes every press while the advert is asked for and on
+    // screen, and is clear, so the splash or the game stays drawn under it until the (opaque) advert covers them.
     private static SceneObject Backdrop(SceneObject parent)
     {
         var canvasObject = RectTransform.CreateUiObject("OpenAdBG", parent.transform);
@@ -115,7 +116,9 @@ public static class HubBuilder
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.One;
         rt.offsetMin = rt.offsetMax = Vector2.Zero;
-        cover.AddComponent<Image>().color = new Color(0.02f, 0.02f, 0.04f, 1f);
+        var image = cover.AddComponent<Image>();
+        image.color = new Color(0.02f, 0.02f, 0.04f, 0f);
+        image.raycastTarget = true;
         return canvasObject;
     }
 }
