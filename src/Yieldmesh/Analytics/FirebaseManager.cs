@@ -225,7 +225,7 @@ public sealed partial class FirebaseManager
             sdk.Crashlytics.IsCrashlyticsCollectionEnabled = true;
             log("Crashlytics Are Enabled.");
         }
-        hub.lastAdShownTime = hub.lastAdShownTime.AddSeconds(-hub.getadTimerInter());
+        hub.Ads.MoveLastShownBack(hub.getadTimerInter());
         hub.LogGameStartTimeOfTheDay();
         hub.StartOpenAdLogic("Call from Default");
     }

@@ -64,7 +64,10 @@ public sealed partial class Yieldmesh
     private IEnumerator startSDK()
     {
         yield return Wait.EndOfFrame;
-        SDKsessionNumber = Preferences.GetInt("SDKsessionNumber", SDKsessionNumber) + 1;
+        // Saturates: a wrap to a negative number would turn every session-gated advert off for good, and a
+        // negative count stored by an older build is one that wrapped already.
+        int stored = Preferences.GetInt("SDKsessionNumber", SDKsessionNumber);
+        SDKsessionNumber = stored is int.MaxValue or < 0 ? int.MaxValue : stored + 1;
         Preferences.SetInt("SDKsessionNumber", SDKsessionNumber);
         // Counted sessions must survive a crash later in this run.
         Preferences.Save();
@@ -88,10 +91,16 @@ public sealed partial class Yieldmesh
         {
             if (Preferences.HasKey("FirstSessionDate"))
             {
-                var first = DateTime.Parse(Preferences.GetString("FirstSessionDate"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal);
-                int days = Math.Max(0, (int)(HubClock.Now - first).TotalDays);
-                log(string.Format(CultureInfo.InvariantCulture, "User Play Day is {0}", days));
-                return days;
+                string text = Preferences.GetString("FirstSessionDate");
+                if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var first))
+                {
+                    int days = Math.Max(0, (int)(HubClock.Now - first).TotalDays);
+                    log(string.Format(CultureInfo.InvariantCulture, "User Play Day is {0}", days));
+                    return days;
+                }
+                // Unreadable (damaged, or written by another format): today becomes the first day, so the
+                // warning comes once and the next run counts from here.
+                Log.Warning($"Yieldmesh: the stored first-session date '{text}' cannot be read; it is set to today.");
             }
             Preferences.SetString("FirstSessionDate", HubClock.Now.ToString(CultureInfo.InvariantCulture));
             log("User Play Day is 0");
@@ -99,7 +108,7 @@ public sealed partial class Yieldmesh
         }
         catch (Exception e)
         {
-            log(string.Format(CultureInfo.InvariantCulture, "Exception in Day Calculation : {0}", e));
+            Caught(e, string.Format(CultureInfo.InvariantCulture, "Exception in Day Calculation : {0}", e));
             return 0;
         }
     }
