@@ -324,12 +324,13 @@ public sealed partial class Yieldmesh
     }
 
     // With nothing to show, the game's failed callback tells the player (its own "no video" message); the
-    // toast is for a request that had none, and says what is true: no advert now, not a connection fault.
+    // toast is for a request that had none, and says what is true: no connection, or no advert right now.
     private const string NoVideoNow = "Rewarded Videos are Not Available right now. Try again later.";
 
-    private void TellNoVideo(Action? failed)
+    private void TellNoVideo(Action? failed, string offlineText = "Rewarded Videos are Not Available. Check your internet connection.")
     {
-        if (failed is null) _ShowAndroidToastMessage(NoVideoNow);
+        if (failed is not null) return;
+        _ShowAndroidToastMessage(checkForInternetOnly() ? NoVideoNow : offlineText);
     }
 
     public void showRewardedVideoAds(Placeholders placeHolderName, string subPlaceholder, Action? rewardedAdCompleted, Action? rewardedFailedCallback = null)
@@ -414,7 +415,7 @@ public sealed partial class Yieldmesh
             else
             {
                 Refused(request, p, sub, "no fill on AdMob", "AdMob");
-                TellNoVideo(rewardedFailedCallback);
+                TellNoVideo(rewardedFailedCallback, "Rewarded Videos are Not Available. Check your Internet Connection.");
             }
         });
 

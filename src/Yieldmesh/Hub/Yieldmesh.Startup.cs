@@ -92,15 +92,18 @@ public sealed partial class Yieldmesh
             if (Preferences.HasKey("FirstSessionDate"))
             {
                 string text = Preferences.GetString("FirstSessionDate");
-                if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var first))
+                if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var first))
                 {
-                    int days = Math.Max(0, (int)(HubClock.Now - first).TotalDays);
-                    log(string.Format(CultureInfo.InvariantCulture, "User Play Day is {0}", days));
-                    return days;
+                    // Unreadable (damaged, or written in another form): today becomes the first day, so this is
+                    // said once and the next run counts from here.
+                    log(string.Format(CultureInfo.InvariantCulture, "Exception in Day Calculation : {0}", new FormatException($"'{text}' is not a date.")));
+                    Log.Warning($"Yieldmesh: the stored first-session date '{text}' cannot be read; it is set to today.");
+                    Preferences.SetString("FirstSessionDate", HubClock.Now.ToString(CultureInfo.InvariantCulture));
+                    return 0;
                 }
-                // Unreadable (damaged, or written by another format): today becomes the first day, so the
-                // warning comes once and the next run counts from here.
-                Log.Warning($"Yieldmesh: the stored first-session date '{text}' cannot be read; it is set to today.");
+                int days = Math.Max(0, (int)(HubClock.Now - first).TotalDays);
+                log(string.Format(CultureInfo.InvariantCulture, "User Play Day is {0}", days));
+                return days;
             }
             Preferences.SetString("FirstSessionDate", HubClock.Now.ToString(CultureInfo.InvariantCulture));
             log("User Play Day is 0");
