@@ -314,6 +314,7 @@ public sealed class AdmobBanners : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log("Exceltion while loggin Banner Data to MMP " + e);
         }
     }

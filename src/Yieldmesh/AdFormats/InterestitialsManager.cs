@@ -91,7 +91,7 @@ public sealed class InterestitialsManager : FullScreenModule<InterestitialsManag
             if (ad is not null && error is null)
             {
                 try { _ = ad.GetResponseInfo().GetMediationAdapterClassName(); }
-                catch (Exception e) { log(string.Format(CultureInfo.InvariantCulture, "Error in Admob Response Info. {0}", e)); }
+                catch (Exception e) { Yieldmesh.ReportException(e); log(string.Format(CultureInfo.InvariantCulture, "Error in Admob Response Info. {0}", e)); }
                 AdmobInterestitialAd = ad;
                 log("AdmobInterHandleAdLoaded event received");
                 AdmobAdAvailable = true;

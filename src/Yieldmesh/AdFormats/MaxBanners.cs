@@ -112,6 +112,7 @@ public sealed class MaxBanners : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log("Exception while Hiding Max Banner: " + e.Message);
         }
     }
@@ -317,6 +318,7 @@ public sealed class MaxBanners : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log("MMP LOG ERROR IN BANNER PAID EVENT. " + e);
         }
     }

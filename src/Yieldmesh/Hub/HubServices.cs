@@ -50,6 +50,6 @@ public sealed class HubServices
     {
         if (Device is null) return;
         try { Device.CallStatic(className, methodName); }
-        catch (Exception e) { Yieldmesh.LogIfHub($"Plug-in {className}.{methodName}: {e.Message}"); }
+        catch (Exception e) { Yieldmesh.ReportException(e); Yieldmesh.LogIfHub($"Plug-in {className}.{methodName}: {e.Message}"); }
     }
 }

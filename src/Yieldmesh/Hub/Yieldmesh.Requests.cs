@@ -54,7 +54,8 @@ public sealed partial class Yieldmesh
         try { return body(); }
         catch (Exception e)
         {
-            Caught(e, text + e.Message);
+            ReportException(e);
+            log(text + e.Message);
             Refused(request, placement, "", "exception: " + e.GetType().Name);
             return onError;
         }
@@ -62,13 +63,6 @@ public sealed partial class Yieldmesh
 
     private void Guarded(string request, Placeholders placement, string text, Action body)
         => Guarded(request, placement, text, 0, () => { body(); return 0; });
-
-    /// <summary>The hub's line for a caught exception, and the exception itself with its type and stack.</summary>
-    internal void Caught(Exception e, string line)
-    {
-        log(line);
-        Log.Exception(e, "Yieldmesh");
-    }
 
     // ---- banners ----
 
@@ -463,8 +457,8 @@ public sealed partial class Yieldmesh
         try { services?.ShowToast(message); }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             LogException(e, "Toast");
-            Log.Exception(e, "Yieldmesh");
         }
     }
 }

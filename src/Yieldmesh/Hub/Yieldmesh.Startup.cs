@@ -111,7 +111,8 @@ public sealed partial class Yieldmesh
         }
         catch (Exception e)
         {
-            Caught(e, string.Format(CultureInfo.InvariantCulture, "Exception in Day Calculation : {0}", e));
+            Yieldmesh.ReportException(e);
+            log(string.Format(CultureInfo.InvariantCulture, "Exception in Day Calculation : {0}", e));
             return 0;
         }
     }
@@ -136,6 +137,7 @@ public sealed partial class Yieldmesh
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             LogException(e, "Consent request");
             StartFirebaseInitialization = true;
         }
@@ -168,6 +170,7 @@ public sealed partial class Yieldmesh
             }
             catch (Exception e)
             {
+                Yieldmesh.ReportException(e);
                 LogException(e, "Consent form");
                 consentFormPending = false;
                 StopConsentFailSafe();
@@ -264,7 +267,7 @@ public sealed partial class Yieldmesh
     {
         if (callback is null) return;
         try { callback(); }
-        catch (Exception e) { LogException(e, what); }
+        catch (Exception e) { Yieldmesh.ReportException(e); LogException(e, what); }
     }
 
     // ---- hand-off to the start-up advert flow ----

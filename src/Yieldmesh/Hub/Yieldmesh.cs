@@ -163,6 +163,9 @@ public sealed partial class Yieldmesh : Behaviour
         else Log.Info("Yieldmesh: " + msg);
     }
 
+    /// <summary>Every exception the hub catches goes to the engine's exception log with its type and stack, whatever its own line says.</summary>
+    internal static void ReportException(Exception e) => Log.Exception(e, "Yieldmesh");
+
     public void LogException(Exception? e, string? msg = "")
     {
         if (msg is not null) log("Exception Helper Message: " + msg);
