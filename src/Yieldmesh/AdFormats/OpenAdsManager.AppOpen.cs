@@ -162,12 +162,12 @@ public sealed partial class OpenAdsManager
         var hub = Hub;
         if (hub.bannerBeingShown)
         {
-            hub.OpenAdCheck_BannerBeingShown = true;
+            hub.Ads.HiddenForOpenAd(false, true);
             hub.hideBanner();
         }
         if (hub.BigbannerBeingShown)
         {
-            hub.OpenAdCheck_BigBannerBeingShown = true;
+            hub.Ads.HiddenForOpenAd(true, true);
             hub.hideBigBanner();
         }
     }
@@ -177,12 +177,12 @@ public sealed partial class OpenAdsManager
         var hub = Hub;
         if (hub.OpenAdCheck_BannerBeingShown)
         {
-            hub.OpenAdCheck_BannerBeingShown = false;
+            hub.Ads.HiddenForOpenAd(false, false);
             showBanner = true;
         }
         if (hub.OpenAdCheck_BigBannerBeingShown)
         {
-            hub.OpenAdCheck_BigBannerBeingShown = false;
+            hub.Ads.HiddenForOpenAd(true, false);
             showBigBanner = true;
         }
     }

@@ -86,4 +86,32 @@ public sealed class AdState
             case AdFormats.OpenAd: hub.Placeholder_OpenAd = placement; break;
         }
     }
+
+    // ---- banners: the same owner keeps what the banner modules report ----
+
+    /// <summary>A banner (or with <paramref name="big"/> the medium rectangle) is shown or gone.</summary>
+    public void BannerShown(bool big, bool shown)
+    {
+        if (big) hub.BigbannerBeingShown = shown;
+        else hub.bannerBeingShown = shown;
+    }
+
+    /// <summary>A hide was asked for (true) or a show since (false).</summary>
+    public void BannerHideSent(bool big, bool sent)
+    {
+        if (big) hub.bigBannerHideCallSent = sent;
+        else hub.bannerHideCallSent = sent;
+    }
+
+    public void BannerCalledBeforeInit(bool called) => hub.bannerCalledBeforeInit = called;
+
+    /// <summary>A banner was clicked; the next return to the app consumes it.</summary>
+    public void BannerClicked() => hub.isBannerClicked = true;
+
+    /// <summary>An app-open advert hid a banner to restore after it (true), or restored it (false).</summary>
+    public void HiddenForOpenAd(bool big, bool hidden)
+    {
+        if (big) hub.OpenAdCheck_BigBannerBeingShown = hidden;
+        else hub.OpenAdCheck_BannerBeingShown = hidden;
+    }
 }
