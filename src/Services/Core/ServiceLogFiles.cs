@@ -61,6 +61,35 @@ internal sealed class ServiceLogFiles : IDisposable
         }
     }
 
+    /// <summary>Writes one JSON object with exactly these fields to <c>services/&lt;file&gt;.jsonl</c> (a log that is no service's calls).</summary>
+    public void WriteLine(string file, IReadOnlyList<(string Key, object? Value)> fields)
+    {
+        if (folder is null) return;
+        var w = WriterFor(file);
+        if (w is null) return;
+        buffer.Clear();
+        using (var j = new Utf8JsonWriter(buffer))
+        {
+            j.WriteStartObject();
+            foreach (var (k, v) in fields)
+            {
+                j.WritePropertyName(k);
+                WriteValue(j, v, 0);
+            }
+            j.WriteEndObject();
+        }
+        try
+        {
+            w.WriteLine(Encoding.UTF8.GetString(buffer.WrittenSpan));
+            w.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            writers[file] = null;
+            Log.Warning($"Service log '{Path.Combine(folder, file + ".jsonl")}' cannot be written ({e.Message}); its lines stay in memory only.");
+        }
+    }
+
     private StreamWriter? WriterFor(string service)
     {
         if (writers.TryGetValue(service, out var w)) return w;

@@ -33,6 +33,12 @@ public sealed class ServiceRecorder
         return r;
     }
 
+    /// <summary>
+    /// A line of a log kept beside the services' own (<c>services/&lt;file&gt;.jsonl</c>, set aside each run like
+    /// theirs): one JSON object with exactly <paramref name="fields"/>.
+    /// </summary>
+    public void Line(string file, params (string Key, object? Value)[] fields) => files.WriteLine(file, fields);
+
     internal void Analytics(string service, string name, IReadOnlyDictionary<string, object?> parameters)
         => Feed.AddAnalytics(new AnalyticsEventRecord(scheduler.Now, service, name, parameters));
 

@@ -44,7 +44,7 @@ public sealed class AdmobBanners : Behaviour
     public void ShowBanner(AdSize adSize, AdPosition bannerPosition, bool CanBannerBeCollapseAble, bool CanBannerBeAdaptive)
     {
         var hub = Hub;
-        hub.bannerHideCallSent = false;
+        hub.Ads.BannerHideSent(false, false);
         if (bannerPosition == hub.AdmobBannerPosition && adSize == hub.AdmobBannerSize && SimplebannerView is { IsDestroyed: false })
         {
             SimplebannerView.Show();
@@ -104,8 +104,8 @@ public sealed class AdmobBanners : Behaviour
     public void hideBanner()
     {
         var hub = Hub;
-        hub.bannerHideCallSent = true;
-        hub.bannerBeingShown = false;
+        hub.Ads.BannerHideSent(false, true);
+        hub.Ads.BannerShown(false, false);
         if (SimplebannerView is not null)
         {
             SimplebannerView.Hide();
@@ -162,7 +162,7 @@ public sealed class AdmobBanners : Behaviour
     public void showBigBanner(AdPosition bigBannerPosition)
     {
         var hub = Hub;
-        hub.bigBannerHideCallSent = false;
+        hub.Ads.BannerHideSent(true, false);
         if (bigBannerPosition == hub.AdmobMRECPosition && BigBannerView is { IsDestroyed: false })
         {
             BigBannerView.Show();
@@ -201,8 +201,8 @@ public sealed class AdmobBanners : Behaviour
     public void hideBigBanner()
     {
         var hub = Hub;
-        hub.bigBannerHideCallSent = true;
-        hub.BigbannerBeingShown = false;
+        hub.Ads.BannerHideSent(true, true);
+        hub.Ads.BannerShown(true, false);
         if (BigBannerView is not null)
         {
             BigBannerView.Hide();
@@ -215,15 +215,15 @@ public sealed class AdmobBanners : Behaviour
     public void SimpleHandleOnAdLoaded()
     {
         var hub = Hub;
-        hub.bannerCalledBeforeInit = false;
+        hub.Ads.BannerCalledBeforeInit(false);
         if (hub.bannerHideCallSent)
         {
             hideBanner();
-            hub.bannerHideCallSent = false;
+            hub.Ads.BannerHideSent(false, false);
         }
         else
         {
-            hub.bannerBeingShown = true;
+            hub.Ads.BannerShown(false, true);
         }
     }
 
@@ -239,7 +239,7 @@ public sealed class AdmobBanners : Behaviour
         var hub = Hub;
         log("BannerAd Clicked");
         hub.pauseOpenAdsTemporarily();
-        hub.isBannerClicked = true;
+        hub.Ads.BannerClicked();
         FirebaseManager.Instance.logAdmobData(AdStatus.AdClick, AdFormats.Banner, hub.Placeholder_Banner, hub.banner_subPlaceholder, null);
     }
 
@@ -252,11 +252,11 @@ public sealed class AdmobBanners : Behaviour
         if (hub.bigBannerHideCallSent)
         {
             hideBigBanner();
-            hub.bigBannerHideCallSent = false;
+            hub.Ads.BannerHideSent(true, false);
         }
         else
         {
-            hub.BigbannerBeingShown = true;
+            hub.Ads.BannerShown(true, true);
         }
     }
 
@@ -264,7 +264,7 @@ public sealed class AdmobBanners : Behaviour
     {
         var hub = Hub;
         log("BigBannerHandleFailedToReceiveAd event received with message: " + error.GetMessage());
-        hub.BigbannerBeingShown = false;
+        hub.Ads.BannerShown(true, false);
         FirebaseManager.Instance.logAdmobData(AdStatus.AdFailedToShow, AdFormats.MedRect, hub.Placeholder_BigBanner, hub.Bigbanner_subPlaceholder, null);
     }
 
@@ -274,7 +274,7 @@ public sealed class AdmobBanners : Behaviour
         log("BigBannerHandleAdOpened event received");
         log("BannerAd Clicked");
         hub.pauseOpenAdsTemporarily();
-        hub.isBannerClicked = true;
+        hub.Ads.BannerClicked();
         FirebaseManager.Instance.logAdmobData(AdStatus.AdClick, AdFormats.MedRect, hub.Placeholder_BigBanner, hub.Bigbanner_subPlaceholder, null);
     }
 
@@ -314,6 +314,7 @@ public sealed class AdmobBanners : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log("Exceltion while loggin Banner Data to MMP " + e);
         }
     }

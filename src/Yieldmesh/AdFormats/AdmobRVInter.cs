@@ -8,27 +8,18 @@ namespace Mirrorspear.Yieldmesh;
 /// Serves rewarded interstitials on AdMob: one advert held, shown on the hub's request, the completed or
 /// the failed callback in the next frame depending on whether a reward came before the close.
 /// </summary>
-public sealed class AdmobRVInter : Behaviour
+public sealed class AdmobRVInter : FullScreenModule<AdmobRVInter>
 {
-    [ThreadStatic] private static AdmobRVInter? _Instance;
-
     private IAdMobRewardedInterstitialAd? _rewardedInterstitialAd;
-    private int retryAttempt;
     private bool CurrentlyTheAdIsBeingLoaded;
     private bool adCompleted, adFailed, invokeLoadCall, adRewarded;
     private Action? rvCompletedCallBack, rvFailedCallBack;
-
-    public static AdmobRVInter? Instance => HubObjects.Find(ref _Instance, includeInactive: true);
+    private int shows;
 
     public int reloadsSoFar => retryAttempt;
 
-    /// <summary>A rewarded interstitial of ours is on screen.</summary>
-    public bool isShowingAd { get; private set; }
-
-    protected override void Awake() => _Instance = this;
-
-    private static Yieldmesh Hub => Yieldmesh.Instance ?? throw new InvalidOperationException("The hub is missing.");
-    private static void log(string msg) => Yieldmesh.LogIfHub(msg);
+    // AdMob only: nothing to subscribe to on MAX.
+    protected override void Subscribe(IMax max, bool on) { }
     private static void Report(AdStatus status, AdValue? value)
         => FirebaseManager.Instance.logAdmobData(status, AdFormats.RewardedInterestitial, Hub.Placeholder_RVInter, Hub.RVInter_subPlaceholder, value);
 
@@ -75,9 +66,11 @@ public sealed class AdmobRVInter : Behaviour
         if (_rewardedInterstitialAd is { } ad && ad.CanShowAd())
         {
             FirebaseManager.Instance.LogAdShowRequestedData(AdFormats.RewardedInterestitial, placeHolderName, hub.RVInter_subPlaceholder, "Admob");
-            hub.AdShowingAtTheMoment = true;
-            isShowingAd = true;
-            ad.Show(_ => adRewarded = true);
+            // A reward belongs to the show that earned it: one left by an earlier show pays nothing now.
+            adRewarded = false;
+            int show = ++shows;
+            ShowStarted();
+            ad.Show(_ => { if (show == shows && isShowingAd) adRewarded = true; });
             return true;
         }
         log("Admob RV Inter Failed to Show. Either it is Null of is not Able to Show. Trying to Load Again.");
@@ -109,8 +102,7 @@ public sealed class AdmobRVInter : Behaviour
         ad.OnAdFullScreenContentClosed += () =>
         {
             Hub.enableOpenAdsWhichWereTemporarilyPaused();
-            Hub.AdShowingAtTheMoment = false;
-            isShowingAd = false;
+            ShowEnded(null);
             log("Rewarded interstitial ad full screen content closed.");
             if (adRewarded) { adRewarded = false; adCompleted = true; }
             else adFailed = true;
@@ -120,22 +112,19 @@ public sealed class AdmobRVInter : Behaviour
         ad.OnAdFullScreenContentFailed += error =>
         {
             CurrentlyTheAdIsBeingLoaded = false;
-            Hub.AdShowingAtTheMoment = false;
-            isShowingAd = false;
+            ShowEnded(null);
+            adRewarded = false;
             adFailed = true;
             log("Rewarded interstitial ad failed to open full screen content with error : " + error);
             invokeLoadCall = true;
         };
     }
 
-    public void invokeLoadAd()
-    {
-        retryAttempt++;
-        Invoke(nameof(loadAdmobRVInter), RetryDelay.Seconds(retryAttempt));
-    }
+    public void invokeLoadAd() => ScheduleRetry(nameof(loadAdmobRVInter));
 
     protected override void Update()
     {
+        base.Update();
         if (adCompleted)
         {
             adCompleted = false;

@@ -9,41 +9,23 @@ namespace Mirrorspear.Yieldmesh;
 /// when allowed, failed MAX loads retry after a growing delay, and the game's closed callback runs in the
 /// frame after the advert closed.
 /// </summary>
-public sealed class InterestitialsManager : Behaviour
+public sealed class InterestitialsManager : FullScreenModule<InterestitialsManager>
 {
-    [ThreadStatic] private static InterestitialsManager? _Instance;
-
     public Action? InterAdClosedCallBack;
-    private int retryAttempt;
     private IAdMobInterstitialAd? AdmobInterestitialAd;
-    private bool interAdClosed;
     private float roll;
     private bool AdmobAdAvailable;
     private bool MaxAdAvailable;
     private Placeholder? interTemp;
-    private IMax? subscribed;
-
-    public static InterestitialsManager? Instance => HubObjects.Find(ref _Instance);
 
     /// <summary>MAX failures so far this run (never reset: the retry delay stays long once it grew).</summary>
     public int failuresSoFar => retryAttempt;
 
-    /// <summary>An interstitial of ours is on screen (from the show call to its close or failure).</summary>
-    public bool isShowingAd { get; private set; }
-
-    protected override void Awake() => HubObjects.Find(ref _Instance);
-
-    private static Yieldmesh Hub => Yieldmesh.Instance ?? throw new InvalidOperationException("The hub is missing.");
-    private static IMax? Max => Yieldmesh.Instance?.services?.Max;
-    private static IAdMob? AdMob => Yieldmesh.Instance?.services?.AdMob;
-    private static void log(string msg) => Yieldmesh.LogIfHub(msg);
-
-    protected override void Start()
+    protected override void Subscribe(IMax max, bool on)
     {
-        var max = Max;
-        if (max is not null)
+        var ads = max.Interstitial;
+        if (on)
         {
-            var ads = max.Interstitial;
             ads.OnAdLoadedEvent += MaxOnInterstitialLoadedEvent;
             ads.OnAdLoadFailedEvent += MaxOnInterstitialLoadFailedEvent;
             ads.OnAdDisplayedEvent += MaxOnInterstitialDisplayedEvent;
@@ -51,15 +33,8 @@ public sealed class InterestitialsManager : Behaviour
             ads.OnAdHiddenEvent += MaxOnInterstitialHiddenEvent;
             ads.OnAdDisplayFailedEvent += MaxOnInterstitialAdFailedToDisplayEvent;
             ads.OnAdRevenuePaidEvent += MaxOnAdRevenuePaidEvent;
-            subscribed = max;
+            return;
         }
-        log("Max Callbacks Added.");
-    }
-
-    protected override void OnDestroy()
-    {
-        if (subscribed is null) return;
-        var ads = subscribed.Interstitial;
         ads.OnAdLoadedEvent -= MaxOnInterstitialLoadedEvent;
         ads.OnAdLoadFailedEvent -= MaxOnInterstitialLoadFailedEvent;
         ads.OnAdDisplayedEvent -= MaxOnInterstitialDisplayedEvent;
@@ -69,14 +44,15 @@ public sealed class InterestitialsManager : Behaviour
         ads.OnAdRevenuePaidEvent -= MaxOnAdRevenuePaidEvent;
     }
 
-    protected override void Update()
+    protected override void Started() => log("Max Callbacks Added.");
+
+    // The closed callback is a one-shot: the first close after it was stored runs it, in the next frame.
+    private void AfterClose() => InNextFrame(() =>
     {
-        if (!interAdClosed) return;
-        interAdClosed = false;
         var callback = InterAdClosedCallBack;
         InterAdClosedCallBack = null;
         Yieldmesh.Instance?.RunCallback(callback, "Interstitial closed callback");
-    }
+    });
 
     public void loadInterestitials()
     {
@@ -115,7 +91,7 @@ public sealed class InterestitialsManager : Behaviour
             if (ad is not null && error is null)
             {
                 try { _ = ad.GetResponseInfo().GetMediationAdapterClassName(); }
-                catch (Exception e) { log(string.Format(CultureInfo.InvariantCulture, "Error in Admob Response Info. {0}", e)); }
+                catch (Exception e) { Yieldmesh.ReportException(e); log(string.Format(CultureInfo.InvariantCulture, "Error in Admob Response Info. {0}", e)); }
                 AdmobInterestitialAd = ad;
                 log("AdmobInterHandleAdLoaded event received");
                 AdmobAdAvailable = true;
@@ -147,7 +123,7 @@ public sealed class InterestitialsManager : Behaviour
         log("InterHandleFailedToReceiveAd event received with message: " + errorInfo.Message);
         MaxAdAvailable = false;
         log("Max Inter Ad Load Failed 1");
-        ScheduleRetry();
+        ScheduleRetry(nameof(loadInterestitials));
     }
 
     public void MaxOnInterstitialDisplayedEvent(string unitID, MaxAdInfo adInfo)
@@ -166,11 +142,9 @@ public sealed class InterestitialsManager : Behaviour
     {
         var hub = Hub;
         MaxAdAvailable = false;
-        isShowingAd = false;
         log("InterHandleAdClosed event received");
-        hub.lastAdShownTime = HubClock.UtcNow;
-        hub.AdShowingAtTheMoment = false;
-        interAdClosed = true;
+        ShowEnded(HubClock.UtcNow);
+        AfterClose();
         hub.enableOpenAdsWhichWereTemporarilyPaused();
         loadInterestitials();
     }
@@ -180,10 +154,9 @@ public sealed class InterestitialsManager : Behaviour
         log("Max Interestitial Failed to Show with Error " + errorInfo.AdLoadFailureInfo);
         Hub.enableOpenAdsWhichWereTemporarilyPaused();
         // The advert never came on screen: the game must not stay blocked behind it.
-        Hub.AdShowingAtTheMoment = false;
-        isShowingAd = false;
+        ShowEnded(null);
         MaxAdAvailable = false;
-        ScheduleRetry();
+        ScheduleRetry(nameof(loadInterestitials));
     }
 
     public void MaxOnAdRevenuePaidEvent(string adUnitId, MaxAdInfo impressionData)
@@ -194,16 +167,9 @@ public sealed class InterestitialsManager : Behaviour
             "ISSUES IN FIREBASE SDK While Logging ad_impression for Max InterAds. Needs Investigation.",
             "ad_impression NOT Logged for Max Interestitial to Firebase due to Sampling",
             "ad_impression Logged for Max Interestitial to Firebase", ref roll);
-        hub.lastAdShownTime = HubClock.UtcNow;
-        hub.AdShowingAtTheMoment = true;
+        hub.Ads.Paid(HubClock.UtcNow);
         FirebaseManager.Instance.logMaxAdData(AdStatus.AdPaid, AdFormats.Interestitial, hub.Placeholder_Inter, hub.Inter_subPlaceholder, impressionData);
         Yieldmesh_AppsFlyer.trackMaxRevenue(impressionData, AdFormats.Interestitial);
-    }
-
-    private void ScheduleRetry()
-    {
-        retryAttempt++;
-        Invoke(nameof(loadInterestitials), RetryDelay.Seconds(retryAttempt));
     }
 
     // ---- AdMob events ----
@@ -212,12 +178,10 @@ public sealed class InterestitialsManager : Behaviour
     {
         var hub = Hub;
         AdmobAdAvailable = false;
-        isShowingAd = false;
         log("AdmobInterHandleAdClosed event received");
-        hub.lastAdShownTime = HubClock.UtcNow;
+        ShowEnded(HubClock.UtcNow);
         loadInterestitials();
-        hub.AdShowingAtTheMoment = false;
-        interAdClosed = true;
+        AfterClose();
         hub.enableOpenAdsWhichWereTemporarilyPaused();
     }
 
@@ -231,16 +195,14 @@ public sealed class InterestitialsManager : Behaviour
     private void AdmobShowFailed(AdError error)
     {
         log("AdmobInterHandleAdFailedToShowAd event received with error: " + error.GetMessage());
-        Hub.AdShowingAtTheMoment = false;
-        isShowingAd = false;
+        ShowEnded(null);
         Hub.enableOpenAdsWhichWereTemporarilyPaused();
     }
 
     private void AdmobPaid(AdValue adValue)
     {
         var hub = Hub;
-        hub.lastAdShownTime = HubClock.UtcNow;
-        hub.AdShowingAtTheMoment = true;
+        hub.Ads.Paid(HubClock.UtcNow);
         FirebaseManager.Instance.logAdmobData(AdStatus.AdPaid, AdFormats.Interestitial, hub.Placeholder_Inter, hub.Inter_subPlaceholder, adValue);
         Yieldmesh_AppsFlyer.trackAdmobRevenue(adValue, AdFormats.Interestitial);
     }
@@ -262,81 +224,59 @@ public sealed class InterestitialsManager : Behaviour
         return false;
     }
 
-    public bool ShowInterestitial(Action? InterestitialAdClosedEvent = null)
+    /// <summary>
+    /// Shows an interstitial for <paramref name="placement"/> from <paramref name="inter"/>'s network, falling
+    /// over from MAX to AdMob when the hub allows it. The hub's gate has passed; the interval and session
+    /// rules are not tested here.
+    /// </summary>
+    public ShowAttempt Show(Yieldmesh.Placeholders placement, string sub, AdType inter)
     {
         var hub = Hub;
         var fb = FirebaseManager.Instance;
-        interTemp = PlaceholderReader.Instance.getPlceHolderObj(hub.Placeholder_Inter);
-        if (interTemp is null)
-        {
-            log("RV Json Object is Null. Check JSON");
-            return false;
-        }
-        var inter = interTemp.Inter!;
-        if (!inter.Enabled)
-        {
-            log("Inter are Disabled from Json for Placeholder: " + hub.Placeholder_Inter);
-            return false;
-        }
-        if (hub.getSessionNumber() < inter.StartFromSession)
-        {
-            log("Inters Cannot be Shown Due to Session Number. " + inter.StartFromSession + "/" + hub.SDKsessionNumber);
-            return false;
-        }
-        if (InterestitialAdClosedEvent is not null) InterAdClosedCallBack = InterestitialAdClosedEvent;
-        if (!hub.canShowInterBecauseOfTimeCheck)
-        {
-            log("Cannot Show Ads because of time.");
-            return false;
-        }
         if (inter.Network == 2)
         {
             if (AdmobInterestitialAd is { } ad && ad.CanShowAd())
             {
                 hub.pauseOpenAdsTemporarily();
-                fb.LogAdShowRequestedData(AdFormats.Interestitial, hub.Placeholder_Inter, hub.Inter_subPlaceholder, "Admob");
+                fb.LogAdShowRequestedData(AdFormats.Interestitial, placement, sub, "Admob");
                 ShowAdmob(ad);
-                return true;
+                return ShowAttempt.On("AdMob");
             }
             log("Admob Inter Ad Failed to Show.");
-            fb.logAdmobData(AdStatus.AdFailedToShowIsNull, AdFormats.Interestitial, hub.Placeholder_Inter, hub.Inter_subPlaceholder, null);
+            fb.logAdmobData(AdStatus.AdFailedToShowIsNull, AdFormats.Interestitial, placement, sub, null);
             loadInterestitials();
-            return false;
+            return ShowAttempt.NoFill("AdMob");
         }
         var max = Max;
         if (max is not null && max.Interstitial.IsReady(hub.MaxInterestitialUnitID))
         {
             hub.pauseOpenAdsTemporarily();
-            fb.LogAdShowRequestedData(AdFormats.Interestitial, hub.Placeholder_Inter, hub.Inter_subPlaceholder, "Max");
-            hub.AdShowingAtTheMoment = true;
-            isShowingAd = true;
+            fb.LogAdShowRequestedData(AdFormats.Interestitial, placement, sub, "Max");
+            ShowStarted();
             max.Interstitial.Show(hub.MaxInterestitialUnitID);
-            return true;
+            return ShowAttempt.On("MAX");
         }
         log("Max Inter Ad Failed to Show.");
-        fb.logMaxAdData(AdStatus.AdFailedToShowIsNull, AdFormats.Interestitial, hub.Placeholder_Inter, hub.Inter_subPlaceholder, null);
+        fb.logMaxAdData(AdStatus.AdFailedToShowIsNull, AdFormats.Interestitial, placement, sub, null);
         loadInterestitials();
-        if (!hub.ShowAdmobOnMaxFailOver) return false;
+        if (!hub.ShowAdmobOnMaxFailOver) return ShowAttempt.NoFill("MAX");
         log("Trying to Show Admob on Max FailOver.");
         if (AdmobInterestitialAd is { } fallback && fallback.CanShowAd())
         {
             hub.pauseOpenAdsTemporarily();
             ShowAdmob(fallback);
-            return true;
+            return ShowAttempt.On("AdMob");
         }
         log("Admob Inter Ad Failed to Show.");
-        fb.logAdmobData(AdStatus.AdFailedToShow, AdFormats.Interestitial, hub.Placeholder_Inter, hub.Inter_subPlaceholder, null);
+        fb.logAdmobData(AdStatus.AdFailedToShow, AdFormats.Interestitial, placement, sub, null);
         loadInterestitials();
-        return false;
+        return ShowAttempt.NoFillAfterFailOver();
     }
 
     // The game is held (no input, no sound) from the show call, not only from the paid event.
     private void ShowAdmob(IAdMobInterstitialAd ad)
     {
-        Hub.AdShowingAtTheMoment = true;
-        isShowingAd = true;
+        ShowStarted();
         ad.Show();
     }
-
-    private static string B(bool b) => b ? "True" : "False";
 }

@@ -80,7 +80,7 @@ public sealed class MaxBanners : Behaviour
     public void ShowBanner(BannerPosition bannerPosition, bool canBannerBeAdaptive)
     {
         var hub = Hub;
-        hub.bannerHideCallSent = false;
+        hub.Ads.BannerHideSent(false, false);
         var max = Max;
         if (max is null) return;
         if (bannerPosition == hub.MaxBannerPosition && isBannerLoaded)
@@ -101,8 +101,8 @@ public sealed class MaxBanners : Behaviour
     public void hideBanner()
     {
         var hub = Hub;
-        hub.bannerHideCallSent = true;
-        hub.bannerBeingShown = false;
+        hub.Ads.BannerHideSent(false, true);
+        hub.Ads.BannerShown(false, false);
         log("Hiding Max BannerAds");
         try
         {
@@ -112,6 +112,7 @@ public sealed class MaxBanners : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log("Exception while Hiding Max Banner: " + e.Message);
         }
     }
@@ -152,7 +153,7 @@ public sealed class MaxBanners : Behaviour
     {
         var hub = Hub;
         log("Creating and Showing New Max Big Banner");
-        hub.bigBannerHideCallSent = false;
+        hub.Ads.BannerHideSent(true, false);
         hub.MaxMRECPosition = bigBannerPosition;
         if (!hub.AdsSDKInitialized)
         {
@@ -168,8 +169,8 @@ public sealed class MaxBanners : Behaviour
     public void hideBigBanner()
     {
         var hub = Hub;
-        hub.bigBannerHideCallSent = true;
-        hub.BigbannerBeingShown = false;
+        hub.Ads.BannerHideSent(true, true);
+        hub.Ads.BannerShown(true, false);
         log("Destroying BigBannerAds: ");
         Max?.MRecs.DestroyMRec(hub.MaxMrectUnitID);
     }
@@ -185,17 +186,17 @@ public sealed class MaxBanners : Behaviour
             log("Max Double Banner Loaded event received Network: " + info.NetworkName);
             return;
         }
-        hub.bannerCalledBeforeInit = false;
+        hub.Ads.BannerCalledBeforeInit(false);
         isBannerLoaded = true;
         log("Max Simple Banner Loaded event received Network: " + info.NetworkName);
         if (hub.bannerHideCallSent)
         {
             hideBanner();
-            hub.bannerHideCallSent = false;
+            hub.Ads.BannerHideSent(false, false);
         }
         else
         {
-            hub.bannerBeingShown = true;
+            hub.Ads.BannerShown(false, true);
         }
     }
 
@@ -218,7 +219,7 @@ public sealed class MaxBanners : Behaviour
         }
         else
         {
-            hub.bannerBeingShown = false;
+            hub.Ads.BannerShown(false, false);
         }
     }
 
@@ -229,11 +230,11 @@ public sealed class MaxBanners : Behaviour
         if (hub.bigBannerHideCallSent)
         {
             hideBigBanner();
-            hub.bigBannerHideCallSent = false;
+            hub.Ads.BannerHideSent(true, false);
         }
         else
         {
-            hub.BigbannerBeingShown = true;
+            hub.Ads.BannerShown(true, true);
         }
     }
 
@@ -242,7 +243,7 @@ public sealed class MaxBanners : Behaviour
         var hub = Hub;
         log("BigBannerHandleFailedToReceiveAd event received with message: " + error.Message);
         FirebaseManager.Instance.logMaxAdData(AdStatus.AdFailedToShow, AdFormats.MedRect, hub.Placeholder_BigBanner, hub.Bigbanner_subPlaceholder, null);
-        hub.BigbannerBeingShown = false;
+        hub.Ads.BannerShown(true, false);
         if (hub.ShowAdmobOnMaxFailOver)
         {
             log("Destroying BigBannerAds: ");
@@ -260,7 +261,7 @@ public sealed class MaxBanners : Behaviour
         var hub = Hub;
         log("BannerAd Clicked");
         hub.pauseOpenAdsTemporarily();
-        hub.isBannerClicked = true;
+        hub.Ads.BannerClicked();
         if (format == AdFormats.Banner) FirebaseManager.Instance.logMaxAdData(AdStatus.AdClick, format, hub.Placeholder_Banner, hub.banner_subPlaceholder, info);
         else FirebaseManager.Instance.logMaxAdData(AdStatus.AdClick, format, hub.Placeholder_BigBanner, hub.Bigbanner_subPlaceholder, info);
     }
@@ -317,6 +318,7 @@ public sealed class MaxBanners : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log("MMP LOG ERROR IN BANNER PAID EVENT. " + e);
         }
     }

@@ -88,7 +88,7 @@ public sealed partial class OpenAdsManager
         };
         ad.OnAdFullScreenContentOpened += () =>
         {
-            isShowingOpenAd = true;
+            Hub.Ads.Opened(this);
             log("Displayed AppOpenAd with Network AB");
         };
         ad.OnAdFullScreenContentClosed += AdmobClosed;
@@ -126,6 +126,7 @@ public sealed partial class OpenAdsManager
             }
             fb.logMaxAdData(AdStatus.AdRequest, AdFormats.OpenAd, hub.Placeholder_OpenAd, "OpenAd", null);
             HideBanners();
+            hub.Ads.Opened(this);
             max.AppOpen.Show(hub.MaxOpenAdID);
             SetBackdrop(true);
             ShowRequested("Max");
@@ -141,6 +142,8 @@ public sealed partial class OpenAdsManager
         }
         SetBackdrop(true);
         HideBanners();
+        // The game is covered from the show call: the frame before the opened event takes no input either.
+        hub.Ads.Opened(this);
         appOpenAd.Show();
         ShowRequested("Admob");
     }
@@ -159,12 +162,12 @@ public sealed partial class OpenAdsManager
         var hub = Hub;
         if (hub.bannerBeingShown)
         {
-            hub.OpenAdCheck_BannerBeingShown = true;
+            hub.Ads.HiddenForOpenAd(false, true);
             hub.hideBanner();
         }
         if (hub.BigbannerBeingShown)
         {
-            hub.OpenAdCheck_BigBannerBeingShown = true;
+            hub.Ads.HiddenForOpenAd(true, true);
             hub.hideBigBanner();
         }
     }
@@ -174,12 +177,12 @@ public sealed partial class OpenAdsManager
         var hub = Hub;
         if (hub.OpenAdCheck_BannerBeingShown)
         {
-            hub.OpenAdCheck_BannerBeingShown = false;
+            hub.Ads.HiddenForOpenAd(false, false);
             showBanner = true;
         }
         if (hub.OpenAdCheck_BigBannerBeingShown)
         {
-            hub.OpenAdCheck_BigBannerBeingShown = false;
+            hub.Ads.HiddenForOpenAd(true, false);
             showBigBanner = true;
         }
     }
@@ -210,7 +213,7 @@ public sealed partial class OpenAdsManager
     public void HandleAdDidPresentFullScreenContent(string unit, MaxAdInfo info)
     {
         if (!OnSplashScene) SetBackdrop(false);
-        isShowingOpenAd = true;
+        Hub.Ads.Opened(this);
         log("Displayed app open ad with network: " + info.NetworkName);
     }
 
@@ -219,15 +222,14 @@ public sealed partial class OpenAdsManager
         var hub = Hub;
         log("Closed app open ad");
         SetBackdrop(false);
-        isShowingOpenAd = false;
         if (OnSplashScene)
         {
             LetSplashGiveWay("HandleAdDidDismissFullScreenContent");
-            hub.lastAdShownTime = SplashCloseTime(hub);
+            hub.Ads.Closed(this, SplashCloseTime(hub));
         }
         else
         {
-            hub.lastAdShownTime = HubClock.UtcNow;
+            hub.Ads.Closed(this, HubClock.UtcNow);
             log("Setting LAST at HandleAdDidDismissFullScreenContent else ");
         }
         RestoreBanners();
@@ -237,7 +239,7 @@ public sealed partial class OpenAdsManager
     public void HandleAdFailedToPresentFullScreenContent(string unit, MaxErrorInfo error, MaxAdInfo info)
     {
         log("Failed to present the ad (reason: {0}) " + error.Message);
-        isShowingOpenAd = false;
+        Hub.Ads.Closed(this);
         RestoreBanners();
         if (OnSplashScene) LetSplashGiveWay("HandleAdFailedToPresentFullScreenContent");
         SetBackdrop(false);
@@ -285,14 +287,10 @@ public sealed partial class OpenAdsManager
         var hub = Hub;
         log("Closed AppOpenAd");
         SetBackdrop(false);
-        isShowingOpenAd = false;
-        hub.lastAdShownTime = HubClock.UtcNow;
+        bool onSplash = OnSplashScene;
+        hub.Ads.Closed(this, onSplash ? SplashCloseTime(hub) : HubClock.UtcNow);
         RestoreBanners();
-        if (OnSplashScene)
-        {
-            LetSplashGiveWay("OnAdFullScreenContentClosed");
-            hub.lastAdShownTime = SplashCloseTime(hub);
-        }
+        if (onSplash) LetSplashGiveWay("OnAdFullScreenContentClosed");
         appOpenAd = null;
         if (preLoadOpenAd)
         {
@@ -306,7 +304,7 @@ public sealed partial class OpenAdsManager
         log("Failed to present AppOpenAd (reason: {0}) " + error.GetMessage());
         SetBackdrop(false);
         if (OnSplashScene) LetSplashGiveWay("OnAdFullScreenContentFailed");
-        isShowingOpenAd = false;
+        Hub.Ads.Closed(this);
         PreloadRetry("AppOpenAd Pre Loading is Enabled, Loading OpenAd");
     }
 
@@ -318,7 +316,7 @@ public sealed partial class OpenAdsManager
         var hub = Hub;
         if (focus && hub.getShowMultipleOpenAds() && shouldShowOpenAdOnAppStateChanged && !hub.AdShowingAtTheMoment)
         {
-            hub.Placeholder_OpenAd = Yieldmesh.Placeholders.Revive;
+            hub.Ads.Requested(AdFormats.OpenAd, Yieldmesh.Placeholders.Revive);
             SetBackdrop(true);
             TimerOverForOpenAdToShow = false;
             if (preLoadOpenAd) ShowOpenAd = true;

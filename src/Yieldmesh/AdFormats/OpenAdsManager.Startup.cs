@@ -32,6 +32,7 @@ public sealed partial class OpenAdsManager
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log(string.Format(CultureInfo.InvariantCulture, "Exception while setting MAX User ID {0}", e));
         }
         max.InitializeSdk();

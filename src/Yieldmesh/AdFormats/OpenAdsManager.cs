@@ -13,7 +13,6 @@ public sealed partial class OpenAdsManager : Behaviour
 
     public bool AdmobSDKInitted;
     public bool MaxSDKInitted;
-    private bool isShowingOpenAd;
     private Routine? CR_MaxWaitToSwitchScenes;
     private bool shouldSetMainMenu;
     private bool ShowOpenAd;
@@ -42,8 +41,10 @@ public sealed partial class OpenAdsManager : Behaviour
 
     public static OpenAdsManager? Instance => HubObjects.Find(ref _Instance);
 
-    /// <summary>An app-open advert is on screen.</summary>
+    /// <summary>An app-open advert is on screen (from its show call, so the frame before its first event is covered too).</summary>
     public bool isShowingAppOpenAd => isShowingOpenAd;
+
+    private bool isShowingOpenAd => Yieldmesh.Instance?.Ads.IsShowing(this) ?? false;
 
     protected override void Awake()
     {

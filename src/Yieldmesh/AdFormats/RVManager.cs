@@ -7,56 +7,40 @@ namespace Mirrorspear.Yieldmesh;
 /// Loads and shows rewarded videos on both networks and hands the game its reward callback in the frame
 /// after a video that earned it closed.
 /// </summary>
-public sealed class RVManager : Behaviour
+public sealed class RVManager : FullScreenModule<RVManager>
 {
-    [ThreadStatic] private static RVManager? _Instance;
-
     private Action? rewardedVideoAdCallbackAction;
     private bool rewardedVideoAdisCompleted;
-    private bool rewardedVideoAdClosed;
     private float roll;
-    private int retryAttempt;
     private IAdMobRewardedAd? rewardedVideoAd;
     private bool isAdmobRVAvailable;
-    private IMax? subscribed;
-
-    public static RVManager? Instance => HubObjects.Find(ref _Instance);
+    // A reward belongs to the show that earned it: a mark is taken only while a show of ours has not been
+    // settled, and each show starts without one.
+    private bool awaitingReward;
+    private int shows;
 
     public int failuresSoFar => retryAttempt;
 
-    /// <summary>A rewarded video of ours is on screen (from the show call to its close or failure).</summary>
-    public bool isShowingAd { get; private set; }
-
-    protected override void Awake() => HubObjects.Find(ref _Instance);
-
-    private static Yieldmesh Hub => Yieldmesh.Instance ?? throw new InvalidOperationException("The hub is missing.");
-    private static IMax? Max => Yieldmesh.Instance?.services?.Max;
-    private static IAdMob? AdMob => Yieldmesh.Instance?.services?.AdMob;
-    private static void log(string msg) => Yieldmesh.LogIfHub(msg);
     private static void Report(AdStatus status, MaxAdInfo? info)
         => FirebaseManager.Instance.logMaxAdData(status, AdFormats.RewardedVideo, Hub.Placeholder_RV, Hub.RV_subPlaceholder, info);
     private static void ReportAdmob(AdStatus status, AdValue? value)
         => FirebaseManager.Instance.logAdmobData(status, AdFormats.RewardedVideo, Hub.Placeholder_RV, Hub.RV_subPlaceholder, value);
 
-    protected override void Start()
+    protected override void Subscribe(IMax max, bool on)
     {
-        if (Max is not { } max) return;
         var ads = max.Rewarded;
-        ads.OnAdLoadedEvent += OnRewardedAdLoadedEvent;
-        ads.OnAdLoadFailedEvent += OnRewardedAdLoadFailedEvent;
-        ads.OnAdDisplayedEvent += OnRewardedAdDisplayedEvent;
-        ads.OnAdHiddenEvent += OnRewardedAdHiddenEvent;
-        ads.OnAdDisplayFailedEvent += OnRewardedAdFailedToDisplayEvent;
-        ads.OnAdReceivedRewardEvent += OnRewardedAdReceivedRewardEvent;
-        ads.OnAdRevenuePaidEvent += OnAdRevenuePaidEvent;
-        ads.OnAdClickedEvent += onAdClickedEvent;
-        subscribed = max;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (subscribed is null) return;
-        var ads = subscribed.Rewarded;
+        if (on)
+        {
+            ads.OnAdLoadedEvent += OnRewardedAdLoadedEvent;
+            ads.OnAdLoadFailedEvent += OnRewardedAdLoadFailedEvent;
+            ads.OnAdDisplayedEvent += OnRewardedAdDisplayedEvent;
+            ads.OnAdHiddenEvent += OnRewardedAdHiddenEvent;
+            ads.OnAdDisplayFailedEvent += OnRewardedAdFailedToDisplayEvent;
+            ads.OnAdReceivedRewardEvent += OnRewardedAdReceivedRewardEvent;
+            ads.OnAdRevenuePaidEvent += OnAdRevenuePaidEvent;
+            ads.OnAdClickedEvent += onAdClickedEvent;
+            return;
+        }
         ads.OnAdLoadedEvent -= OnRewardedAdLoadedEvent;
         ads.OnAdLoadFailedEvent -= OnRewardedAdLoadFailedEvent;
         ads.OnAdDisplayedEvent -= OnRewardedAdDisplayedEvent;
@@ -67,13 +51,13 @@ public sealed class RVManager : Behaviour
         ads.OnAdClickedEvent -= onAdClickedEvent;
     }
 
-    protected override void Update()
+    /// <summary>The frame after a close: the reward callback runs when this show earned it.</summary>
+    private void RewardStep()
     {
-        if (!rewardedVideoAdClosed) return;
+        awaitingReward = false;
         if (rewardedVideoAdCallbackAction is not null && rewardedVideoAdisCompleted)
         {
             rewardedVideoAdisCompleted = false;
-            rewardedVideoAdClosed = false;
             var callback = rewardedVideoAdCallbackAction;
             rewardedVideoAdCallbackAction = null;
             Yieldmesh.Instance?.RunCallback(callback, "Rewarded callback");
@@ -81,9 +65,14 @@ public sealed class RVManager : Behaviour
         }
         else
         {
-            rewardedVideoAdClosed = false;
+            rewardedVideoAdisCompleted = false;
             log("Rewarded Video Ad is not completed or callback is Null.");
         }
+    }
+
+    private void Earned()
+    {
+        if (awaitingReward) rewardedVideoAdisCompleted = true;
     }
 
     public void loadRewardedVideoAds()
@@ -147,15 +136,12 @@ public sealed class RVManager : Behaviour
             {
                 log("HandleRewardedAdFailedToShow event received with message: " + e.GetMessage());
                 isAdmobRVAvailable = false;
-                isShowingAd = false;
-                Hub.AdShowingAtTheMoment = false;
-                Hub.enableOpenAdsWhichWereTemporarilyPaused();
+                ShowFailed();
             };
             ad.OnAdPaid += value =>
             {
                 isAdmobRVAvailable = false;
                 log("Admob Ad Paid.");
-                Hub.AdShowingAtTheMoment = true;
                 ReportAdmob(AdStatus.AdPaid, value);
                 Yieldmesh_AppsFlyer.trackAdmobRevenue(value, AdFormats.RewardedVideo);
             };
@@ -169,24 +155,22 @@ public sealed class RVManager : Behaviour
     public void OnRewardedAdLoadFailedEvent(string unit, MaxErrorInfo error)
     {
         log("HandleRewardedAdFailedToLoad event received");
-        retryAttempt++;
-        Invoke(nameof(loadRewardedVideoAds), RetryDelay.Seconds(retryAttempt));
+        ScheduleRetry(nameof(loadRewardedVideoAds));
     }
 
     public void OnRewardedAdDisplayedEvent(string unit, MaxAdInfo info) { }
 
-    // MAX counts a hidden video as watched; AdMob's reward comes through its own show callback.
-    public void OnRewardedAdHiddenEvent(string unit, MaxAdInfo info) => Closed(countsAsCompleted: true);
+    // A hidden video pays only when MAX said it earned its reward first: a skipped one closes without it.
+    public void OnRewardedAdHiddenEvent(string unit, MaxAdInfo info) => Closed();
 
     public void OnRewardedAdFailedToDisplayEvent(string unit, MaxErrorInfo error, MaxAdInfo info)
     {
         Hub.enableOpenAdsWhichWereTemporarilyPaused();
-        Hub.AdShowingAtTheMoment = false;
-        isShowingAd = false;
+        ShowFailed();
         log("OnRewardedAdFailedToDisplayEvent");
     }
 
-    public void OnRewardedAdReceivedRewardEvent(string unit, MaxReward reward, MaxAdInfo info) => rewardedVideoAdisCompleted = true;
+    public void OnRewardedAdReceivedRewardEvent(string unit, MaxReward reward, MaxAdInfo info) => Earned();
 
     public void OnAdRevenuePaidEvent(string unit, MaxAdInfo info)
     {
@@ -194,7 +178,6 @@ public sealed class RVManager : Behaviour
             "ISSUES IN FIREBASE SDK While Logging ad_impression for Max RV. Needs Investigation.",
             "ad_impression NOT Logged for Max RV to Firebase due to Sampling",
             "ad_impression Logged for Max Rewarded to Firebase", ref roll);
-        Hub.AdShowingAtTheMoment = true;
         Yieldmesh_AppsFlyer.trackMaxRevenue(info, AdFormats.RewardedVideo);
         Report(AdStatus.AdPaid, info);
     }
@@ -203,26 +186,40 @@ public sealed class RVManager : Behaviour
 
     // ---- AdMob events ----
 
-    private void AdmobClosed() => Closed(countsAsCompleted: false);
+    private void AdmobClosed() => Closed();
 
     /// <summary>A video of ours closed, from either network: the next one loads and the paused open adverts resume.</summary>
-    private void Closed(bool countsAsCompleted)
+    private void Closed()
     {
         var hub = Hub;
         log("HandleRewardedVideoAdClosed event received");
-        ResetTimer(hub);
-        isShowingAd = false;
+        DateTime? restart = HubClock.UtcNow;
+        if (!hub.ResetAdTimerOnRV)
+        {
+            restart = null;
+            log("Not Reseting Ad Timer on Rewarded Ads");
+        }
+        ShowEnded(restart);
         loadRewardedVideoAds();
-        hub.AdShowingAtTheMoment = false;
-        if (countsAsCompleted) rewardedVideoAdisCompleted = true;
-        rewardedVideoAdClosed = true;
+        InNextFrame(RewardStep);
         hub.enableOpenAdsWhichWereTemporarilyPaused();
     }
 
-    private static void ResetTimer(Yieldmesh hub)
+    // The video never came: nothing is owed for it, and a reward event that still arrives is not taken.
+    private void ShowFailed()
     {
-        if (hub.ResetAdTimerOnRV) hub.lastAdShownTime = HubClock.UtcNow;
-        else log("Not Reseting Ad Timer on Rewarded Ads");
+        ShowEnded(null);
+        awaitingReward = false;
+        rewardedVideoAdisCompleted = false;
+    }
+
+    private void Starting(Action? rewardedAdCompleted)
+    {
+        shows++;
+        rewardedVideoAdisCompleted = false;
+        awaitingReward = true;
+        rewardedVideoAdCallbackAction = rewardedAdCompleted;
+        ShowStarted();
     }
 
     // ---- requests ----
@@ -244,42 +241,36 @@ public sealed class RVManager : Behaviour
         return ready;
     }
 
-    public bool showRewardedVideoAds(Action? rewardedAdCompleted, Action? rewardedFailedCallback = null)
+    /// <summary>
+    /// Shows a rewarded video for <paramref name="placement"/> from <paramref name="rv"/>'s network, falling over
+    /// from MAX to AdMob when the hub allows it; with nothing to show, <paramref name="rewardedFailedCallback"/>
+    /// runs before this returns. The hub's gate has passed.
+    /// </summary>
+    public ShowAttempt Show(Yieldmesh.Placeholders placement, string sub, AdType rv, Action? rewardedAdCompleted, Action? rewardedFailedCallback = null)
     {
         var hub = Hub;
-        if (!hub.AdsSDKInitialized)
-        {
-            log("SDK is not Initialized. Make sure you have called init function.");
-            return false;
-        }
-        var p = PlaceholderReader.Instance.getPlceHolderObj(hub.Placeholder_RV);
-        if (p is null) { log("RV Json Object is Null. Check JSON"); return false; }
-        if (!p.RV!.Enabled) { log("RV are Disabled from Json for Placeholder: " + hub.Placeholder_RV); return false; }
-        if (p.RV.Network == 2)
+        if (rv.Network == 2)
         {
             if (rewardedVideoAd is { } ad && ad.CanShowAd())
             {
                 hub.pauseOpenAdsTemporarily();
-                rewardedVideoAdCallbackAction = rewardedAdCompleted;
-                FirebaseManager.Instance.LogAdShowRequestedData(AdFormats.RewardedVideo, hub.Placeholder_RV, hub.RV_subPlaceholder, "Admob");
-                ShowAdmob(ad);
-                return true;
+                FirebaseManager.Instance.LogAdShowRequestedData(AdFormats.RewardedVideo, placement, sub, "Admob");
+                ShowAdmob(ad, rewardedAdCompleted);
+                return ShowAttempt.On("AdMob");
             }
             hub.RunCallback(rewardedFailedCallback, "Rewarded failed callback");
             ReportAdmob(AdStatus.AdFailedToShowIsNull, null);
             loadRewardedVideoAds();
-            return false;
+            return ShowAttempt.NoFill("AdMob");
         }
         var max = Max;
         if (max is not null && max.Rewarded.IsReady(hub.MaxRewardedVideoUnitID))
         {
             hub.pauseOpenAdsTemporarily();
-            FirebaseManager.Instance.LogAdShowRequestedData(AdFormats.RewardedVideo, hub.Placeholder_RV, hub.RV_subPlaceholder, "Max");
-            hub.AdShowingAtTheMoment = true;
-            isShowingAd = true;
+            FirebaseManager.Instance.LogAdShowRequestedData(AdFormats.RewardedVideo, placement, sub, "Max");
+            Starting(rewardedAdCompleted);
             max.Rewarded.Show(hub.MaxRewardedVideoUnitID);
-            rewardedVideoAdCallbackAction = rewardedAdCompleted;
-            return true;
+            return ShowAttempt.On("MAX");
         }
         Report(AdStatus.AdFailedToShowIsNull, null);
         loadRewardedVideoAds();
@@ -287,27 +278,27 @@ public sealed class RVManager : Behaviour
         if (!hub.ShowAdmobOnMaxFailOver)
         {
             hub.RunCallback(rewardedFailedCallback, "Rewarded failed callback");
-            return false;
+            return ShowAttempt.NoFill("MAX");
         }
         log("Trying to Show Admob RV on Max RV Fail");
         if (rewardedVideoAd is { } fallback && fallback.CanShowAd())
         {
             hub.pauseOpenAdsTemporarily();
-            rewardedVideoAdCallbackAction = rewardedAdCompleted;
-            ShowAdmob(fallback);
-            return true;
+            ShowAdmob(fallback, rewardedAdCompleted);
+            return ShowAttempt.On("AdMob");
         }
         log("Admob RV Failed to Show on Max RV Fail");
         hub.RunCallback(rewardedFailedCallback, "Rewarded failed callback");
         ReportAdmob(AdStatus.AdFailedToShow, null);
         loadRewardedVideoAds();
-        return false;
+        return ShowAttempt.NoFillAfterFailOver();
     }
 
-    private void ShowAdmob(IAdMobRewardedAd ad)
+    private void ShowAdmob(IAdMobRewardedAd ad, Action? rewardedAdCompleted)
     {
-        Hub.AdShowingAtTheMoment = true;
-        isShowingAd = true;
-        ad.Show(_ => rewardedVideoAdisCompleted = true);
+        Starting(rewardedAdCompleted);
+        int show = shows;
+        // AdMob's reward comes through the callback of the show it belongs to.
+        ad.Show(_ => { if (show == shows) Earned(); });
     }
 }

@@ -95,6 +95,7 @@ public sealed class Yieldmesh_NativeAdsHandler : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log("Error While Logging Data to MMP for NativeAds. " + e);
         }
     }

@@ -63,6 +63,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log("Exception while logging progressions " + e);
         }
     }
@@ -105,6 +106,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log(string.Format(CultureInfo.InvariantCulture, "Firebase Exception while logging AdmobData: {0} | AdStatus: {1}", e, adStatus));
         }
     }
@@ -141,6 +143,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log(string.Format(CultureInfo.InvariantCulture, "Firebase Exception while logging MaxData: {0}", e));
         }
     }
@@ -164,6 +167,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log(string.Format(CultureInfo.InvariantCulture, "Exception while logging AdmobData: {0} | AdStatus: {1}", e.Message, AdStatus.ShowAdRequested));
         }
     }
@@ -201,6 +205,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log(string.Format(CultureInfo.InvariantCulture, "Exception while logging PowerUp usage: {0}", e));
         }
     }
@@ -224,6 +229,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log(string.Format(CultureInfo.InvariantCulture, "[Error] Exception while logging event '{0}' to Firebase: {1}", eventName, e));
         }
     }
@@ -251,6 +257,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log(string.Format(CultureInfo.InvariantCulture, "[Error] Exception while logging event '{0}' with int parameter to Firebase: {1}", eventName, e));
         }
     }
@@ -278,6 +285,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log(string.Format(CultureInfo.InvariantCulture, "[Error] Exception while logging event '{0}' with string parameter to Firebase: {1}", eventName, e));
         }
     }
@@ -310,6 +318,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log(string.Format(CultureInfo.InvariantCulture, "[Error] Exception while logging event '{0}' to Firebase: {1}", eventName, e));
         }
     }

@@ -31,6 +31,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log(string.Format(CultureInfo.InvariantCulture, "[Error] Exception while retrieving " + kind + " for key: {0}. Returning default value. Exception: {1}", key, e));
             return fallback;
         }

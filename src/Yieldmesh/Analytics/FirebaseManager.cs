@@ -68,6 +68,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             hub.LogException(e, "Firebase start");
             hub.StartOpenAdLogic("Call from Default");
         }
@@ -106,6 +107,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             hub.LogException(e, "Late consent");
         }
     }
@@ -144,6 +146,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Hub?.LogException(e, "Firebase " + what);
             Hub?.StartOpenAdLogic("Call from Default");
         }
@@ -171,7 +174,7 @@ public sealed partial class FirebaseManager
         if (customRemoteValuesFuntion is not null)
         {
             try { customRemoteValuesFuntion(defaults); }
-            catch (Exception e) { Hub?.LogException(e, "Custom remote defaults"); }
+            catch (Exception e) { Yieldmesh.ReportException(e); Hub?.LogException(e, "Custom remote defaults"); }
         }
         log("Custom Default Values Set.");
     }
@@ -213,6 +216,7 @@ public sealed partial class FirebaseManager
             }
             catch (Exception e)
             {
+                Yieldmesh.ReportException(e);
                 log(string.Format(CultureInfo.InvariantCulture, "Error in Setting Quality : {0}", e));
             }
         }
@@ -225,7 +229,7 @@ public sealed partial class FirebaseManager
             sdk.Crashlytics.IsCrashlyticsCollectionEnabled = true;
             log("Crashlytics Are Enabled.");
         }
-        hub.lastAdShownTime = hub.lastAdShownTime.AddSeconds(-hub.getadTimerInter());
+        hub.Ads.MoveLastShownBack(hub.getadTimerInter());
         hub.LogGameStartTimeOfTheDay();
         hub.StartOpenAdLogic("Call from Default");
     }
@@ -238,6 +242,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log($"Remote value \"{key}\" cannot be read: {e.Message}");
             return "";
         }

@@ -56,6 +56,7 @@ public sealed partial class ByteBrewHelper
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Fail("Error in BB LogProgression {0}", e);
         }
     }
@@ -102,6 +103,7 @@ public sealed partial class ByteBrewHelper
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Fail("Error in BB LogMaxData {0}", e);
         }
     }
@@ -144,6 +146,7 @@ public sealed partial class ByteBrewHelper
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Fail("Error in BB LogMaxData {0}", e);
         }
     }
@@ -181,6 +184,7 @@ public sealed partial class ByteBrewHelper
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Fail("Error in BB LogShowAdRequestedData {0}", e);
         }
     }
@@ -203,6 +207,7 @@ public sealed partial class ByteBrewHelper
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Fail("Error in BB LogPowerUp {0}", e);
         }
     }
@@ -216,6 +221,7 @@ public sealed partial class ByteBrewHelper
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Fail("Error in BB logEvent {0}", e);
         }
     }
@@ -229,6 +235,7 @@ public sealed partial class ByteBrewHelper
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Fail("Error in BB logCustomEvent {0}", e);
         }
     }

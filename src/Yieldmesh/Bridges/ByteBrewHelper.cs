@@ -62,6 +62,7 @@ public sealed partial class ByteBrewHelper : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Fail("Error in BB Awake {0}", e);
         }
     }
@@ -76,6 +77,7 @@ public sealed partial class ByteBrewHelper : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Fail("Error in BB Start {0}", e);
         }
     }
@@ -90,6 +92,7 @@ public sealed partial class ByteBrewHelper : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Fail("Error in BB SetremoteConfig {0}", e);
         }
     }
@@ -122,6 +125,7 @@ public sealed partial class ByteBrewHelper : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Fail("Error in fetchByteBrewRemoteConfig: {0}", e);
         }
     }
@@ -147,7 +151,7 @@ public sealed partial class ByteBrewHelper : Behaviour
         if (customRemoteValuesMethod is not null)
         {
             try { customRemoteValuesMethod(); }
-            catch (Exception e) { Fail("Error in BB remote values callback {0}", e); }
+            catch (Exception e) { Yieldmesh.ReportException(e); Fail("Error in BB remote values callback {0}", e); }
         }
         else
         {
@@ -165,6 +169,7 @@ public sealed partial class ByteBrewHelper : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Fail("Error in BB getRemoteConfigForKey {0}", e);
             return defaultValue;
         }
@@ -184,6 +189,7 @@ public sealed partial class ByteBrewHelper : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Fail("Error in BB isByteBrewInitialized {0}", e);
             return false;
         }
@@ -200,6 +206,7 @@ public sealed partial class ByteBrewHelper : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Fail("Error in BB AdWatched {0}", e);
         }
     }
@@ -214,6 +221,7 @@ public sealed partial class ByteBrewHelper : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Fail("Error in BB ResetAds {0}", e);
         }
     }

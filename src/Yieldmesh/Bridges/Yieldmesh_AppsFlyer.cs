@@ -99,6 +99,7 @@ public sealed class Yieldmesh_AppsFlyer : Behaviour, IAppsFlyerConversionData
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             hub.LogException(e, "AppsFlyer start");
         }
     }
@@ -119,6 +120,7 @@ public sealed class Yieldmesh_AppsFlyer : Behaviour, IAppsFlyerConversionData
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Hub?.LogException(e, "AppsFlyer uninstall token");
         }
     }
@@ -191,6 +193,7 @@ public sealed class Yieldmesh_AppsFlyer : Behaviour, IAppsFlyerConversionData
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log("Error While Logging Max Data to MMP. " + e);
         }
     }
@@ -245,6 +248,7 @@ public sealed class Yieldmesh_AppsFlyer : Behaviour, IAppsFlyerConversionData
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log("Error While Logging Admob Data to MMP. " + e);
         }
     }
@@ -269,6 +273,7 @@ public sealed class Yieldmesh_AppsFlyer : Behaviour, IAppsFlyerConversionData
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log("Error While Logging Level Data to MMP. " + e);
         }
     }

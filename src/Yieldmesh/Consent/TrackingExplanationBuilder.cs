@@ -40,6 +40,7 @@ public static class TrackingExplanationBuilder
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Yieldmesh.LogIfHub("Tracking prompt: " + e.Message);
         }
     }

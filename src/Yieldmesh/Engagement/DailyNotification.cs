@@ -53,6 +53,7 @@ public sealed class DailyNotification : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Log.Info("Notification: Exception in Scheduling..." + e.Message);
         }
         if (notifications is null)
@@ -69,6 +70,7 @@ public sealed class DailyNotification : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Log.Info("Notification: Exception in Scheduling..." + e.Message);
         }
         ScheduleCustom();

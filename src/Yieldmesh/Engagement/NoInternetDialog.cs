@@ -63,6 +63,7 @@ public sealed class NoInternetDialog : Behaviour, IEscapeHandler
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Log.Error("Error opening Android WiFi settings: " + e.Message);
         }
     }

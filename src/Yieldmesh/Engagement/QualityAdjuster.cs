@@ -161,6 +161,7 @@ public sealed class QualityAdjuster : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log(string.Format(CultureInfo.InvariantCulture, "Exeption Logging Quality event {0}", e));
         }
     }
@@ -175,6 +176,7 @@ public sealed class QualityAdjuster : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log("Failed to get available RAM: " + e.Message);
             return -1;
         }
@@ -189,6 +191,7 @@ public sealed class QualityAdjuster : Behaviour
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             Log.Error("Failed to get device temperature: " + e.Message);
             return -1f;
         }
@@ -318,7 +321,7 @@ public sealed class QualityAdjuster : Behaviour
     private static void Run(Action callback, string what)
     {
         try { callback(); }
-        catch (Exception e) { Yieldmesh.LogIfHub("Exception in " + what + ": " + e.Message); }
+        catch (Exception e) { Yieldmesh.ReportException(e); Yieldmesh.LogIfHub("Exception in " + what + ": " + e.Message); }
     }
 
     private static string B(bool b) => b ? "True" : "False";

@@ -1,3 +1,5 @@
+using Mirrorspear.Services;
+
 namespace Mirrorspear.Yieldmesh;
 
 /// <summary>
@@ -30,6 +32,17 @@ public sealed class AdDecisionLog
         Count++;
         Recorded?.Invoke(decision);
     }
+}
+
+/// <summary>Writes every decision as a JSON line to <c>services/hub-decisions.jsonl</c> in the data folder.</summary>
+internal static class AdDecisionFile
+{
+    public const string Name = "hub-decisions";
+
+    public static void Attach(AdDecisionLog decisions, ServiceRecorder recorder)
+        => decisions.Recorded += d => recorder.Line(Name,
+            ("t", d.t), ("request", d.request), ("placeholder", d.placeholder), ("sub", d.sub),
+            ("network", d.network), ("result", d.result), ("reason", d.reason));
 }
 
 public sealed partial class Yieldmesh

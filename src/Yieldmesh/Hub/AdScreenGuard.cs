@@ -15,14 +15,18 @@ public sealed class AdScreenGuard : Behaviour
     private bool pausedBefore;
 
     /// <summary>Whether an advert of ours covers the game now.</summary>
-    public static bool AdOnScreen =>
-        (InterestitialsManager.Instance?.isShowingAd ?? false)
-        || (RVManager.Instance?.isShowingAd ?? false)
-        || (AdmobRVInter.Instance?.isShowingAd ?? false)
-        || (OpenAdsManager.Instance?.isShowingAppOpenAd ?? false);
+    public static bool AdOnScreen => Yieldmesh.Instance?.Ads.OnScreen ?? false;
 
     /// <summary>Full-screen adverts shown this run (for the run's figures).</summary>
     public int adsShown { get; private set; }
+
+    private AdState? watched;
+
+    protected override void OnEnable()
+    {
+        watched = GetComponent<Yieldmesh>()?.Ads ?? Yieldmesh.Instance?.Ads;
+        if (watched is not null) watched.Covered += Apply;
+    }
 
     protected override void Update() => Apply();
 
@@ -46,11 +50,16 @@ public sealed class AdScreenGuard : Behaviour
         {
             holding = false;
             AudioListener.pause = pausedBefore;
+            // A press the game never saw begin (it came while the advert covered the game) stays unseen until it
+            // is lifted, and a tap from the last covered frame does not end in the game: no Ended without its Began.
+            Input.ResetInputAxes();
         }
     }
 
     protected override void OnDisable()
     {
+        if (watched is not null) watched.Covered -= Apply;
+        watched = null;
         if (!holding) return;
         holding = false;
         AudioListener.pause = pausedBefore;

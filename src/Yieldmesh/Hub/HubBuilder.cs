@@ -41,6 +41,7 @@ public static class HubBuilder
         root.SetActive(false); // wake up once everything is wired
         var hub = root.AddComponent<Yieldmesh>();
         hub.services = services;
+        if (services?.Recorder is { } recorder) AdDecisionFile.Attach(hub.Decisions, recorder);
         hub.SplashSceneName = splashSceneName;
         hub.MainMenuSceneName = mainMenuSceneName;
         hub.AppsFlyerID = appsFlyerKey;

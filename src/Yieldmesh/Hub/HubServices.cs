@@ -20,6 +20,9 @@ public sealed class HubServices
     public IReview? Review { get; init; }
     public INotifications? Notifications { get; init; }
 
+    /// <summary>Where the hub's own logs go beside the services' (the decision file); none keeps none.</summary>
+    public ServiceRecorder? Recorder { get; init; }
+
     /// <summary>Every service of the platform's registry.</summary>
     public static HubServices From(PlatformServices p) => new()
     {
@@ -33,6 +36,7 @@ public sealed class HubServices
         AppUpdate = p.AppUpdate,
         Review = p.Review,
         Notifications = p.Notifications,
+        Recorder = p.Recorder,
     };
 
     /// <summary>Any reachability other than not reachable counts as online; without a device, the engine's flag.</summary>
@@ -46,6 +50,6 @@ public sealed class HubServices
     {
         if (Device is null) return;
         try { Device.CallStatic(className, methodName); }
-        catch (Exception e) { Yieldmesh.LogIfHub($"Plug-in {className}.{methodName}: {e.Message}"); }
+        catch (Exception e) { Yieldmesh.ReportException(e); Yieldmesh.LogIfHub($"Plug-in {className}.{methodName}: {e.Message}"); }
     }
 }

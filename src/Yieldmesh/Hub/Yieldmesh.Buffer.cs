@@ -76,6 +76,7 @@ public sealed partial class Yieldmesh
             }
             catch (Exception e)
             {
+                Yieldmesh.ReportException(e);
                 log(string.Format(CultureInfo.InvariantCulture, "Error while Logging Caches Data {0}", e));
             }
         }
@@ -142,6 +143,7 @@ public sealed partial class Yieldmesh
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log(string.Format(CultureInfo.InvariantCulture, "Exception while Logging TimeOfTheDay {0}", e));
         }
     }

@@ -49,6 +49,7 @@ public sealed partial class Yieldmesh
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log(string.Format(CultureInfo.InvariantCulture, "Issue with Getting Internet Check. {0}", e));
             return false;
         }
@@ -63,6 +64,7 @@ public sealed partial class Yieldmesh
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log(string.Format(CultureInfo.InvariantCulture, "Issue with Getting Internet Check. {0}", e));
         }
     }

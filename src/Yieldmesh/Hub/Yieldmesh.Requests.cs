@@ -20,102 +20,180 @@ public sealed partial class Yieldmesh
 
     private const string AdAlreadyOnScreen = "A full-screen advert is on screen already; the request is refused.";
 
-    // A second full-screen advert over the first would leave one of them without its close.
-    private bool RefuseWhileAdOnScreen()
+    private static PlaceholderReader Reader => PlaceholderReader.Instance;
+
+    private static string NetworkName(int code) => code == 2 ? "AdMob" : "MAX";
+
+    /// <summary>Records the answer to one request: every request operation records exactly one.</summary>
+    private void Decide(string request, string placement, string sub, string network, string result, string reason)
+        => Decisions.Record(new AdDecision(Math.Round(Time.realtimeSinceStartupAsDouble, 3), request, placement, sub ?? "", network, result, reason));
+
+    private bool Refused(string request, Placeholders placement, string sub, string reason, string network = "")
     {
-        if (!AdScreenGuard.AdOnScreen) return false;
-        log(AdAlreadyOnScreen);
+        Decide(request, placement.ToString(), sub, network, "refused", reason);
+        return false;
+    }
+
+    private bool Shown(string request, Placeholders placement, string sub, string network)
+    {
+        Decide(request, placement.ToString(), sub, network, "shown", "shown");
         return true;
     }
 
-    private static PlaceholderReader Reader => PlaceholderReader.Instance;
+    private bool Answered(string request, Placeholders placement, string sub, ShowAttempt attempt)
+        => attempt.Shown ? Shown(request, placement, sub, attempt.Network) : Refused(request, placement, sub, attempt.Reason, attempt.Network);
+
+    private static string SessionBelow(int session, int start) => string.Format(CultureInfo.InvariantCulture, "session {0} below {1}", session, start);
+
+    /// <summary>
+    /// Runs a request's body; an exception is logged with the request's text (type and stack go to the
+    /// engine's exception log), recorded as the request's decision, and answered with <paramref name="onError"/>.
+    /// </summary>
+    private T Guarded<T>(string request, Placeholders placement, string text, T onError, Func<T> body)
+    {
+        try { return body(); }
+        catch (Exception e)
+        {
+            ReportException(e);
+            log(text + e.Message);
+            Refused(request, placement, "", "exception: " + e.GetType().Name);
+            return onError;
+        }
+    }
+
+    private void Guarded(string request, Placeholders placement, string text, Action body)
+        => Guarded(request, placement, text, 0, () => { body(); return 0; });
+
+    // ---- banners ----
 
     public void ShowBanner(Placeholders BannerAdPlaceholderName, string subPlaceholder, AdSize AdmobAdsize, AdPosition AdmobAdPosition, BannerPosition bannerPosition, bool isBannerExpandable)
-    {
-        try
+        => Guarded(nameof(ShowBanner), BannerAdPlaceholderName, "Exception While Showing Banner ", () =>
         {
+            const string request = nameof(ShowBanner);
+            var p = BannerAdPlaceholderName;
+            string sub = subPlaceholder ?? "";
             if (!checkForInternetOnly())
             {
                 log("No Internet to Show Banner Ads");
+                Refused(request, p, sub, "no internet");
                 return;
             }
-            if (QualityPoor()) return;
-            banner_subPlaceholder = subPlaceholder ?? "";
-            Placeholder_Banner = BannerAdPlaceholderName;
+            if (QualityPoor()) { Refused(request, p, sub, "quality poor"); return; }
+            Ads.Requested(AdFormats.Banner, p, sub);
             mBannerExpandable = isBannerExpandable;
             var banners = Reader.getPlceHolderObj(Reader.SimpleBannerPlaceHolder);
-            if (banners is null) { log("Banners Json Object is Null. Check JSON"); return; }
+            if (banners is null)
+            {
+                log("Banners Json Object is Null. Check JSON");
+                Refused(request, p, sub, "no record in document");
+                return;
+            }
             var simple = banners.SimpleBanner!;
-            if (!simple.Enabled) { log("Banners are Disabled from Json"); return; }
+            if (!simple.Enabled)
+            {
+                log("Banners are Disabled from Json");
+                Refused(request, p, sub, "disabled in document");
+                return;
+            }
             if (SDKsessionNumber < simple.StartFromSession)
             {
                 log("Banners Cannot be Shown Due to Session Number." + simple.StartFromSession + "/" + SDKsessionNumber);
+                Refused(request, p, sub, SessionBelow(SDKsessionNumber, simple.StartFromSession));
                 return;
             }
             AdmobBanners.Instance?.setAdmobSizeAndPositionForBanners(AdmobAdsize, AdmobAdPosition);
             if (simple.Network == 2) AdmobBanners.Instance?.ShowBanner(AdmobAdsize, AdmobAdPosition, isBannerExpandable, simple.Adaptive);
             else MaxBanners.Instance?.ShowBanner(bannerPosition, simple.Adaptive);
+            Shown(request, p, sub, NetworkName(simple.Network));
             string platform = simple.Network == 2 ? "Admob" : "Max";
             if (isDirectReportingReady())
-                FirebaseManager.Instance.LogAdShowRequestedData(AdFormats.Banner, BannerAdPlaceholderName, banner_subPlaceholder, platform);
+                FirebaseManager.Instance.LogAdShowRequestedData(AdFormats.Banner, p, banner_subPlaceholder, platform);
             else
-                setBufferDataObjs(new AdData(AdStatus.ShowAdRequested, AdFormats.Banner, BannerAdPlaceholderName, banner_subPlaceholder, platform));
-        }
-        catch (Exception e)
-        {
-            log("Exception While Showing Banner " + e.Message);
-        }
-    }
+                setBufferDataObjs(new AdData(AdStatus.ShowAdRequested, AdFormats.Banner, p, banner_subPlaceholder, platform));
+        });
 
     public void showBigBanner(Placeholders BannerAdPlaceholderName, string subPlaceholder, AdPosition AdmobAdPosition, AdViewPosition bannerPosition)
-    {
-        try
+        => Guarded(nameof(showBigBanner), BannerAdPlaceholderName, "Exception While Showing BigBanner ", () =>
         {
+            const string request = nameof(showBigBanner);
+            var p = BannerAdPlaceholderName;
+            string sub = subPlaceholder ?? "";
             if (!checkForInternetOnly())
             {
                 log("No Internet to Show MRect Banner Ads");
+                Refused(request, p, sub, "no internet");
                 return;
             }
-            if (QualityPoor()) return;
-            Bigbanner_subPlaceholder = subPlaceholder ?? "";
-            Placeholder_BigBanner = BannerAdPlaceholderName;
-            if (!AdsSDKInitialized) { QuitNotInitialized(); return; }
+            if (QualityPoor()) { Refused(request, p, sub, "quality poor"); return; }
+            Ads.Requested(AdFormats.MedRect, p, sub);
+            if (!AdsSDKInitialized)
+            {
+                Refused(request, p, sub, "not initialised");
+                QuitNotInitialized();
+                return;
+            }
             var banners = Reader.getPlceHolderObj(Reader.MrectPlaceHolder);
-            if (banners is null) { log("MedRect Json Object is Null. Check JSON"); return; }
+            if (banners is null)
+            {
+                log("MedRect Json Object is Null. Check JSON");
+                Refused(request, p, sub, "no record in document");
+                return;
+            }
             var rect = banners.MedRect!;
-            if (!rect.Enabled) { log("MedRect are Disabled from Json"); return; }
-            if (SDKsessionNumber < rect.StartFromSession) { log("MedRect Cannot be Shown Due to Session Number."); return; }
+            if (!rect.Enabled)
+            {
+                log("MedRect are Disabled from Json");
+                Refused(request, p, sub, "disabled in document");
+                return;
+            }
+            if (SDKsessionNumber < rect.StartFromSession)
+            {
+                log("MedRect Cannot be Shown Due to Session Number.");
+                Refused(request, p, sub, SessionBelow(SDKsessionNumber, rect.StartFromSession));
+                return;
+            }
             AdmobBanners.Instance?.setBigBannerPosition(AdmobAdPosition);
             if (rect.Network == 2) AdmobBanners.Instance?.showBigBanner(AdmobAdPosition);
             else MaxBanners.Instance?.showBigBanner(bannerPosition);
-            FirebaseManager.Instance.LogAdShowRequestedData(AdFormats.MedRect, BannerAdPlaceholderName, Bigbanner_subPlaceholder, rect.Network == 2 ? "Admob" : "Max");
-        }
-        catch (Exception e)
-        {
-            log("Exception While Showing BigBanner " + e.Message);
-        }
-    }
+            Shown(request, p, sub, NetworkName(rect.Network));
+            FirebaseManager.Instance.LogAdShowRequestedData(AdFormats.MedRect, p, Bigbanner_subPlaceholder, rect.Network == 2 ? "Admob" : "Max");
+        });
 
     public void showSecondBanner(AdSize AdmobAdsize, AdPosition AdmobAdPosition, BannerPosition bannerPosition)
     {
+        const string request = nameof(showSecondBanner);
+        void Refuse(string reason) => Decide(request, "", "", "", "refused", reason);
         if (!checkForInternetOnly())
         {
             log("No Internet to Show Double Banner Ads");
+            Refuse("no internet");
             return;
         }
-        if (QualityPoor()) return;
-        if (!canShowDoubleBanners()) { log("Double Banners Cant be Shown as they are Disabled."); return; }
+        if (QualityPoor()) { Refuse("quality poor"); return; }
+        if (!canShowDoubleBanners())
+        {
+            log("Double Banners Cant be Shown as they are Disabled.");
+            Refuse("disabled in document");
+            return;
+        }
         var banners = Reader.getPlceHolderObj(Reader.DoubleBannerPlaceholder);
-        if (banners is null) { log("Doubke Banners Json Object is Null. Check JSON"); return; }
+        if (banners is null)
+        {
+            log("Doubke Banners Json Object is Null. Check JSON");
+            Refuse("no record in document");
+            return;
+        }
         var dbl = banners.DoubleBanners!;
         if (SDKsessionNumber < dbl.StartFromSession)
         {
             log("Double Banners Cannot be Shown Due to Session Number." + dbl.StartFromSession + "/" + SDKsessionNumber);
+            Refuse(SessionBelow(SDKsessionNumber, dbl.StartFromSession));
             return;
         }
         AdmobBanners.Instance?.setAdmobSizeAndPositionForDoubleBanners(AdmobAdsize, AdmobAdPosition);
         if (dbl.Network == 2) AdmobBanners.Instance?.showDoubleBanner(AdmobAdsize, AdmobAdPosition);
         else MaxBanners.Instance?.ShowDoubleBanner(bannerPosition);
+        Decide(request, "", "", NetworkName(dbl.Network), "shown", "shown");
     }
 
     public bool canShowDoubleBanners() => Reader.getPlceHolderObj(Reader.DoubleBannerPlaceholder)?.DoubleBanners?.Enabled ?? false;
@@ -138,116 +216,202 @@ public sealed partial class Yieldmesh
         MaxBanners.Instance?.hideDoubleBanner();
     }
 
+    // ---- interstitials ----
+
     /// <summary>Asks for an interstitial; false when it was refused. A refused request never runs <paramref name="interAdClosed"/>.</summary>
     public bool ShowInterestitial(Placeholders placeHolderName, string subPlaceholder = "", Action? interAdClosed = null)
+        => Guarded(nameof(ShowInterestitial), placeHolderName, "Exception While Showing Inter ", false,
+            () => InterstitialGate(nameof(ShowInterestitial), placeHolderName, subPlaceholder ?? "", interAdClosed));
+
+    /// <summary>
+    /// The interstitial's whole gate, in the order it applies: connectivity, device quality, initialisation,
+    /// an advert already on screen, the placeholder's record, its switch, its start session, the interval;
+    /// then the placeholder's network, with the fail-over from MAX to AdMob.
+    /// </summary>
+    private bool InterstitialGate(string request, Placeholders placement, string sub, Action? closed)
     {
-        try
+        if (!checkForNoInternetDialog())
         {
-            if (!checkForNoInternetDialog())
-            {
-                log("No Internet to Show Inter Ads");
-                return false;
-            }
-            if (QualityPoor()) return false;
-            Inter_subPlaceholder = subPlaceholder ?? "";
-            Placeholder_Inter = placeHolderName;
-            log("Trying to show ad for " + placeHolderName);
-            if (AdsSDKInitialized && RefuseWhileAdOnScreen()) return false;
-            if (AdsSDKInitialized) return InterestitialsManager.Instance?.ShowInterestitial(interAdClosed) ?? false;
+            log("No Internet to Show Inter Ads");
+            return Refused(request, placement, sub, "no internet");
+        }
+        if (QualityPoor()) return Refused(request, placement, sub, "quality poor");
+        Ads.Requested(AdFormats.Interestitial, placement, sub);
+        log("Trying to show ad for " + placement);
+        if (!AdsSDKInitialized)
+        {
+            Refused(request, placement, sub, "not initialised");
             QuitNotInitialized();
             return false;
         }
-        catch (Exception e)
+        if (AdScreenGuard.AdOnScreen)
         {
-            log("Exception While Showing Inter " + e.Message);
-            return false;
+            log(AdAlreadyOnScreen);
+            return Refused(request, placement, sub, "ad on screen");
         }
+        var module = InterestitialsManager.Instance;
+        if (module is null) return Refused(request, placement, sub, "no interstitial module");
+        var record = Reader.getPlceHolderObj(placement);
+        if (record is null)
+        {
+            log("RV Json Object is Null. Check JSON");
+            return Refused(request, placement, sub, "no record in document");
+        }
+        var inter = record.Inter!;
+        if (!inter.Enabled)
+        {
+            log("Inter are Disabled from Json for Placeholder: " + placement);
+            return Refused(request, placement, sub, "disabled in document");
+        }
+        if (getSessionNumber() < inter.StartFromSession)
+        {
+            log("Inters Cannot be Shown Due to Session Number. " + inter.StartFromSession + "/" + SDKsessionNumber);
+            return Refused(request, placement, sub, SessionBelow(getSessionNumber(), inter.StartFromSession));
+        }
+        // Kept also when the interval refuses: the next close of any interstitial runs it.
+        if (closed is not null) module.InterAdClosedCallBack = closed;
+        double since = (HubClock.UtcNow - lastAdShownTime).TotalSeconds;
+        if (!canShowInterBecauseOfTimeCheck)
+        {
+            log("Cannot Show Ads because of time.");
+            return Refused(request, placement, sub, string.Format(CultureInfo.InvariantCulture, "interval {0:0.0} s of {1} s", since, adTimerInter));
+        }
+        return Answered(request, placement, sub, module.Show(placement, sub, inter));
+    }
+
+    // ---- rewarded formats ----
+
+    /// <summary>
+    /// The part of the gate both rewarded formats share, in its order: initialisation, device quality,
+    /// connectivity (the player is told), an advert already on screen (the failed callback runs). True when
+    /// it refused; the refusal is recorded.
+    /// </summary>
+    private bool RewardedGateRefuses(string request, Placeholders placement, string sub, Action? failed)
+    {
+        if (!SDKInitCallSent)
+        {
+            Refused(request, placement, sub, "not initialised");
+            if (!AdsSDKInitialized) QuitNotInitialized();
+            return true;
+        }
+        if (QualityPoor())
+        {
+            Refused(request, placement, sub, "quality poor");
+            return true;
+        }
+        if (!checkForNoInternetDialog())
+        {
+            _ShowAndroidToastMessage(request == nameof(showRVInter)
+                ? "Rewarded Videos are Not Available. Check your internet connection."
+                : "Rewarded Videos are Not Available. Check your Internet Connection.");
+            Refused(request, placement, sub, "no internet");
+            return true;
+        }
+        if (AdScreenGuard.AdOnScreen)
+        {
+            log(AdAlreadyOnScreen);
+            Refused(request, placement, sub, "ad on screen");
+            RunCallback(failed, request == nameof(showRVInter) ? "Rewarded interstitial failed callback" : "Rewarded failed callback");
+            return true;
+        }
+        return false;
+    }
+
+    // With nothing to show, the game's failed callback tells the player (its own "no video" message); the
+    // toast is for a request that had none, and says what is true: no connection, or no advert right now.
+    private const string NoVideoNow = "Rewarded Videos are Not Available right now. Try again later.";
+
+    private void TellNoVideo(Action? failed, string offlineText = "Rewarded Videos are Not Available. Check your internet connection.")
+    {
+        if (failed is not null) return;
+        _ShowAndroidToastMessage(checkForInternetOnly() ? NoVideoNow : offlineText);
     }
 
     public void showRewardedVideoAds(Placeholders placeHolderName, string subPlaceholder, Action? rewardedAdCompleted, Action? rewardedFailedCallback = null)
+        => Guarded(nameof(showRewardedVideoAds), placeHolderName, "Exception While Showing RVs ",
+            () => RewardedGate(nameof(showRewardedVideoAds), placeHolderName, subPlaceholder ?? "", rewardedAdCompleted, rewardedFailedCallback));
+
+    /// <summary>
+    /// The rewarded video's whole gate, in the order it applies: the shared rewarded gate, the switch that
+    /// serves interstitials instead, the module's initialisation, the placeholder's record and switch; then
+    /// the placeholder's network, with the fail-over. There is no session or interval rule for rewarded videos.
+    /// </summary>
+    private void RewardedGate(string request, Placeholders placement, string sub, Action? completed, Action? failed)
     {
-        try
+        Ads.Requested(AdFormats.RewardedVideo, placement, sub);
+        log("Trying to show ad for " + placement);
+        if (RewardedGateRefuses(request, placement, sub, failed)) return;
+        var rv = RVManager.Instance;
+        if (rv is null) log("RV MANAGER IS NULL.");
+        if (ShowInterInsteadOfRV)
         {
-            RV_subPlaceholder = subPlaceholder ?? "";
-            Placeholder_RV = placeHolderName;
-            log("Trying to show ad for " + placeHolderName);
-            if (!SDKInitCallSent)
-            {
-                if (!AdsSDKInitialized) QuitNotInitialized();
-                return;
-            }
-            if (QualityPoor()) return;
-            if (!checkForNoInternetDialog())
-            {
-                _ShowAndroidToastMessage("Rewarded Videos are Not Available. Check your Internet Connection.");
-                return;
-            }
-            if (RefuseWhileAdOnScreen())
-            {
-                RunCallback(rewardedFailedCallback, "Rewarded failed callback");
-                return;
-            }
-            var rv = RVManager.Instance;
-            if (rv is null) log("RV MANAGER IS NULL.");
-            if (ShowInterInsteadOfRV)
-            {
-                log("Showing Interestitials Instead of Rewarded Videos.");
-                lastAdShownTime = lastAdShownTime.AddSeconds(-getadTimerInter());
-                ShowInterestitial(Placeholder_RV, RV_subPlaceholder, rewardedAdCompleted);
-                return;
-            }
-            bool shown = rv?.showRewardedVideoAds(rewardedAdCompleted, rewardedFailedCallback) ?? false;
-            if (!shown) _ShowAndroidToastMessage("Rewarded Videos are Not Available. Check your internet connection.");
+            log("Showing Interestitials Instead of Rewarded Videos.");
+            Ads.MoveLastShownBack(getadTimerInter());
+            InterstitialGate(request, placement, sub, completed);
+            return;
         }
-        catch (Exception e)
+        if (rv is null)
         {
-            log("Exception While Showing RVs " + e.Message);
+            Refused(request, placement, sub, "no rewarded module");
+            TellNoVideo(null);
+            return;
         }
+        if (!AdsSDKInitialized)
+        {
+            log("SDK is not Initialized. Make sure you have called init function.");
+            Refused(request, placement, sub, "not initialised");
+            TellNoVideo(null);
+            return;
+        }
+        var record = Reader.getPlceHolderObj(placement);
+        if (record is null)
+        {
+            log("RV Json Object is Null. Check JSON");
+            Refused(request, placement, sub, "no record in document");
+            TellNoVideo(null);
+            return;
+        }
+        if (!record.RV!.Enabled)
+        {
+            log("RV are Disabled from Json for Placeholder: " + placement);
+            Refused(request, placement, sub, "disabled in document");
+            TellNoVideo(null);
+            return;
+        }
+        var attempt = rv.Show(placement, sub, record.RV, completed, failed);
+        Answered(request, placement, sub, attempt);
+        if (!attempt.Shown) TellNoVideo(failed);
     }
 
     public void showRVInter(Placeholders placeHolderName, string subPlaceholder, Action? rewardedAdCompleted, Action? rewardedFailedCallback = null)
-    {
-        try
+        => Guarded(nameof(showRVInter), placeHolderName, "Exception While Showing RV Inter ", () =>
         {
-            RVInter_subPlaceholder = subPlaceholder ?? "";
-            Placeholder_RVInter = placeHolderName;
-            if (!SDKInitCallSent)
-            {
-                if (!AdsSDKInitialized) QuitNotInitialized();
-                return;
-            }
-            if (QualityPoor()) return;
-            if (!checkForNoInternetDialog())
-            {
-                _ShowAndroidToastMessage("Rewarded Videos are Not Available. Check your internet connection.");
-                return;
-            }
-            if (RefuseWhileAdOnScreen())
-            {
-                RunCallback(rewardedFailedCallback, "Rewarded interstitial failed callback");
-                return;
-            }
+            const string request = nameof(showRVInter);
+            var p = placeHolderName;
+            string sub = subPlaceholder ?? "";
+            Ads.Requested(AdFormats.RewardedInterestitial, p, sub);
+            if (RewardedGateRefuses(request, p, sub, rewardedFailedCallback)) return;
             var record = Reader.getPlceHolderObj(Reader.RVInterPlaceholder)?.RVInter;
             if (record is not { Enabled: true })
             {
                 log("Rewarded Inters are Nor Admob or They are Not Enabled.");
+                Refused(request, p, sub, "disabled in document");
                 return;
             }
-            if (record.Network == 2)
+            if (record.Network != 2)
             {
-                bool shown = AdmobRVInter.Instance?.showAdmobRVInter(placeHolderName, rewardedAdCompleted, rewardedFailedCallback) ?? false;
-                if (!shown) _ShowAndroidToastMessage("Rewarded Videos are Not Available. Check your Internet Connection.");
+                // Served as an ordinary rewarded video, reported under this placement.
+                RewardedGate(request, p, RVInter_subPlaceholder, rewardedAdCompleted, rewardedFailedCallback);
+                return;
             }
+            bool shown = AdmobRVInter.Instance?.showAdmobRVInter(p, rewardedAdCompleted, rewardedFailedCallback) ?? false;
+            if (shown) Shown(request, p, sub, "AdMob");
             else
             {
-                showRewardedVideoAds(placeHolderName, RVInter_subPlaceholder, rewardedAdCompleted, rewardedFailedCallback);
+                Refused(request, p, sub, "no fill on AdMob", "AdMob");
+                TellNoVideo(rewardedFailedCallback, "Rewarded Videos are Not Available. Check your Internet Connection.");
             }
-        }
-        catch (Exception e)
-        {
-            log("Exception While Showing RV Inter " + e.Message);
-        }
-    }
+        });
 
     /// <summary>Switches the rewarded-interstitial module's object on.</summary>
     public void enabelRVInterAds() => RVInterObj?.SetActive(true);
@@ -291,6 +455,10 @@ public sealed partial class Yieldmesh
     public void _ShowAndroidToastMessage(string message)
     {
         try { services?.ShowToast(message); }
-        catch (Exception e) { LogException(e, "Toast"); }
+        catch (Exception e)
+        {
+            Yieldmesh.ReportException(e);
+            LogException(e, "Toast");
+        }
     }
 }

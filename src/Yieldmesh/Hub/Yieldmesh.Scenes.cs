@@ -89,6 +89,7 @@ public sealed partial class Yieldmesh
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log(string.Format(CultureInfo.InvariantCulture, "Issues in CallPushBufferDataAfterDelay with Error {0}", e));
         }
     }

@@ -66,7 +66,10 @@ public sealed partial class Yieldmesh
     private IEnumerator startSDK()
     {
         yield return Wait.EndOfFrame;
-        SDKsessionNumber = Preferences.GetInt("SDKsessionNumber", SDKsessionNumber) + 1;
+        // Saturates: a wrap to a negative number would turn every session-gated advert off for good, and a
+        // negative count stored by an older build is one that wrapped already.
+        int stored = Preferences.GetInt("SDKsessionNumber", SDKsessionNumber);
+        SDKsessionNumber = stored is int.MaxValue or < 0 ? int.MaxValue : stored + 1;
         Preferences.SetInt("SDKsessionNumber", SDKsessionNumber);
         // Counted sessions must survive a crash later in this run.
         Preferences.Save();
@@ -90,7 +93,16 @@ public sealed partial class Yieldmesh
         {
             if (Preferences.HasKey("FirstSessionDate"))
             {
-                var first = DateTime.Parse(Preferences.GetString("FirstSessionDate"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal);
+                string text = Preferences.GetString("FirstSessionDate");
+                if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var first))
+                {
+                    // Unreadable (damaged, or written in another form): today becomes the first day, so this is
+                    // said once and the next run counts from here.
+                    log(string.Format(CultureInfo.InvariantCulture, "Exception in Day Calculation : {0}", new FormatException($"'{text}' is not a date.")));
+                    Log.Warning($"Yieldmesh: the stored first-session date '{text}' cannot be read; it is set to today.");
+                    Preferences.SetString("FirstSessionDate", HubClock.Now.ToString(CultureInfo.InvariantCulture));
+                    return 0;
+                }
                 int days = Math.Max(0, (int)(HubClock.Now - first).TotalDays);
                 log(string.Format(CultureInfo.InvariantCulture, "User Play Day is {0}", days));
                 return days;
@@ -101,6 +113,7 @@ public sealed partial class Yieldmesh
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             log(string.Format(CultureInfo.InvariantCulture, "Exception in Day Calculation : {0}", e));
             return 0;
         }
@@ -126,6 +139,7 @@ public sealed partial class Yieldmesh
         }
         catch (Exception e)
         {
+            Yieldmesh.ReportException(e);
             LogException(e, "Consent request");
             StartFirebaseInitialization = true;
         }
@@ -158,6 +172,7 @@ public sealed partial class Yieldmesh
             }
             catch (Exception e)
             {
+                Yieldmesh.ReportException(e);
                 LogException(e, "Consent form");
                 consentFormPending = false;
                 StopConsentFailSafe();
@@ -254,7 +269,7 @@ public sealed partial class Yieldmesh
     {
         if (callback is null) return;
         try { callback(); }
-        catch (Exception e) { LogException(e, what); }
+        catch (Exception e) { Yieldmesh.ReportException(e); LogException(e, what); }
     }
 
     // ---- hand-off to the start-up advert flow ----

@@ -46,10 +46,12 @@ public sealed partial class Yieldmesh : Behaviour
     public SceneObject? OpenAdBG;
     public SceneObject? RateUsDialog;
     public SceneObject? NoInternetDialog;
-    public bool AdShowingAtTheMoment = false;
+    /// <summary>A full-screen advert is on screen; kept by <see cref="Ads"/>.</summary>
+    public bool AdShowingAtTheMoment { get => Ads.OnScreen; set => Ads.SetOnScreen(value); }
     public bool EnableQualityControl = true;
     public string currentActiveSceneName = "";
-    public DateTime lastAdShownTime;
+    /// <summary>When the last full-screen advert ended or paid; kept by <see cref="Ads"/>.</summary>
+    public DateTime lastAdShownTime { get => Ads.LastShown; set => Ads.SetLastShown(value); }
     public int adTimerInter = 1;
     public bool enableFirebaseLogs = true;
     public bool AdsSDKInitialized = false;
@@ -120,9 +122,12 @@ public sealed partial class Yieldmesh : Behaviour
         }
     }
 
+    /// <summary>The owner of the advert state the format modules share.</summary>
+    public AdState Ads { get; }
+
     public Yieldmesh()
     {
-        lastAdShownTime = DateTime.UtcNow;
+        Ads = new AdState(this, DateTime.UtcNow);
         SDKStartTime = DateTime.UtcNow;
     }
 
@@ -157,6 +162,9 @@ public sealed partial class Yieldmesh : Behaviour
         if (Instance is { } hub) hub.log(msg);
         else Log.Info("Yieldmesh: " + msg);
     }
+
+    /// <summary>Every exception the hub catches goes to the engine's exception log with its type and stack, whatever its own line says.</summary>
+    internal static void ReportException(Exception e) => Log.Exception(e, "Yieldmesh");
 
     public void LogException(Exception? e, string? msg = "")
     {

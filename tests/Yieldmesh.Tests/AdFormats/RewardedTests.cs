@@ -4,11 +4,11 @@ namespace Mirrorspear.Yieldmesh.Tests;
 
 public class RewardedTests
 {
-    // A MAX video counts as completed whenever it closes (its reward event is not waited for); an AdMob
-    // video (here served by the fail-over) rewards only through its reward callback.
+    // A video rewards only when its network reported the reward before the close: MAX through its reward
+    // event, AdMob (here served by the fail-over) through its reward callback. A skipped one pays nothing.
     [Theory]
     [InlineData(true, false, 1)]
-    [InlineData(false, false, 1)]
+    [InlineData(false, false, 0)]
     [InlineData(true, true, 1)]
     [InlineData(false, true, 0)]
     public void A_rewarded_video_rewards_as_its_network_reports(bool watches, bool maxHasNoFill, int rewards)
@@ -36,17 +36,22 @@ public class RewardedTests
         }
     }
 
-    [Fact]
-    public void With_nothing_to_show_the_failed_callback_runs_at_once_and_the_player_is_told()
+    // One message, true to the cause: the game's failed callback tells of no video; without one, the toast
+    // says there is no advert now (not that the connection is at fault).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_nothing_to_show_the_player_gets_one_message_that_says_so(bool withFailedCallback)
     {
         using var run = HubRun.Start(ServiceProfiles.NoFill);
         run.RunUntilGame();
         run.Host.RunFor(3);
         int rewarded = 0, failed = 0;
-        run.Hub.showRewardedVideoAds(Yieldmesh.Placeholders.Selection, "Store", () => rewarded++, () => failed++);
-        Assert.Equal((0, 1), (rewarded, failed));
+        run.Hub.showRewardedVideoAds(Yieldmesh.Placeholders.Selection, "Store", () => rewarded++, withFailedCallback ? () => failed++ : null);
+        Assert.Equal((0, withFailedCallback ? 1 : 0), (rewarded, failed));
         run.Host.Step(3);
-        Assert.Contains("Rewarded Videos are Not Available. Check your internet connection.", run.Feed.Toasts);
+        Assert.DoesNotContain(run.Feed.Toasts, t => t.Contains("internet", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(withFailedCallback ? 0 : 1, run.Feed.Toasts.Count(t => t.StartsWith("Rewarded Videos are Not Available", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -118,5 +123,40 @@ public class RewardedTests
         Assert.Equal(Yieldmesh.Placeholders.Reward, run.Hub.Placeholder_RV);
         var shown = Assert.Single(run.Events("ShowAdRequested"));
         Assert.Equal(("RewardedVideo", "UI"), ((string)shown.Parameters["AdFormat"]!, (string)shown.Parameters["SubPlaceholder"]!));
+    }
+}
+
+/// <summary>A reward belongs to the show that earned it: a watched show before a skipped one never pays for the skipped one.</summary>
+public class RewardOwnershipTests
+{
+    [Theory]
+    [InlineData("rv-max")]
+    [InlineData("rv-admob")]
+    [InlineData("rvinter")]
+    public void A_skipped_show_after_a_watched_one_pays_nothing(string format)
+    {
+        string doc = Docs.Edit(d => { if (format == "rv-admob") d.Record("Reward", "RV")["Network"] = 2; });
+        using var run = HubRun.Start(configure: s => s.Firebase.RemoteValues["AdsConfig"] = doc, localAdsConfig: doc);
+        run.RunUntilAdsReady();
+        var hub = run.Hub;
+        Assert.True(run.Host.RunUntil(() => hub.isRewardedVideoAvailable(Yieldmesh.Placeholders.Reward, false), 10));
+        var outcomes = new List<string>();
+        void Show()
+        {
+            if (format == "rvinter") hub.showRVInter(Yieldmesh.Placeholders.Reward, "", () => outcomes.Add("paid"), () => outcomes.Add("failed"));
+            else hub.showRewardedVideoAds(Yieldmesh.Placeholders.Reward, "", () => outcomes.Add("paid"), () => outcomes.Add("failed"));
+            Assert.True(AdScreenGuard.AdOnScreen, "the advert did not show");
+            run.RunUntilAdClosed(60);
+            run.Host.Step(3);
+        }
+
+        Show();
+        run.Services.Settings.User.WatchesToEnd = false;
+        Assert.True(run.Host.RunUntil(() => format == "rvinter" ? hub.isRewardedInterestitialAvailble() : hub.isRewardedVideoAvailable(Yieldmesh.Placeholders.Reward, false), 90),
+            "no second advert loaded");
+        Show();
+
+        Assert.Equal(format == "rvinter" ? ["paid", "failed"] : ["paid"], outcomes);
+        if (format != "rvinter") Assert.Equal(1, run.Count("Yieldmesh: Rewarded Video Ad is completed with CALLBACK."));
     }
 }

@@ -55,4 +55,82 @@ public class AdScreenGuardTests
         run.Host.Step();
         Assert.True(AudioListener.pause);
     }
+
+    /// <summary>What the game reads of touch 0 each frame (it updates after the hub's objects).</summary>
+    private sealed class TouchProbe : Behaviour
+    {
+        public readonly List<TouchPhase?> frames = [];
+
+        protected override void Update() => frames.Add(Input.touchCount > 0 ? Input.GetTouch(0).phase : null);
+    }
+
+    private static TouchProbe Probe() => new SceneObject("probe").AddComponent<TouchProbe>();
+
+    // Every Ended the game reads follows a Began it read.
+    private static void AssertNoEndWithoutBegin(IEnumerable<TouchPhase?> frames)
+    {
+        bool began = false;
+        foreach (var phase in frames)
+        {
+            if (phase == TouchPhase.Began) began = true;
+            if (phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                Assert.True(began, "the game read an Ended without its Began");
+                began = false;
+            }
+        }
+    }
+
+    [Fact]
+    public void An_app_open_advert_holds_the_game_from_its_show_call()
+    {
+        using var run = ResumeTests.SecondSession();
+        run.Hub.lastAdShownTime = HubClock.UtcNow.AddSeconds(-60);
+        var probe = Probe();
+        run.Host.PointerDown(new Vector2(270, 300));
+        run.Host.Step(2);
+        Assert.Equal(TouchPhase.Stationary, probe.frames[^1]);
+        int shows = run.Feed.Named(Mirrorspear.Services.ServiceKeys.AdMob, "Show").Count();
+        run.Host.Runtime.Application.NotifyFocus(false);
+        run.Host.Step();
+        run.Host.Runtime.Application.NotifyFocus(true);
+        bool ShowCalled() => run.Feed.Named(Mirrorspear.Services.ServiceKeys.AdMob, "Show").Count() > shows;
+        Assert.True(run.Host.RunUntil(ShowCalled, 10), "no app-open advert was shown");
+        // The frame of the show call: the advert's own events have not all come, yet the game hears nothing.
+        Assert.True(AdScreenGuard.AdOnScreen);
+        Assert.Null(probe.frames[^1]);
+        run.RunUntilAdClosed(60);
+        run.Host.PointerUp(new Vector2(270, 300));
+        run.Host.Step(3);
+        AssertNoEndWithoutBegin(probe.frames);
+    }
+
+    [Theory]
+    [InlineData("held")]
+    [InlineData("tap")]
+    public void A_press_made_under_an_advert_never_ends_in_the_game(string press)
+    {
+        using var run = HubRun.Start();
+        run.RunUntilAdsReady();
+        run.Hub.lastAdShownTime = HubClock.UtcNow.AddSeconds(-120);
+        var probe = Probe();
+        Assert.True(run.Hub.ShowInterestitial(Yieldmesh.Placeholders.LevelComplete));
+        run.Host.Step();
+        var at = new Vector2(270, 300);
+        if (press == "held") run.Host.PointerDown(at);
+        // A tap made in the advert's last frame: its end would come in the first frame of the game.
+        else Assert.True(run.Host.RunUntil(() =>
+        {
+            if (!AdScreenGuard.AdOnScreen) return true;
+            run.Host.PointerDown(at);
+            run.Host.PointerUp(at);
+            return false;
+        }, 60));
+        run.RunUntilAdClosed(60);
+        run.Host.Step(3);
+        if (press == "held") run.Host.PointerUp(at);
+        run.Host.Step(3);
+        AssertNoEndWithoutBegin(probe.frames);
+        Assert.DoesNotContain(probe.frames, p => p is TouchPhase.Ended);
+    }
 }

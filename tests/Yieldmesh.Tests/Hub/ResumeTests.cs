@@ -6,7 +6,7 @@ namespace Mirrorspear.Yieldmesh.Tests;
 public class ResumeTests
 {
     /// <summary>A second-session run, past its launch advert, with the first focus notification already spent.</summary>
-    private static HubRun SecondSession(Action<Yieldmesh>? setUp = null, string? doc = null)
+    internal static HubRun SecondSession(Action<Yieldmesh>? setUp = null, string? doc = null)
     {
         var run = HubRun.Start(load: false, setUp: setUp, localAdsConfig: doc,
             configure: doc is null ? null : s => s.Firebase.RemoteValues["AdsConfig"] = doc);

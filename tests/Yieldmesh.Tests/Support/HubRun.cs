@@ -33,7 +33,7 @@ internal sealed class HubRun : IDisposable
     public static string RealAdsConfig => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "AdsConfig.json"));
 
     public static HubRun Start(string profile = ServiceProfiles.Default, Action<ServiceSettings>? configure = null,
-        string? dataDir = null, string? localAdsConfig = null, Action<Yieldmesh>? setUp = null, bool load = true)
+        string? dataDir = null, string? localAdsConfig = null, Action<Yieldmesh>? setUp = null, bool load = true, bool logFiles = false)
     {
         var host = new HeadlessHost(540, 960, dataDir);
         string content = Path.Combine(Path.GetTempPath(), "yieldmesh-content-" + Guid.NewGuid().ToString("N"));
@@ -43,7 +43,7 @@ internal sealed class HubRun : IDisposable
         var settings = ServiceSettings.FromProfile(profile);
         settings.Network.Mode = profile == ServiceProfiles.Offline ? NetworkMode.Offline : profile == ServiceProfiles.Flaky ? NetworkMode.Flaky : NetworkMode.Online;
         configure?.Invoke(settings);
-        var services = PlatformServices.Create(host.Runtime, settings, new PlatformServicesOptions { Headless = true, WriteLogFiles = false });
+        var services = PlatformServices.Create(host.Runtime, settings, new PlatformServicesOptions { Headless = true, WriteLogFiles = logFiles });
         var run = new HubRun(host, services, content, true);
         var hubServices = HubServices.From(services);
         host.Runtime.Scenes.Register(SplashScene, _ =>
