@@ -68,7 +68,7 @@ public static class AppMain
             Log.Info($"mirrorspear {typeof(AppMain).Assembly.GetName().Version} starting; data in {options.DataDir}");
             if (fileSink is FileLogSink { DroppedLines: > 0 } lost)
                 Log.Warning($"The log file '{lost.FilePath}' cannot be written; log lines go to the console only.");
-            return options.Headless ? RunHeadless(options, stdout) : RunWindow(options, stdout, stderr);
+            return options.Headless ? RunHeadless(options, stdout, stderr) : RunWindow(options, stdout, stderr);
         }
         catch (Exception e)
         {
@@ -188,6 +188,7 @@ public static class AppMain
         {
             stdout.WriteLine(host.Stats.Format() + "\n" + Splash.HubStats.Format());
             PrintAutoplayStats(player, stdout);
+            if (Yieldmesh.Yieldmesh.Instance is not null) Splash.HubEventCensus.Print(options.DataDir, stdout, stderr);
         }
         if (options.Screenshot is { } asked && host.ScreenshotsSaved == 0)
         {
@@ -225,7 +226,7 @@ public static class AppMain
         }
     }
 
-    private static int RunHeadless(AppOptions options, TextWriter stdout)
+    private static int RunHeadless(AppOptions options, TextWriter stdout, TextWriter stderr)
     {
         using var host = new HeadlessHost(options.WindowWidth, options.WindowHeight, options.DataDir);
         var runtime = host.Runtime;
@@ -265,6 +266,7 @@ public static class AppMain
         {
             stdout.WriteLine(stats.Format() + "\n" + Splash.HubStats.Format());
             PrintAutoplayStats(player, stdout);
+            if (Yieldmesh.Yieldmesh.Instance is not null) Splash.HubEventCensus.Print(options.DataDir, stdout, stderr);
         }
         return AutoplayResult(player, options);
     }

@@ -33,6 +33,20 @@ internal sealed class HubAdvertAdapter : IAdvertHub
         => Hub.Instance?.logLevelProgression(completed ? Yieldmesh.LevelStatus.LevelComplete : Yieldmesh.LevelStatus.LevelStart,
             Yieldmesh.LevelType.Classic, level, Yieldmesh.LevelFailReason.NotApplicable);
 
+    public void PlaceNativeAd(Engine.RectTransform area)
+    {
+        // The holder starts switched off: the handler beside it switches it on when native adverts are.
+        var holderObject = Engine.RectTransform.CreateUiObject("NativeAdHolder", area.transform);
+        var rt = holderObject.GetComponent<Engine.RectTransform>()!;
+        rt.anchorMin = System.Numerics.Vector2.Zero;
+        rt.anchorMax = System.Numerics.Vector2.One;
+        rt.offsetMin = rt.offsetMax = System.Numerics.Vector2.Zero;
+        holderObject.SetActive(false);
+        var holder = holderObject.AddComponent<NativeAdHolder>();
+        holder.adUnitId = Yieldmesh.HubBuilder.Units.AdmobNative;
+        area.sceneObject.AddComponent<Yieldmesh.Yieldmesh_NativeAdsHandler>().nativeAdHolder = holder;
+    }
+
     private static Hub.Placeholders Map(HubBridge.Placeholders placeholder) => (Hub.Placeholders)(int)placeholder;
 
     private static AdSize Map(HubBridge.AdSize size) => size switch

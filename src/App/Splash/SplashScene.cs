@@ -31,7 +31,8 @@ public static class SplashScene
         cam.backgroundColor = Background;
         BuildLoadingScreen();
         var services = PlatformServices.Current;
-        HubBuilder.Build(services is null ? null : HubServices.From(services), Name, GameSceneName);
+        var hub = HubBuilder.Build(services is null ? null : HubServices.From(services), Name, GameSceneName);
+        TrackingExplanationBuilder.ShowWhereAsked(hub);
     }
 
     private static void BuildLoadingScreen()

@@ -216,6 +216,10 @@ public sealed class ScreenState
         if (w == width && h == height) return;
         width = w;
         height = h;
+        // A desktop window has no sensor: its shape is its orientation. A turn the other way round keeps its side.
+        bool landscape = orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
+        if (w > h && !landscape) orientation = ScreenOrientation.LandscapeLeft;
+        else if (w < h && landscape) orientation = ScreenOrientation.Portrait;
         Notify.Each(resized, w, h, "Resize handler");
     }
 

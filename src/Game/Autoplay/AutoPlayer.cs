@@ -43,6 +43,7 @@ public class AutoPlayer : Behaviour
     private int holdLeft;
     private float plannedAngle;
     private bool triedDouble;
+    private bool panelSeen;
     private SceneObject? levelSeen;
     private readonly Rng rng = new(20261224);
 
@@ -73,6 +74,7 @@ public class AutoPlayer : Behaviour
             state = State.Completion;
             timer = 0f;
             triedDouble = false;
+            panelSeen = false;
         }
         if (IsDone) return;
         timer += Time.unscaledDeltaTime;
@@ -254,9 +256,16 @@ public class AutoPlayer : Behaviour
             timer = 0f;
             return;
         }
-        if (timer < 0.6f) return;
         var panel = UIController.instance?.PanelGameComplete;
-        if (panel is null || !panel.activeInHierarchy)
+        bool showing = panel is not null && panel.activeInHierarchy;
+        if (showing && !panelSeen)
+        {
+            // The screen's own wait starts when it shows, not at the last kill: a glance before pressing.
+            panelSeen = true;
+            timer = 0f;
+        }
+        if (timer < 0.6f) return;
+        if (!showing)
         {
             if (DismissCover()) timer = 0f;
             // No completion screen at all (a scene without screens): go on by hand after a while.

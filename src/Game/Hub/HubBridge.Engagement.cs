@@ -10,4 +10,7 @@ public static partial class HubBridge
 
     /// <summary>Level progress (counted from 1) for the analytics services.</summary>
     public static void logLevelProgression(bool completed, int level) => hub?.logLevelProgression(completed, level);
+
+    /// <summary>Offers a screen's area to the hub for a native advert.</summary>
+    public static void PlaceNativeAd(Engine.RectTransform area) => hub?.PlaceNativeAd(area);
 }

@@ -164,6 +164,7 @@ public static class GameScreens
 
         card.sceneObject.AddComponent<PopIn>();
         ui.AnimateableItemTobeScaledAsZero = [card.sceneObject];
+        NativeAdSlot.Build(p);
 
         panel.SetActive(false); // its logic wakes when the panel first shows, not while it is built
         var logic = panel.AddComponent<LevelCompletePanel>();

@@ -67,8 +67,9 @@ public sealed class NativeAdHolder : Behaviour
         var tag = UiKit.Rect(rt.transform, "AdTag", new(0, 1), new(0, 1), new(0, 1), new(10, -10), new(110, 60));
         UiKit.Panel(tag, UiKit.TestYellow, blocks: false);
         UiKit.Label(tag.transform, "Ad", "AD", 36, UiKit.Ink, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, bold: true);
-        UiKit.Label(rt.transform, "Headline", "Test native ad - AdMob", 44, UiKit.Ink, TextAnchor.MiddleCenter, new(0, 0.5f), new(1, 1), Vector2.Zero, new(-40, 0), bold: true);
-        clickArea = UiKit.Button(rt.transform, "Install", "INSTALL", new(0.5f, 0.25f), Vector2.Zero, new(360, 100), UiKit.AdMobColor, () =>
+        UiKit.Label(rt.transform, "Headline", "Test native ad - AdMob", 44, UiKit.Ink, TextAnchor.MiddleCenter, new(0, 0.62f), new(1, 1), Vector2.Zero, new(-240, 0), bold: true);
+        UiKit.Label(rt.transform, "Body", "This is a test native advert: its headline, body and button come from the ad network.", 30, UiKit.Ink, TextAnchor.MiddleCenter, new(0, 0.36f), new(1, 0.64f), Vector2.Zero, new(-60, 0));
+        clickArea = UiKit.Button(rt.transform, "Install", "INSTALL", new(0.5f, 0.18f), Vector2.Zero, new(320, 80), UiKit.AdMobColor, () =>
         {
             sim.Context.Recorder.Event(ServiceKeys.AdMob, "Native.OnAdClicked", ("adUnitId", adUnitId));
             sim.Scheduler.Post(() => Raise.Event(AdClicked, "Native ad click handler", this, EventArgs.Empty));

@@ -157,6 +157,8 @@ internal sealed class DeviceSimulator : IDevice
 
     public bool HasUserAuthorizedPermission(string permission) => state.Get("permission." + permission) == nameof(PermissionResult.Granted);
 
+    public DevicePlatform Platform => ctx.Settings.Device.Platform;
+
     public int TrackingAuthorizationStatus
         => int.TryParse(state.Get("tracking"), out int s) ? s : ctx.Settings.Tracking.Status;
 

@@ -31,3 +31,6 @@ public static class DevicePlugins
 
 /// <summary>A plug-in class or method the platform does not have.</summary>
 public sealed class PluginException(string message) : Exception(message);
+
+/// <summary>The platforms a simulated phone can be.</summary>
+public enum DevicePlatform { Android, Ios }

@@ -39,6 +39,9 @@ public interface IDevice
 
     int TrackingAuthorizationStatus { get; }
 
+    /// <summary>The phone's platform: only an iOS device asks the player for tracking permission.</summary>
+    DevicePlatform Platform => DevicePlatform.Android;
+
     /// <summary>Calls a static method of a platform plug-in class; throws <see cref="PluginException"/> for a class or method it does not have.</summary>
     object? CallStatic(string className, string methodName, params object?[] args);
 }

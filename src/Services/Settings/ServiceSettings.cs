@@ -39,6 +39,7 @@ public sealed class ServiceSettings
     public BatterySettings Battery { get; } = new();
     public MemorySettings Memory { get; } = new();
     public TrackingSettings Tracking { get; } = new();
+    public DeviceSettings Device { get; } = new();
     public AppsFlyerSettings AppsFlyer { get; } = new();
     public ByteBrewSettings ByteBrew { get; } = new();
     public UserSettings User { get; } = new();
@@ -183,6 +184,13 @@ public sealed class MemorySettings
 
     /// <summary>The device raises the platform's low-memory warning when free memory falls under this (0: never).</summary>
     public long LowMemoryWarningMb { get; set; }
+}
+
+/// <summary>What kind of phone is simulated.</summary>
+public sealed class DeviceSettings
+{
+    /// <summary>An <see cref="DevicePlatform.Ios"/> device asks for tracking permission; an Android one does not.</summary>
+    public DevicePlatform Platform { get; set; } = DevicePlatform.Android;
 }
 
 public sealed class TrackingSettings

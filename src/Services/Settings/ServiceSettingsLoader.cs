@@ -101,6 +101,7 @@ public static class ServiceSettingsLoader
                     case "battery": Battery(r, v, s.Battery); break;
                     case "memory": Memory(r, v, s.Memory); break;
                     case "tracking": r.Object(v, "tracking", (k, e, path) => { if (k == "status") r.Int(e, path, 0, 1000, x => s.Tracking.Status = x); else r.Unknown(path); }); break;
+                    case "device": r.Object(v, "device", (k, e, path) => { if (k == "platform") r.Enum<DevicePlatform>(e, path, x => s.Device.Platform = x); else r.Unknown(path); }); break;
                     case "appsFlyer": AppsFlyer(r, v, s.AppsFlyer); break;
                     case "byteBrew": ByteBrew(r, v, s.ByteBrew); break;
                     case "user": User(r, v, s.User); break;

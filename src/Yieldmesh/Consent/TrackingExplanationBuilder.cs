@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirrorspear.Engine;
+using Mirrorspear.Services;
 
 namespace Mirrorspear.Yieldmesh;
 
@@ -24,6 +25,25 @@ public static class TrackingExplanationBuilder
         var dialog = canvasObject.AddComponent<ATTDialog>();
         dialog.portrait = Layout(canvasObject.transform, "Portrait", new Vector2(0.08f, 0.3f), new Vector2(0.92f, 0.7f), dialog);
         dialog.landscape = Layout(canvasObject.transform, "Landscape", new Vector2(0.2f, 0.15f), new Vector2(0.8f, 0.85f), dialog);
+        return dialog;
+    }
+
+    /// <summary>
+    /// On a device that asks for tracking permission (iOS) whose player has not answered yet, builds the
+    /// explanation on the hub's object and shows it; elsewhere nothing. Null when nothing was shown.
+    /// </summary>
+    public static ATTDialog? ShowWhereAsked(Yieldmesh hub)
+    {
+        var device = hub.services?.Device;
+        if (device is null || device.Platform != DevicePlatform.Ios) return null;
+        if (device.TrackingAuthorizationStatus != TrackingStatus.NotDetermined)
+        {
+            // Answered in an earlier run: the platform would not ask again, so neither do we.
+            device.RequestTrackingAuthorization(hub.ATTStatusRecieved);
+            return null;
+        }
+        var dialog = Build(hub.transform);
+        dialog.sceneObject.SetActive(true);
         return dialog;
     }
 

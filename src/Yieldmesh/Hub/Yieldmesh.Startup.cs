@@ -47,7 +47,13 @@ public sealed partial class Yieldmesh
         if (StartFirebaseInitialization)
         {
             StartFirebaseInitialization = false;
-            FirebaseManager.Instance.InitializeFirebase(false);
+            // Consent and the tracking answer may both ask; once started online, analytics is not started again.
+            if (firebaseStartedOnline) log("Firebase is already started; the second start is skipped.");
+            else
+            {
+                firebaseStartedOnline = checkForInternetOnly();
+                FirebaseManager.Instance.InitializeFirebase(false);
+            }
         }
         if (flg_openGoogleReviewDialog)
         {
@@ -60,6 +66,8 @@ public sealed partial class Yieldmesh
             updateUserLevelLTVOnMainThread();
         }
     }
+
+    private bool firebaseStartedOnline;
 
     protected override void OnDisable() => SceneManager.sceneLoaded -= OnSceneLoaded;
 
