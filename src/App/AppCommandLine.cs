@@ -42,6 +42,7 @@ public static class AppCommandLine
 
         exitCode = 0;
         error = null;
+        if (UnknownShortOption(args, root) is { } unknown) return Fail(unknown, out error, out exitCode);
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -139,6 +140,60 @@ public static class AppCommandLine
             return Fail($"--data-dir: '{dir}' is not a folder name.", out error, out exitCode);
         options = options with { DataDir = Path.GetFullPath(dir) };
         return options;
+    }
+
+    /// <summary>
+    /// A single-dash word ("-headless") would otherwise be read as bundled short options, and one of them
+    /// as -h: the help would print and the run exit 0 without playing. Only -h is a short option here; a
+    /// value after an option that takes one is left to that option ("--frames -3").
+    /// </summary>
+    private static string? UnknownShortOption(string[] args, RootCommand root)
+    {
+        var longNames = root.Options.Select(o => o.Name).Where(n => n.StartsWith("--", StringComparison.Ordinal)).Append("--help").ToArray();
+        var takesValue = root.Options.Where(o => o.ValueType != typeof(bool)).Select(o => o.Name).ToHashSet(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (takesValue.Contains(a)) { i++; continue; }
+            if (a == "--") break;
+            bool slashHelp = a is "/h" or "/?";
+            if (!slashHelp && (a.Length == 0 || a[0] != '-' || a.StartsWith("--", StringComparison.Ordinal) || a == "-h")) continue;
+            string word = a.TrimStart('-', '/').Split('=')[0];
+            string? likely = a is "-?" || slashHelp ? "--help" : Likely(word, longNames);
+            return likely is null ? $"{a}: unknown option; see --help." : $"{a}: unknown option; did you mean {likely}?";
+        }
+        return null;
+    }
+
+    /// <summary>The long option closest to <paramref name="word"/> (its name without dashes), or null when none is near.</summary>
+    private static string? Likely(string word, string[] longNames)
+    {
+        string? best = null;
+        int bestDistance = int.MaxValue;
+        foreach (var name in longNames)
+        {
+            int d = Distance(word.ToLowerInvariant(), name[2..]);
+            if (d < bestDistance) (best, bestDistance) = (name, d);
+        }
+        return word.Length > 0 && bestDistance <= Math.Max(1, word.Length / 3) ? best : null;
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) row[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 
     private static AppOptions? Fail(string message, out string? error, out int exitCode)

@@ -63,12 +63,14 @@ public static class AppMain
         var console = new WriterLogSink(stderr, stdout, options.Verbose ? LogLevel.Info : LogLevel.Warning);
         Log.AddSink(console);
         var fileSink = AppLogFiles.Open(options.DataDir);
+        var runStats = new RunStats();
+        Log.AddSink(runStats);
         try
         {
             Log.Info($"mirrorspear {typeof(AppMain).Assembly.GetName().Version} starting; data in {options.DataDir}");
             if (fileSink is FileLogSink { DroppedLines: > 0 } lost)
                 Log.Warning($"The log file '{lost.FilePath}' cannot be written; log lines go to the console only.");
-            return options.Headless ? RunHeadless(options, stdout, stderr) : RunWindow(options, stdout, stderr);
+            return options.Headless ? RunHeadless(options, stdout, stderr, runStats) : RunWindow(options, stdout, stderr, runStats);
         }
         catch (Exception e)
         {
@@ -78,6 +80,7 @@ public static class AppMain
         finally
         {
             Log.RemoveSink(console);
+            Log.RemoveSink(runStats);
             if (fileSink is not null) { Log.RemoveSink(fileSink); (fileSink as IDisposable)?.Dispose(); }
         }
     }
@@ -150,7 +153,7 @@ public static class AppMain
         return Failed;
     }
 
-    private static int RunWindow(AppOptions options, TextWriter stdout, TextWriter stderr)
+    private static int RunWindow(AppOptions options, TextWriter stdout, TextWriter stderr, RunStats runStats)
     {
         using var runtime = new EngineRuntime();
         using var host = RaylibHost.TryOpen(runtime, new WindowOptions
@@ -178,6 +181,7 @@ public static class AppMain
             inspector.BeforeFrame();
             if (shotPath is not null && i == lastFrame - 1) runtime.Application.CaptureScreenshot(shotPath, options.SuperSize);
             if (player is not null && player.IsDone) host.RequestStop();
+            runStats.AfterFrame(player, options.Autoplay, stderr);
         };
         using (StopSignals(host.RequestStop))
         {
@@ -188,6 +192,7 @@ public static class AppMain
         {
             stdout.WriteLine(host.Stats.Format() + "\n" + Splash.HubStats.Format());
             PrintAutoplayStats(player, stdout);
+            stdout.WriteLine(runStats.Format(runtime, player));
             if (Yieldmesh.Yieldmesh.Instance is not null) Splash.HubEventCensus.Print(options.DataDir, stdout, stderr);
         }
         if (options.Screenshot is { } asked && host.ScreenshotsSaved == 0)
@@ -226,7 +231,7 @@ public static class AppMain
         }
     }
 
-    private static int RunHeadless(AppOptions options, TextWriter stdout, TextWriter stderr)
+    private static int RunHeadless(AppOptions options, TextWriter stdout, TextWriter stderr, RunStats runStats)
     {
         using var host = new HeadlessHost(options.WindowWidth, options.WindowHeight, options.DataDir);
         var runtime = host.Runtime;
@@ -253,6 +258,7 @@ public static class AppMain
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 if (i == 0) stats.StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 else stats.Record(ms);
+                runStats.AfterFrame(player, options.Autoplay, stderr);
                 if (lastFrame is null)
                 {
                     // Unbounded runs keep real time: one frame per frame time.
@@ -266,6 +272,7 @@ public static class AppMain
         {
             stdout.WriteLine(stats.Format() + "\n" + Splash.HubStats.Format());
             PrintAutoplayStats(player, stdout);
+            stdout.WriteLine(runStats.Format(runtime, player));
             if (Yieldmesh.Yieldmesh.Instance is not null) Splash.HubEventCensus.Print(options.DataDir, stdout, stderr);
         }
         return AutoplayResult(player, options);

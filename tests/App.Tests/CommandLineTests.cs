@@ -34,6 +34,14 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--bogus", "'--bogus'")]
     [InlineData("--frames", "--frames")]
     [InlineData("--window 4000x4000 --screenshot a.png --supersize 8", "'8'")] // larger than a GPU texture
+    [InlineData("-headless", "-headless: unknown option; did you mean --headless?")] // not -h with letters after it
+    [InlineData("--headless -frames 5", "-frames: unknown option; did you mean --frames?")]
+    [InlineData("-autoplay=3", "-autoplay=3: unknown option; did you mean --autoplay?")]
+    [InlineData("-hedless", "did you mean --headless?")]                        // a typo as well as a dash short
+    [InlineData("-x", "-x: unknown option; see --help.")]
+    [InlineData("-?", "did you mean --help?")]                                    // help is --help or -h only
+    [InlineData("/h", "did you mean --help?")]
+    [InlineData("-", "-: unknown option")]
     public void Bad_arguments_stop_with_one_message_naming_the_value(string args, string named)
     {
         var (code, output, error) = Run(["--data-dir", dir, .. args.Split(' ')]);
@@ -121,10 +129,12 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("starting", File.ReadAllText(Path.Combine(dir, "logs", "mirrorspear.log"))); // the file has them always
     }
 
-    [Fact]
-    public void Help_lists_the_options()
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_lists_the_options(string asked)
     {
-        var (code, output, _) = Run("--help");
+        var (code, output, _) = Run(asked);
         Assert.Equal(0, code);
         foreach (var o in new[] { "--headless", "--data-dir", "--scene", "--window", "--frames", "--screenshot", "--stats", "--verbose" })
             Assert.Contains(o, output);

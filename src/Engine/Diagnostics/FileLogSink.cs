@@ -7,12 +7,15 @@ namespace Mirrorspear.Engine;
 /// Writes log lines to <c>logs/mirrorspear.log</c> in the data folder, one line per entry with a UTC time
 /// stamp and the level, flushed to the operating system after every line so a crash loses nothing that
 /// was logged. When the file would pass <see cref="MaxBytes"/> it rolls: <c>.1</c> is the newest old
-/// file, <c>.3</c> the oldest, and older ones go. Never throws: a line that cannot be written is dropped
-/// and the file is opened again for the next one.
+/// file, <c>.3</c> the oldest, and older ones go, so the log takes at most <see cref="TotalCapBytes"/>
+/// (4 MB by default). Before each line it checks the disk keeps its <see cref="Reserve"/> free: when not,
+/// it stops writing to the disk (saying so once) and goes on when space comes back, as saved progress
+/// needs that space more than the log. Never throws: a line that cannot be written is dropped and the
+/// file is opened again for the next one.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    public const long DefaultMaxBytes = 5L * 1024 * 1024;
+    public const long DefaultMaxBytes = 1024 * 1024;
     public const int DefaultKeep = 3;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
@@ -30,8 +33,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public int Keep { get; }
     public LogLevel Minimum { get; set; }
 
-    /// <summary>Lines that could not be written (full disk, removed folder).</summary>
+    /// <summary>Lines that could not be written (full disk, removed folder, the reserve reached).</summary>
     public int DroppedLines { get; private set; }
+
+    /// <summary>The most the log and its rolled files take together.</summary>
+    public long TotalCapBytes => MaxBytes * (Keep + 1);
+
+    /// <summary>The free space lines leave on the disk.</summary>
+    public DiskReserve Reserve { get; }
+
+    /// <summary>True while lines stay off the disk to keep its reserve free.</summary>
+    public bool StoppedForSpace { get; private set; }
 
     public FileLogSink(string dataPath, LogLevel minimum = LogLevel.Info, long maxBytes = DefaultMaxBytes, int keep = DefaultKeep)
     {
@@ -42,6 +54,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         MaxBytes = maxBytes;
         Keep = keep;
         Minimum = minimum;
+        Reserve = new DiskReserve(Path.GetDirectoryName(FilePath)!);
     }
 
     public void Write(in LogEntry entry)
@@ -53,6 +66,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
             try
             {
                 int n = Format(entry);
+                if (!Reserve.HasRoomFor(n))
+                {
+                    DroppedLines++;
+                    if (!StoppedForSpace)
+                    {
+                        StoppedForSpace = true;
+                        Log.Defer(LogLevel.Warning, $"Less than {Reserve.ReserveBytes / 1024} KB is free on the disk of '{FilePath}': the log stops writing there, to leave the space to saved progress; lines go to the console only.");
+                    }
+                    return;
+                }
+                if (StoppedForSpace)
+                {
+                    StoppedForSpace = false;
+                    Log.Defer(LogLevel.Info, $"The disk of '{FilePath}' has room again: the log goes on ({DroppedLines} line(s) were not written).");
+                }
                 if (stream is null && !Open()) { DroppedLines++; return; }
                 if (size > 0 && size + n > MaxBytes)
                 {

@@ -38,7 +38,33 @@ public static class Log
     public static void Exception(Exception e, string? context = null)
         => Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);
 
+    [ThreadStatic] private static List<(LogLevel Level, string Message)>? deferred;
+    [ThreadStatic] private static bool draining;
+
+    /// <summary>For a sink that must say something about itself: written once the current line has reached every sink.</summary>
+    internal static void Defer(LogLevel level, string message) => (deferred ??= []).Add((level, message));
+
     public static void Write(LogLevel level, string message)
+    {
+        WriteToSinks(level, message);
+        if (deferred is not { Count: > 0 } || draining) return;
+        draining = true;
+        try
+        {
+            while (deferred.Count > 0)
+            {
+                var (l, m) = deferred[0];
+                deferred.RemoveAt(0);
+                WriteToSinks(l, m);
+            }
+        }
+        finally
+        {
+            draining = false;
+        }
+    }
+
+    private static void WriteToSinks(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
         var entry = new LogEntry(level, message, DateTime.UtcNow, Environment.CurrentManagedThreadId);

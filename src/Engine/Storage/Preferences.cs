@@ -15,4 +15,9 @@ public static class Preferences
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Save() => S.Save();
+
+    /// <summary>Why the last save failed (<see cref="SaveFailure.None"/> once one works).</summary>
+    public static SaveFailure saveFailure => S.saveFailure;
+
+    public static bool hasUnsavedChanges => S.hasUnsavedChanges;
 }

@@ -23,6 +23,11 @@ public class AutoPlayer : Behaviour
 
     /// <summary>Throws in one level before the player gives up and retries it.</summary>
     public int ThrowsBeforeRetry = 14;
+    /// <summary>Throws on one level (retries included) after which it counts as stuck.</summary>
+    public int StuckAfterThrows = 40;
+    /// <summary>Levels that took more than <see cref="StuckAfterThrows"/>: each is retried on, and counted once.</summary>
+    public int LevelsStuck;
+    private int throwsOnLevel;
     /// <summary>Frames the finger stays down before the release: about as long as a person aims, long enough
     /// for the spear to load and the path to show.</summary>
     public int HoldFrames = 36;
@@ -70,6 +75,7 @@ public class AutoPlayer : Behaviour
         if (gm.LevelsCompletedThisRun - completedBaseline > LevelsCompleted)
         {
             LevelsCompleted = gm.LevelsCompletedThisRun - completedBaseline;
+            throwsOnLevel = 0;
             if (state == State.Holding) Send(static (i, p) => i.QueuePointerUp(p), lastScreen);
             state = State.Completion;
             timer = 0f;
@@ -149,6 +155,11 @@ public class AutoPlayer : Behaviour
         Send(static (i, p) => i.QueuePointerUp(p), lastScreen);
         Throws++;
         throwsThisLevel++;
+        if (++throwsOnLevel == StuckAfterThrows + 1)
+        {
+            LevelsStuck++;
+            Log.Warning($"AutoPlayer: level {PlayerUtilites.CurrentLevel + 1} is not completed after {StuckAfterThrows} throws; it is retried.");
+        }
         timer = 0f;
         state = State.Flying;
     }

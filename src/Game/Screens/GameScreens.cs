@@ -47,6 +47,7 @@ public static class GameScreens
         ui.PanelNoInternet = Notice(t, "PanelNoInternet", "NO INTERNET", Sky, SkyLip,
             "Check your connection, then try again.", "OK", () => ui.NOInternet(false));
         var reward = BuildRewardNotice(t, complete);
+        SaveFailureNotice.Build(t);
         escape.extraNotices = [reward];
 
         ui._txtTotalCoins = [.. totals];

@@ -86,7 +86,11 @@ public sealed class ServiceFeed
         revenue.Add(r);
     }
 
-    internal void AddConsent(ConsentAnswerRecord c) => consent.Add(c);
+    internal void AddConsent(ConsentAnswerRecord c)
+    {
+        Trim(consent);
+        consent.Add(c);
+    }
 
     internal void AddSchedule(ScheduledNotification n)
     {

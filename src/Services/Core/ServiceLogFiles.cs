@@ -7,18 +7,29 @@ namespace Mirrorspear.Services;
 /// <summary>
 /// Writes each service's calls and events as JSON lines to <c>services/&lt;service&gt;.jsonl</c> in the data
 /// folder, one object a line: <c>t</c>, <c>service</c>, <c>kind</c>, <c>name</c> and the parameters.
-/// Each run starts its files afresh and keeps the previous run's as <c>&lt;service&gt;.1.jsonl</c>, so the logs
-/// stay bounded. A file that cannot be written is said once and the run goes on with the in-memory feed only.
+/// Each run starts its files afresh and keeps the previous run's as <c>&lt;service&gt;.1.jsonl</c>; a file
+/// stops at <see cref="MaxBytesPerFile"/> (so a service's logs take at most twice that), and no line is
+/// written while the disk has less than its reserve free, which saved progress needs more. A file that
+/// cannot be written is said once and the run goes on with the in-memory feed only.
 /// </summary>
 internal sealed class ServiceLogFiles : IDisposable
 {
     private readonly string? folder;
+    /// <summary>The most one service's file of one run holds.</summary>
+    public const long MaxBytesPerFile = 1024 * 1024;
+
     private readonly Dictionary<string, StreamWriter?> writers = new();
+    private readonly Dictionary<string, long> sizes = new();
     private readonly ArrayBufferWriterLite buffer = new();
+    private bool stoppedForSpace;
+
+    /// <summary>The free space the files leave on the disk of the data folder.</summary>
+    internal DiskReserve? Reserve { get; }
 
     public ServiceLogFiles(string? dataFolder)
     {
         folder = string.IsNullOrEmpty(dataFolder) ? null : Path.Combine(dataFolder, "services");
+        Reserve = folder is null ? null : new DiskReserve(folder);
         SetPreviousRunAside();
     }
 
@@ -49,9 +60,27 @@ internal sealed class ServiceLogFiles : IDisposable
         if (folder is null) return;
         var w = WriterFor(r.Service);
         if (w is null) return;
+        string json = ToJson(r);
+        long bytes = Encoding.UTF8.GetByteCount(json) + 1;
+        if (!Reserve!.HasRoomFor(bytes))
+        {
+            if (!stoppedForSpace) Log.Warning($"Less than {Reserve.ReserveBytes / 1024} KB is free on the disk of '{folder}': the service logs stop writing there, to leave the space to saved progress; their lines stay in memory only.");
+            stoppedForSpace = true;
+            return;
+        }
+        stoppedForSpace = false;
+        long size = sizes.GetValueOrDefault(r.Service) + bytes;
+        if (size > MaxBytesPerFile)
+        {
+            writers[r.Service] = null;
+            w.Dispose();
+            Log.Warning($"Service log '{Path.Combine(folder, r.Service + ".jsonl")}' reached its {MaxBytesPerFile / (1024 * 1024)} MB for this run; its further lines stay in memory only.");
+            return;
+        }
+        sizes[r.Service] = size;
         try
         {
-            w.WriteLine(ToJson(r));
+            w.WriteLine(json);
             w.Flush();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)

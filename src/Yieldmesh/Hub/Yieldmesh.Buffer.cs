@@ -14,10 +14,14 @@ public sealed partial class Yieldmesh
     private bool bufferPushed;
     private Routine? latePush;
 
+    /// <summary>The most reports kept for the bridges; past it the oldest goes, so bridges that never come up cannot grow the buffer for ever.</summary>
+    public const int MaxBufferedReports = 500;
+
     /// <summary>Keeps an advert report until the bridges are up.</summary>
     public void setBufferDataObjs(AdData obj)
     {
         if (obj is null) return;
+        if (adDataList.Count >= MaxBufferedReports) adDataList.RemoveAt(0);
         adDataList.Add(obj);
         log("Object Added to Buffer");
         if (bufferPushed && latePush is null && isActiveAndEnabled) latePush = StartRoutine(LatePush());

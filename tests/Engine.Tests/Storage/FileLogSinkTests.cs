@@ -125,4 +125,33 @@ public sealed partial class FileLogSinkTests : IDisposable
         sink.Write(Entry(LogLevel.Info, "two"));
         Assert.DoesNotContain("two", File.ReadAllText(LogFile));
     }
+
+    [Fact]
+    public void The_log_leaves_the_last_of_a_small_disk_to_saved_progress_and_goes_on_when_space_returns()
+    {
+        // A disk of 1.5 MB that the log file alone fills.
+        long capacity = 1536 * 1024;
+        using var capture = new HeadlessHost(dataPath: folder);
+        using var sink = new FileLogSink(folder);
+        sink.Reserve.measure = _ => capacity - (File.Exists(LogFile) ? new FileInfo(LogFile).Length : 0);
+        Log.AddSink(sink);
+        try
+        {
+            string line = new('x', 200);
+            for (int i = 0; i < 5000; i++) Log.Info(line);
+            Assert.True(sink.StoppedForSpace);
+            Assert.InRange(new FileInfo(LogFile).Length, capacity - DiskReserve.DefaultReserveBytes - DiskReserve.MeasureEveryBytes, capacity - DiskReserve.DefaultReserveBytes);
+            Assert.Single(capture.LogCapture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("the log stops writing there"));
+
+            capacity += 4 * 1024 * 1024; // space freed
+            for (int i = 0; i < 1000; i++) Log.Info(line);
+            Assert.False(sink.StoppedForSpace);
+            Assert.True(capture.LogCapture.Contains("has room again"));
+            Assert.EndsWith(line + "\n", ReadShared(LogFile));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
 }

@@ -181,17 +181,9 @@ public sealed class PreferenceStoreTests : IDisposable
         { "top level array", "[]" },
         { "no format", "{\"entries\":[]}" },
         { "earlier format", "{\"format\":0,\"entries\":[]}" },
-        { "int as text", "{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":\"five\"}]}" },
-        { "int with a fraction", "{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":1.5}]}" },
-        { "int out of range", "{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":3000000000}]}" },
-        { "float out of range", "{\"format\":1,\"entries\":[{\"key\":\"v\",\"float\":1e300}]}" },
-        { "no value", "{\"format\":1,\"entries\":[{\"key\":\"coins\"}]}" },
-        { "two values", "{\"format\":1,\"entries\":[{\"key\":\"coins\",\"int\":1,\"string\":\"1\"}]}" },
         { "lone surrogate escaped in a key", "{\"format\":1,\"entries\":[{\"key\":\"a\\ud800b\",\"int\":1}]}" },
         { "lone surrogate escaped in a value", "{\"format\":1,\"entries\":[{\"key\":\"name\",\"string\":\"\\udc00\"}]}" },
         { "entries not a list", "{\"format\":2,\"entries\":{}}" },
-        { "key twice", "{\"format\":1,\"entries\":[{\"key\":\"a\",\"int\":1},{\"key\":\"a\",\"int\":2}]}" },
-        { "bad base64", "{\"format\":1,\"entries\":[{\"key16\":\"!!\",\"int\":1}]}" },
         { "binary", "\u0001\u0002\u00ff garbage" },
     };
 
@@ -221,6 +213,51 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Equal(1, Preferences.GetInt("coins"));
             Assert.Single(Damaged());
             Assert.Empty(host.LogCapture.Entries);
+        }
+    }
+
+    // one damaged entry among good ones, the name the warning gives it, and a word of the reason
+    public static TheoryData<string, string, string> DamagedEntries => new()
+    {
+        { """{"key":"coins","int":1.5}""", "entry 'coins'", "whole number" },
+        { """{"key":"coins","int":99999999999}""", "entry 'coins'", "32-bit" },
+        { """{"key":"coins","int":"lots"}""", "entry 'coins'", "not a number" },
+        { """{"key":"coins","int":3000000000}""", "entry 'coins'", "32-bit" },
+        { """{"key":"coins","float":1e300}""", "entry 'coins'", "float" },
+        { """{"key":"coins"}""", "entry 'coins'", "no value" },
+        { """{"key":"coins","int":1,"string":"1"}""", "entry 'coins'", "two values" },
+        { """{"key":"currentlevel","int":99}""", "entry 'currentlevel'", "twice" }, // the first one stays
+        { """{"key16":"!!","int":1}""", "entry 3", "not text" },
+        { """{"int":4}""", "entry 3", "no key" },
+        { "7", "entry 3", "not an object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedEntries))]
+    public void A_damaged_entry_is_dropped_alone_with_one_warning_and_the_original_is_kept_beside(string entry, string name, string reason)
+    {
+        Directory.CreateDirectory(folder);
+        string content = "{\"format\":1,\"entries\":[{\"key\":\"currentlevel\",\"int\":12},{\"key\":\"Selectedgunindex\",\"int\":3},"
+            + "{\"key\":\"name\",\"string\":\"kept\"}," + entry + ",{\"key\":\"volume\",\"float\":0.25}]}";
+        File.WriteAllText(PrefsFile, content);
+        using (var host = Engine())
+        {
+            Assert.Equal((12, 3, "kept", 0.25f), (Preferences.GetInt("currentlevel"), Preferences.GetInt("Selectedgunindex"), Preferences.GetString("name"), Preferences.GetFloat("volume")));
+            Assert.Equal(7, Preferences.GetInt("coins", 7));
+            var line = Assert.Single(host.LogCapture.Entries).Message;
+            Assert.Contains(PrefsFile, line);
+            Assert.Contains(name + " dropped", line);
+            Assert.Contains(reason, line);
+            Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(folder, PreferenceStore.FileName + ".original-*"))));
+            Assert.Equal(content, File.ReadAllText(PrefsFile)); // nothing written until the game saves
+            Assert.True(Preferences.HasKey("currentlevel"));
+            host.Runtime.Preferences.Save();
+        }
+        using (var host = Engine())
+        {
+            Assert.Equal((12, 3, "kept"), (Preferences.GetInt("currentlevel"), Preferences.GetInt("Selectedgunindex"), Preferences.GetString("name")));
+            Assert.Empty(host.LogCapture.Entries);
+            Assert.Empty(Damaged());
         }
     }
 

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Mirrorspear.Engine;
+using static Mirrorspear.Game.Screens.UiKit;
+
+namespace Mirrorspear.Game.Screens;
+
+/// <summary>
+/// Tells the player, once and without stopping play, that progress cannot be saved and why (a full disk,
+/// no permission), and takes the notice away when a save gets through. While saves fail it tries again
+/// every <see cref="RetrySeconds"/> of real time, besides the game's own save points: what the player
+/// earned stays in memory meanwhile, so the first save that works stores all of it.
+/// </summary>
+public sealed class SaveFailureNotice : Behaviour
+{
+    /// <summary>Real seconds between two tries while saving fails.</summary>
+    public float RetrySeconds = 5f;
+
+    public SceneObject? panel;
+    public Text? message;
+
+    private SaveFailure shown = SaveFailure.None;
+    private float nextTry = -1f;
+
+    /// <summary>The notice as it stands: hidden while saves work.</summary>
+    public bool isShown => panel != null && panel.activeSelf;
+
+    /// <summary>Builds the notice card near the bottom of <paramref name="canvas"/>, hidden; it never takes a tap meant for the spear.</summary>
+    public static SaveFailureNotice Build(Transform canvas)
+    {
+        var holder = Fill("SaveFailureNotice", canvas).sceneObject;
+        var notice = holder.AddComponent<SaveFailureNotice>();
+        var card = Box("Card", holder.transform, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(960, 250), Card, 44, shade: 1);
+        card.sceneObject.AddComponent<PopIn>().duration = 0.3f;
+        Box("Stripe", card.transform, new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(28, 190), Coral, 14);
+        Label("Mark", card.transform, new Vector2(0f, 0.5f), new Vector2(110, 0), new Vector2(110, 110), "!", 84, Coral);
+        Label("Title", card.transform, new Vector2(0.5f, 1f), new Vector2(50, -64), new Vector2(760, 70), "PROGRESS CANNOT BE SAVED", 46, Coral, align: TextAnchor.MiddleLeft);
+        notice.message = Label("Message", card.transform, new Vector2(0.5f, 0f), new Vector2(50, 86), new Vector2(760, 110), "", 34, Ink, bold: false, align: TextAnchor.UpperLeft);
+        notice.panel = card.sceneObject;
+        notice.panel.SetActive(false);
+        return notice;
+    }
+
+    /// <summary>What the player reads for each reason.</summary>
+    public static string Reason(SaveFailure failure) => failure switch
+    {
+        SaveFailure.DiskFull => "The disk is full. Free some space and your progress is saved again; the game keeps trying.",
+        SaveFailure.NoPermission or SaveFailure.Blocked => "The game has no permission to write its save file. Your progress is kept while it keeps trying.",
+        _ => "Saving failed. Your progress is kept while the game keeps trying.",
+    };
+
+    protected override void Update()
+    {
+        var failure = Preferences.saveFailure;
+        if (failure != shown)
+        {
+            shown = failure;
+            if (message != null) message.text = Reason(failure);
+            panel?.SetActive(failure != SaveFailure.None);
+            nextTry = Time.realtimeSinceStartup + RetrySeconds;
+        }
+        if (failure == SaveFailure.None || Time.realtimeSinceStartup < nextTry) return;
+        nextTry = Time.realtimeSinceStartup + RetrySeconds;
+        if (Preferences.hasUnsavedChanges) Preferences.Save();
+    }
+}
