@@ -8,4 +8,6 @@ bool quick = args.Contains("--quick");
 PhysicsBench.Run(quick);
 SlowMotionBench.Run(quick);
 AllocBench.Run(quick);
+bool started = StartupBench.Run(quick);
 Console.WriteLine($"tweens_10k_update_ms: {TweenBenchmarks.UpdateMs(10_000):0.000}");
+return started ? 0 : 1;

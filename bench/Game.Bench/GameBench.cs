@@ -24,7 +24,7 @@ internal static class GameBench
             Console.Error.WriteLine("no playable level in " + LevelFolder);
             return 1;
         }
-        int heavy = Environment.GetEnvironmentVariable("GAME_BENCH_LEVEL") is { } forced && int.TryParse(forced, out int f) ? f : Heaviest(library);
+        int heavy = HeaviestLevel.Pick(library);
         int wanted = quick ? 300 : 1200;
         var game = PlayGame(heavy, wanted);
         double engine = EngineAlone(heavy, quick ? 300 : 900);
@@ -37,32 +37,49 @@ internal static class GameBench
         output.WriteLine($"alloc_bytes_per_frame: {game.AllocPerFrame:0}");
         output.WriteLine($"alloc_bytes_per_frame_with_events: {game.AllocWithEvents:0}");
         output.WriteLine($"event_frames: {game.EventFrames}");
+        output.WriteLine($"kills: {game.Kills.Events}");
+        output.WriteLine($"alloc_bytes_per_kill: {game.Kills.PerEvent:0}");
+        output.WriteLine($"explosions: {game.Explosions.Events}");
+        output.WriteLine($"alloc_bytes_per_explosion: {game.Explosions.PerEvent:0}");
         output.WriteLine($"engine_frame_ms_median: {engine:0.0000}");
         output.WriteLine($"game_over_engine: {game.MedianMs / Math.Max(engine, 1e-6):0.00}");
         return 0;
     }
 
-    /// <summary>The level with the most to simulate: enemies first, then mirrors, platforms and hurdles.</summary>
-    private static int Heaviest(LevelLibrary library)
-    {
-        int best = 0, bestScore = -1;
-        for (int i = 0; i < library.Levels.Count; i++)
-        {
-            var l = library.Levels[i];
-            int score = l.Enemies.Count * 10 + l.Mirrors.Count * 3 + l.Platforms.Count * 2 + l.Hurdles.Count * 2;
-            if (score > bestScore) { best = i; bestScore = score; }
-        }
-        return best;
-    }
-
     private readonly record struct GameFigures(int Frames, double MedianMs, double P95Ms, double AllocPerFrame, double AllocWithEvents, int EventFrames,
-        double AimingMedianMs, double FlyingMedianMs);
+        double AimingMedianMs, double FlyingMedianMs, EventAlloc Kills, EventAlloc Explosions);
 
-    /// <summary>Counts log lines: every event of play (a throw, a hit, a stick, a kill) writes one.</summary>
+    /// <summary>Counts log lines: every event of play (a throw, a hit, a stick, a kill) writes one; kills and
+    /// explosions are told by the sound each plays.</summary>
     private sealed class LineCounter : ILogSink
     {
-        public int Count;
-        public void Write(in LogEntry entry) => Count++;
+        public int Count, Kills, Explosions;
+
+        public void Write(in LogEntry entry)
+        {
+            Count++;
+            var m = entry.Message.AsSpan();
+            if (!m.StartsWith("Playing Audio: ")) return;
+            if (m.EndsWith("ExplosionGrenade")) Explosions++;
+            else if (m[15..].StartsWith("EnemyKilled")) Kills++;
+        }
+    }
+
+    /// <summary>Bytes allocated by the frames of one kind of event (the frame and the two after it).</summary>
+    private struct EventAlloc
+    {
+        public long Bytes;
+        public int Events, FramesLeft;
+
+        public void Frame(bool happened, long bytes)
+        {
+            if (happened) { Events++; FramesLeft = 3; }
+            if (FramesLeft <= 0) return;
+            Bytes += bytes;
+            FramesLeft--;
+        }
+
+        public readonly double PerEvent => Events == 0 ? double.NaN : (double)Bytes / Events;
     }
 
     private static GameManager BuildGame(int level)
@@ -87,6 +104,7 @@ internal static class GameBench
         var flyTimes = new List<double>(wanted);
         long allocated = 0, allocatedAll = 0;
         int steady = 0, steadyAll = 0, completed = 0, guard = 0;
+        EventAlloc kills = default, blasts = default;
         // Warm up the code paths: a first round of the level is not measured.
         bool warm = false;
         // GAME_BENCH_TRACE=1 names every steady frame that allocated, on the error stream.
@@ -100,7 +118,7 @@ internal static class GameBench
             bool open = gm.CanPlay && Time.timeScale == 1f;
             bool aimingBefore = open && spear is not null && spear.isAimingNow && Input.pointerHeld && !Input.pointerDown;
             bool flyingBefore = open && spear is not null && spear.IsShot;
-            int lines0 = lines.Count;
+            int lines0 = lines.Count, kills0 = lines.Kills, blasts0 = lines.Explosions;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
@@ -119,6 +137,12 @@ internal static class GameBench
                 PlayerUtilites.CurrentLevel = level;
             }
             sinceEvent = lines.Count != lines0 ? 0 : sinceEvent + 1;
+            if (warm)
+            {
+                // Every frame counts here, steady or not: the last kill of a round runs under the kill camera.
+                kills.Frame(lines.Kills != kills0, a1 - a0);
+                blasts.Frame(lines.Explosions != blasts0, a1 - a0);
+            }
             if (!warm || !steadyFrame) continue;
             double ms = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             times.Add(ms);
@@ -138,7 +162,7 @@ internal static class GameBench
         double p95 = times.Count == 0 ? double.NaN : times[(int)(times.Count * 0.95)];
         Log.RemoveSink(lines);
         return new GameFigures(times.Count, median, p95, steady == 0 ? double.NaN : (double)allocated / steady,
-            steadyAll == 0 ? double.NaN : (double)allocatedAll / steadyAll, steadyAll - steady, Median(aimTimes), Median(flyTimes));
+            steadyAll == 0 ? double.NaN : (double)allocatedAll / steadyAll, steadyAll - steady, Median(aimTimes), Median(flyTimes), kills, blasts);
     }
 
     /// <summary>Sorts the list and answers its middle value (NaN when empty).</summary>

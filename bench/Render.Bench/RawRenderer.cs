@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Mirrorspear.App.Showcase;
 using Mirrorspear.Engine;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -13,14 +12,16 @@ using Transform = Mirrorspear.Engine.Transform;
 using Camera = Mirrorspear.Engine.Camera;
 using Text = Mirrorspear.Engine.Text;
 using Light = Mirrorspear.Engine.Light;
+using Image = Mirrorspear.Engine.Image;
 
 namespace Mirrorspear.RenderBench;
 
 /// <summary>
-/// The showcase drawn the way one would with the window library directly: its own meshes and materials,
+/// The scene drawn the way one would with the window library directly: its own meshes and materials,
 /// BeginMode3D cameras, a depth pass into a framebuffer, DrawMesh with a lighting shader, DrawTriangle3D
-/// for the preview line and DrawRectangle/DrawTextEx for the panel. It reads the same transforms each
-/// frame, so both paths draw the same picture (mirrored into the library's right-handed frame).
+/// for lines and DrawRectangle/DrawTexturePro/DrawTextEx for the screens. It reads the same transforms,
+/// blend shapes and UI each frame, so both paths draw the same picture (mirrored into the library's
+/// right-handed frame). Particles and trails are left out, which only flatters the raw side.
 /// </summary>
 internal sealed unsafe class RawRenderer : IDisposable
 {
@@ -28,23 +29,28 @@ internal sealed unsafe class RawRenderer : IDisposable
     {
         public RlMesh mesh;
         public RlMaterial material;
-        public Transform transform = null!;
-        public MeshRenderer renderer = null!;
+        public Renderer renderer = null!;
+        public int blendVersion = -1;
     }
 
     private readonly List<Item> items = [];
+    private readonly Dictionary<Renderer, Item> byRenderer = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineMesh, RlMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mirrorspear.Engine.Texture2D, Raylib_cs.Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<LineRenderer> lines = [];
+    private readonly List<TrailRenderer> trails = [];
+    private readonly List<ParticleSystem> systems = [];
+    private readonly Raylib_cs.Texture2D dot;
+    private readonly List<Graphic> graphics = [];
     private readonly Shader lit, depth;
     private readonly uint shadowFbo, shadowTex;
     private readonly int locLightVp, locLightDir, locAmbient, locShadowMap, locDepthLightVp;
     private readonly Raylib_cs.Font font;
-    private readonly Camera cam;
-    private readonly LineRenderer? line;
-    private readonly (Rect Panel, Rect Button, Text Title, Text Counter, Text Label, Color PanelColor, Color ButtonColor) ui;
-    private readonly Vector3 lightDir;
+    private Vector3 lightDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
     private const int ShadowSize = Mirrorspear.Engine.Raylib.SceneRenderer.ShadowSize; // the same map as the engine's
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
 
-    public RawRenderer(EngineRuntime runtime)
+    public RawRenderer()
     {
         lit = RL.LoadShaderFromMemory(RawShaders.LitVs, RawShaders.LitFs);
         depth = RL.LoadShaderFromMemory(RawShaders.DepthVs, RawShaders.DepthFs);
@@ -62,49 +68,68 @@ internal sealed unsafe class RawRenderer : IDisposable
         shadowTex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
         Rlgl.FramebufferAttach(shadowFbo, shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
-
-        var textures = new Dictionary<Mirrorspear.Engine.Texture2D, Raylib_cs.Texture2D>();
-        foreach (var root in SceneManager.GetActiveScene().GetRootObjects())
-            foreach (var mr in root.GetComponentsInChildren<MeshRenderer>())
-            {
-                if (mr.sharedMesh is not { } m) continue;
-                var item = new Item { mesh = Upload(m), material = RL.LoadMaterialDefault(), transform = mr.transform, renderer = mr };
-                item.material.Shader = lit;
-                var mat = mr.sharedMaterial;
-                var c = mat?.color ?? Color.white;
-                var e = mat is not null && mat.emissionEnabled ? mat.emissionColor : Color.black;
-                item.material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRl(c);
-                item.material.Maps[(int)MaterialMapIndex.Emission].Color = ToRl(e);
-                if (mat?.mainTexture is { } t)
-                {
-                    if (!textures.TryGetValue(t, out var rt))
-                    {
-                        fixed (byte* p = t.rawData)
-                        {
-                            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                            rt = RL.LoadTextureFromImage(img);
-                        }
-                        textures[t] = rt;
-                    }
-                    item.material.Maps[(int)MaterialMapIndex.Diffuse].Texture = rt;
-                }
-                item.material.Maps[(int)MaterialMapIndex.Specular].Texture = new Raylib_cs.Texture2D { Id = shadowTex, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 };
-                items.Add(item);
-            }
-        cam = Camera.main!;
-        line = EngineObject.FindObjectOfType<LineRenderer>();
-        var sun = EngineObject.FindObjectOfType<Light>()!;
-        lightDir = Vector3.Normalize(sun.transform.forward);
         font = RL.LoadFontEx(Mirrorspear.Engine.Font.Default.sourcePath!, 64, null, 0);
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var panel = EngineObject.FindObjectOfType<HitCounterPanel>()!;
-        var button = panel.resetButton!;
-        ui = (panel.panel!.GetComponent<RectTransform>()!.screenRect, button.rectTransform.screenRect,
-              panel.panel.transform.Find("Title")!.sceneObject.GetComponent<Text>()!, panel.counter!,
-              button.GetComponentInChildren<Text>()!, ShowcaseScene.PanelColor, button.colors.normalColor);
+        var dotImage = RL.GenImageGradientRadial(32, 32, 0.5f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+        dot = RL.LoadTextureFromImage(dotImage);
+        RL.UnloadImage(dotImage);
+        Sync();
     }
 
-    private static RlMesh Upload(EngineMesh m)
+    /// <summary>Picks up what the scene made or removed since the last call (untimed: a game keeps its own lists).</summary>
+    public void Sync()
+    {
+        foreach (var r in EngineObject.FindObjectsOfType<Renderer>(includeInactive: true))
+        {
+            if (r is not (MeshRenderer or SkinnedMeshRenderer) || byRenderer.ContainsKey(r)) continue;
+            var m = r is MeshRenderer mr ? mr.sharedMesh : ((SkinnedMeshRenderer)r).sharedMesh;
+            if (m is null || m.vertices.Length == 0) continue;
+            var item = new Item { renderer = r, material = RL.LoadMaterialDefault() };
+            item.mesh = r is SkinnedMeshRenderer ? Upload(m, dynamic: true) : Shared(m);
+            item.material.Shader = lit;
+            var mat = r.sharedMaterial;
+            var c = mat?.color ?? Color.white;
+            var e = mat is not null && mat.emissionEnabled ? mat.emissionColor : Color.black;
+            item.material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRl(c);
+            item.material.Maps[(int)MaterialMapIndex.Emission].Color = ToRl(e);
+            if (mat?.mainTexture is Mirrorspear.Engine.Texture2D t) item.material.Maps[(int)MaterialMapIndex.Diffuse].Texture = TextureOf(t);
+            item.material.Maps[(int)MaterialMapIndex.Specular].Texture = new Raylib_cs.Texture2D { Id = shadowTex, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 };
+            items.Add(item);
+            byRenderer[r] = item;
+        }
+        items.RemoveAll(it => it.renderer.isDestroyed);
+        lines.Clear();
+        lines.AddRange(EngineObject.FindObjectsOfType<LineRenderer>(includeInactive: true));
+        trails.Clear();
+        trails.AddRange(EngineObject.FindObjectsOfType<TrailRenderer>(includeInactive: true));
+        systems.Clear();
+        systems.AddRange(EngineObject.FindObjectsOfType<ParticleSystem>(includeInactive: true));
+        graphics.Clear();
+        foreach (var g in EngineObject.FindObjectsOfType<Graphic>(includeInactive: true))
+            if (g is Image or Text) graphics.Add(g);
+        foreach (var l in EngineObject.FindObjectsOfType<Light>())
+            if (l.type == LightType.Directional) { lightDir = Vector3.Normalize(l.transform.forward); break; }
+    }
+
+    private RlMesh Shared(EngineMesh m)
+    {
+        if (!meshes.TryGetValue(m, out var g)) meshes[m] = g = Upload(m, dynamic: false);
+        return g;
+    }
+
+    private Raylib_cs.Texture2D TextureOf(Mirrorspear.Engine.Texture2D t)
+    {
+        if (textures.TryGetValue(t, out var rt)) return rt;
+        fixed (byte* p = t.rawData)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            rt = RL.LoadTextureFromImage(img);
+        }
+        textures[t] = rt;
+        return rt;
+    }
+
+    private static RlMesh Upload(EngineMesh m, bool dynamic)
     {
         var v = m.vertices;
         var n = m.normals;
@@ -135,8 +160,26 @@ internal sealed unsafe class RawRenderer : IDisposable
             mesh.Indices[i + 1] = (ushort)tris[i + 2];
             mesh.Indices[i + 2] = (ushort)tris[i + 1];
         }
-        RL.UploadMesh(ref mesh, false);
+        RL.UploadMesh(ref mesh, dynamic);
         return mesh;
+    }
+
+    /// <summary>A face's blend shapes changed: send its blended vertices again, as a game would.</summary>
+    private static void Reblend(Item it)
+    {
+        if (it.renderer is not SkinnedMeshRenderer s || s.blendVersion == it.blendVersion) return;
+        it.blendVersion = s.blendVersion;
+        var v = s.blendedVertices;
+        var n = s.blendedNormals;
+        int count = Math.Min(v.Length, it.mesh.VertexCount);
+        for (int i = 0; i < count; i++)
+        {
+            it.mesh.Vertices[i * 3] = v[i].X; it.mesh.Vertices[i * 3 + 1] = v[i].Y; it.mesh.Vertices[i * 3 + 2] = -v[i].Z;
+            var nn = i < n.Length ? n[i] : Vector3.UnitY;
+            it.mesh.Normals[i * 3] = nn.X; it.mesh.Normals[i * 3 + 1] = nn.Y; it.mesh.Normals[i * 3 + 2] = -nn.Z;
+        }
+        RL.UpdateMeshBuffer(it.mesh, 0, it.mesh.Vertices, count * 12, 0);
+        RL.UpdateMeshBuffer(it.mesh, 2, it.mesh.Normals, count * 12, 0);
     }
 
     private static Vector3 Rh(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -146,6 +189,8 @@ internal sealed unsafe class RawRenderer : IDisposable
 
     public void Draw()
     {
+        var cam = Camera.main;
+        if (cam is null) return;
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(cam.backgroundColor));
 
@@ -167,9 +212,10 @@ internal sealed unsafe class RawRenderer : IDisposable
         foreach (var it in items)
         {
             if (!it.renderer.isVisible || !it.renderer.castShadows) continue;
+            Reblend(it);
             var shaderBefore = it.material.Shader;
             it.material.Shader = depth;
-            RL.DrawMesh(it.mesh, it.material, Model(it.transform));
+            RL.DrawMesh(it.mesh, it.material, Model(it.renderer.transform));
             it.material.Shader = shaderBefore;
         }
         RL.EndMode3D();
@@ -193,11 +239,16 @@ internal sealed unsafe class RawRenderer : IDisposable
         var amb = new Vector3(RenderSettings.ambientLight.r, RenderSettings.ambientLight.g, RenderSettings.ambientLight.b);
         RL.SetShaderValue(lit, locAmbient, amb, ShaderUniformDataType.Vec3);
         foreach (var it in items)
-            if (it.renderer.isVisible) RL.DrawMesh(it.mesh, it.material, Model(it.transform));
-
-        if (line is not null && line.positionCount > 1)
         {
-            var camPos = Rh(t.position);
+            if (!it.renderer.isVisible) continue;
+            Reblend(it);
+            RL.DrawMesh(it.mesh, it.material, Model(it.renderer.transform));
+        }
+
+        var camPos = Rh(t.position);
+        foreach (var line in lines)
+        {
+            if (!line.isVisible || line.positionCount < 2) continue;
             for (int i = 1; i < line.positionCount; i++)
             {
                 var a = Rh(line.GetPosition(i - 1));
@@ -210,20 +261,57 @@ internal sealed unsafe class RawRenderer : IDisposable
                 RL.DrawTriangle3D(b + side, a - side, b - side, c);
             }
         }
+        foreach (var trail in trails)
+        {
+            int n = trail.positionCount;
+            if (!trail.isVisible || n < 2) continue;
+            for (int i = 1; i < n; i++)
+            {
+                var a = Rh(trail.GetPosition(i - 1));
+                var b = Rh(trail.GetPosition(i));
+                float f = (float)i / n;
+                var side = Vector3.Normalize(Vector3.Cross(b - a, camPos - a)) * (trail.EvaluateWidth(f) * 0.5f);
+                var c = ToRl(trail.EvaluateColor(f));
+                RL.DrawTriangle3D(a - side, a + side, b + side, c);
+                RL.DrawTriangle3D(a - side, b + side, b - side, c);
+            }
+        }
+        foreach (var ps in systems)
+        {
+            var live = ps.liveParticles;
+            if (live.Length == 0 || !ps.isActiveAndEnabled) continue;
+            bool local = ps.main.simulationSpace == ParticleSystemSimulationSpace.Local;
+            var m = ps.transform.localToWorldMatrix;
+            var tint = ps.sharedMaterial?.color ?? Color.white;
+            var tex = ps.sharedMaterial?.mainTexture is Mirrorspear.Engine.Texture2D pt ? TextureOf(pt) : dot;
+            var source = new Raylib_cs.Rectangle(0, 0, tex.Width, tex.Height);
+            foreach (ref readonly var p in live)
+            {
+                var c = p.color * tint;
+                if (c.a <= 0.002f || p.size <= 0f) continue;
+                var pos = Rh(local ? Vector3.Transform(p.position, m) : p.position);
+                RL.DrawBillboardPro(camera, tex, source, pos, camera.Up, new Vector2(p.size, p.size), new Vector2(p.size / 2, p.size / 2), p.rotation, ToRl(c));
+            }
+        }
         RL.EndMode3D();
 
-        // The panel.
+        // The screens, in the order they were made (parents before children).
         int h = RL.GetScreenHeight();
-        DrawRect(ui.Panel, ui.PanelColor, h);
-        DrawRect(ui.Button, ui.ButtonColor, h);
-        DrawLabel(ui.Title, h);
-        DrawLabel(ui.Counter, h);
-        DrawLabel(ui.Label, h);
+        foreach (var g in graphics)
+        {
+            if (!g.isActiveAndEnabled || g.color.a <= 0f) continue;
+            if (g is Text text) { DrawLabel(text, h); continue; }
+            var r = g.rectTransform.screenRect;
+            var dest = new Raylib_cs.Rectangle(r.x, h - r.yMax, r.width, r.height);
+            if (g is Image { sprite: { texture: { } tex } sprite })
+            {
+                var sr = sprite.rect;
+                RL.DrawTexturePro(TextureOf(tex), new Raylib_cs.Rectangle(sr.x, tex.height - sr.yMax, sr.width, sr.height), dest, Vector2.Zero, 0f, ToRl(g.color));
+            }
+            else RL.DrawRectangleRec(dest, ToRl(g.color));
+        }
         RL.EndDrawing();
     }
-
-    private static void DrawRect(Rect r, Color c, int screenHeight)
-        => RL.DrawRectangle((int)r.x, (int)(screenHeight - r.yMax), (int)r.width, (int)r.height, ToRl(c));
 
     private void DrawLabel(Text text, int screenHeight)
     {
@@ -239,10 +327,13 @@ internal sealed unsafe class RawRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var it in items) RL.UnloadMesh(it.mesh);
+        foreach (var it in items) if (it.renderer is SkinnedMeshRenderer) RL.UnloadMesh(it.mesh);
+        foreach (var m in meshes.Values) RL.UnloadMesh(m);
+        foreach (var t in textures.Values) RL.UnloadTexture(t);
         RL.UnloadShader(lit);
         RL.UnloadShader(depth);
         RL.UnloadFont(font);
+        RL.UnloadTexture(dot);
         Rlgl.UnloadFramebuffer(shadowFbo);
     }
 }

@@ -17,8 +17,12 @@ public static class AppMain
     /// <summary>Another instance holds the data folder.</summary>
     public const int AlreadyRunning = 2;
 
+    /// <summary>When the program's own code began: what came before is the runtime's start.</summary>
+    private static long mainEntered;
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (mainEntered == 0) mainEntered = Stopwatch.GetTimestamp();
         var options = AppCommandLine.Parse(args, stdout, out string? error, out int exitCode);
         if (options is null)
         {
@@ -120,7 +124,9 @@ public static class AppMain
             // The levels are read again when the scene builds; a folder without one playable level stops here
             // with a clear message instead of an empty arena.
             string folder = GameScene.LevelFolder(runtime.Application.contentPath);
-            var library = LevelLibrary.Load(folder);
+            NoteRuntimeStart(runtime);
+            LevelLibrary library;
+            using (runtime.Startup.Measure("content")) library = LevelLibrary.Load(folder);
             if (library.NoLevelsProblem is { } problem) return "the game cannot start: " + problem + ".";
             GameScene.UseLevels(library);
         }
@@ -129,9 +135,46 @@ public static class AppMain
         if (options.QualityProfile is { } grade) QualityProfiles.Apply(services, grade);
         // The splash brings the hub; a game scene started on its own runs without adverts.
         HubBridge.Connect(options.Scene == Splash.SplashScene.Name ? new HubAdvertAdapter() : null);
-        runtime.Scenes.LoadScene(options.Scene);
+        LoadSceneTimed(runtime, options.Scene);
         if (options.Autoplay is int levels) player = AutoPlayer.Begin(levels);
         return null;
+    }
+
+    /// <summary>
+    /// Loads the first scene, booking its cost as the start-up's scene phase less the sounds and meshes the
+    /// builders measure themselves, so the phases add up to the whole.
+    /// </summary>
+    private static void LoadSceneTimed(EngineRuntime runtime, string scene)
+    {
+        var startup = runtime.Startup;
+        NoteRuntimeStart(runtime);
+        double nested = startup["sounds"] + startup["meshes"];
+        long start = Stopwatch.GetTimestamp();
+        runtime.Scenes.LoadScene(scene);
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        startup.Add("scene", ms - (startup["sounds"] + startup["meshes"] - nested));
+    }
+
+    /// <summary>Books the runtime's own start as the first phase, once.</summary>
+    private static void NoteRuntimeStart(EngineRuntime runtime)
+    {
+        foreach (var (name, _) in runtime.Startup.Phases) if (name == "runtime") return;
+        runtime.Startup.Add("runtime", RuntimeStartMs());
+    }
+
+    /// <summary>Milliseconds from the process's start to the program's first line (the runtime loading itself).</summary>
+    private static double RuntimeStartMs()
+    {
+        if (mainEntered == 0) return 0;
+        try
+        {
+            double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            return Math.Max(0, sinceStart - Stopwatch.GetElapsedTime(mainEntered).TotalMilliseconds);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>Frames an automatic run may take when no --frames is given: two minutes of play per level.</summary>
@@ -156,12 +199,15 @@ public static class AppMain
     private static int RunWindow(AppOptions options, TextWriter stdout, TextWriter stderr, RunStats runStats)
     {
         using var runtime = new EngineRuntime();
+        NoteRuntimeStart(runtime);
+        var opening = runtime.Startup.Measure("window");
         using var host = RaylibHost.TryOpen(runtime, new WindowOptions
         {
             Width = options.WindowWidth + (options.Inspector ? Inspector.InspectorPanel.PanelWidth : 0),
             Height = options.WindowHeight,
             Verbose = options.Verbose,
         }, out string error);
+        opening.Dispose();
         if (host is null)
         {
             stderr.WriteLine("mirrorspear: " + error);
@@ -191,6 +237,7 @@ public static class AppMain
         if (options.Stats)
         {
             stdout.WriteLine(host.Stats.Format() + "\n" + Splash.HubStats.Format());
+            stdout.WriteLine(runtime.Startup.Format());
             PrintAutoplayStats(player, stdout);
             stdout.WriteLine(runStats.Format(runtime, player));
             if (Yieldmesh.Yieldmesh.Instance is not null) Splash.HubEventCensus.Print(options.DataDir, stdout, stderr);
@@ -254,7 +301,11 @@ public static class AppMain
                 if (player is not null && player.IsDone) break;
                 if (Volatile.Read(ref cancelled)) { runtime.Application.Quit(); break; }
                 long start = Stopwatch.GetTimestamp();
-                host.Step();
+                if (i == 0)
+                {
+                    using (runtime.Startup.Measure("first_draw")) host.Step();
+                }
+                else host.Step();
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 if (i == 0) stats.StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 else stats.Record(ms);
@@ -271,6 +322,7 @@ public static class AppMain
         if (options.Stats)
         {
             stdout.WriteLine(stats.Format() + "\n" + Splash.HubStats.Format());
+            stdout.WriteLine(runtime.Startup.Format());
             PrintAutoplayStats(player, stdout);
             stdout.WriteLine(runStats.Format(runtime, player));
             if (Yieldmesh.Yieldmesh.Instance is not null) Splash.HubEventCensus.Print(options.DataDir, stdout, stderr);

@@ -31,6 +31,8 @@ internal sealed partial class AudioPlayer
     private readonly Stack<Voice> spare = new();
     private readonly List<int> ended = new();
     private readonly List<AudioClip> deadClips = new();
+    // Starts of clips whose samples a worker still renders: played once the samples are in, if still wanted.
+    private readonly List<AudioEvent> waiting = new();
     private int frame;
 
     /// <summary>Frames a clip's sound stays loaded after its last play, and how often that is checked.</summary>
@@ -46,9 +48,11 @@ internal sealed partial class AudioPlayer
             {
                 case AudioEventKind.Play:
                 case AudioEventKind.OneShot:
-                    Start(e, world);
+                    if (e.clip is { isLoading: true }) waiting.Add(e);
+                    else Start(e, world);
                     break;
                 case AudioEventKind.Stop:
+                    Unwait(e.voiceId);
                     End(e.voiceId);
                     break;
                 case AudioEventKind.Pause:
@@ -60,6 +64,7 @@ internal sealed partial class AudioPlayer
             }
         }
 
+        StartReady(world);
         float listener = world.paused ? 0f : world.listenerVolume;
         var live = world.voices;
         for (int i = 0; i < live.Length; i++)
@@ -81,6 +86,34 @@ internal sealed partial class AudioPlayer
         for (int i = 0; i < ended.Count; i++) End(ended[i]);
         ended.Clear();
         if (frame % SweepEvery == 0) SweepClips();
+    }
+
+    private void Unwait(int voiceId)
+    {
+        for (int i = waiting.Count - 1; i >= 0; i--)
+            if (waiting[i].voiceId == voiceId) waiting.RemoveAt(i);
+    }
+
+    /// <summary>Starts the waiting voices whose samples are ready and that the engine still plays.</summary>
+    private void StartReady(AudioWorld world)
+    {
+        for (int i = waiting.Count - 1; i >= 0; i--)
+        {
+            var e = waiting[i];
+            if (e.clip is { isLoading: true }) continue;
+            int state = State(world, e.voiceId);
+            if (state == Paused) continue; // its resume starts it
+            waiting.RemoveAt(i);
+            if (state == Live) Start(e, world);
+        }
+    }
+
+    private const int Gone = 0, Live = 1, Paused = 2;
+
+    private static int State(AudioWorld world, int voiceId)
+    {
+        foreach (var v in world.voices) if (v.id == voiceId) return v.paused ? Paused : Live;
+        return Gone;
     }
 
     /// <summary>Unloads the sounds of clips that were destroyed or not played for a while, once no voice plays them.</summary>

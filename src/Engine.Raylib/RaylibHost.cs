@@ -172,7 +172,12 @@ public sealed class RaylibHost : IDisposable
             double dt = (now - previous) / (double)Stopwatch.Frequency;
             previous = now;
             drewThisFrame = false;
-            Runtime.Frame(FramesRun == 0 ? 1.0 / 60.0 : dt);
+            if (FramesRun == 0)
+            {
+                // The first frame uploads every mesh and texture the scene shows: the start-up's last phase.
+                using (Runtime.Startup.Measure("first_draw")) Runtime.Frame(1.0 / 60.0);
+            }
+            else Runtime.Frame(dt);
             if (!drewThisFrame)
             {
                 // The draw hook was replaced or failed before presenting: still present, so window events keep flowing.

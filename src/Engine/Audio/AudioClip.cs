@@ -4,6 +4,8 @@ namespace Mirrorspear.Engine;
 public sealed class AudioClip : Asset
 {
     private readonly float[] data;
+    // Set while a worker still writes the samples; everything that reads them waits for it first.
+    private Task? filling;
 
     /// <summary>Frames (one sample per channel each).</summary>
     public int samples { get; }
@@ -33,13 +35,48 @@ public sealed class AudioClip : Asset
         return new AudioClip(name, lengthSamples, channels, frequency, stream);
     }
 
+    /// <summary>
+    /// A clip of known length whose samples <paramref name="fill"/> writes on a worker thread, so making many
+    /// sounds costs the caller nothing. Sources play it at once; hosts start its sound once the samples are in,
+    /// and anything that reads the samples earlier waits for them.
+    /// </summary>
+    public static AudioClip CreateFilled(string name, int lengthSamples, int channels, int frequency, Action<float[]> fill)
+    {
+        ArgumentNullException.ThrowIfNull(fill);
+        var clip = Create(name, lengthSamples, channels, frequency);
+        clip.filling = Task.Run(() => fill(clip.data));
+        return clip;
+    }
+
+    /// <summary>True while a worker still writes the samples.</summary>
+    public bool isLoading => filling is { IsCompleted: false };
+
+    private void WaitFilled()
+    {
+        var f = filling;
+        if (f is null) return;
+        try { f.Wait(); }
+        catch (AggregateException e)
+        {
+            // A recipe that failed plays silence rather than half a sound.
+            Array.Clear(data);
+            Log.Exception(e.InnerException ?? e, $"The samples of the clip '{name}' could not be made");
+        }
+        filling = null;
+        MarkChanged();
+    }
+
     /// <summary>The samples (for the host); interleaved when there are several channels.</summary>
-    public ReadOnlySpan<float> rawData => data;
+    public ReadOnlySpan<float> rawData
+    {
+        get { WaitFilled(); return data; }
+    }
 
     /// <summary>Copies samples starting at frame <paramref name="offsetSamples"/> into <paramref name="into"/>; false if the offset is outside the clip.</summary>
     public bool GetData(float[] into, int offsetSamples)
     {
         ArgumentNullException.ThrowIfNull(into);
+        WaitFilled();
         long start = (long)offsetSamples * channels;
         if (offsetSamples < 0 || start > data.Length) return false;
         int n = (int)Math.Min(into.Length, data.Length - start);
@@ -52,6 +89,7 @@ public sealed class AudioClip : Asset
 
     public bool SetData(ReadOnlySpan<float> from, int offsetSamples)
     {
+        WaitFilled();
         long start = (long)offsetSamples * channels;
         if (offsetSamples < 0 || start > data.Length) return false;
         int n = (int)Math.Min(from.Length, data.Length - start);
@@ -60,12 +98,16 @@ public sealed class AudioClip : Asset
         return true;
     }
 
-    internal float[] buffer => data;
+    internal float[] buffer
+    {
+        get { WaitFilled(); return data; }
+    }
 
     internal void Changed() => MarkChanged();
 
     public override Asset CloneAsset()
     {
+        WaitFilled();
         var c = new AudioClip(name, samples, channels, frequency, isStream);
         data.CopyTo(c.data, 0);
         return c;

@@ -17,6 +17,8 @@ public sealed class EngineRuntime : IDisposable
     public InputState Input { get; } = new();
     public ScreenState Screen { get; } = new();
     public QualityState Quality { get; } = new();
+    /// <summary>What the start-up before the first frame cost, by phase (for --stats and benchmarks).</summary>
+    public StartupTimeline Startup { get; } = new();
     public ApplicationState Application { get; }
     public SceneRegistry Scenes { get; }
     internal RoutineScheduler Routines { get; }

@@ -174,27 +174,34 @@ public static class SoundRecipes
         }
     }
 
+    /// <summary>
+    /// A clip of <paramref name="seconds"/> whose samples a worker renders from <paramref name="sample"/>, so the
+    /// game's sounds cost its start nothing; the first read of the samples waits for them.
+    /// </summary>
     private static AudioClip Build(string name, float seconds, int seed, Func<float, Noise, float> sample, float normaliseTo = 0.9f, bool fadeEnd = true)
     {
         int frames = (int)(seconds * Rate);
-        var data = new float[frames];
-        var noise = new Noise(seed);
-        float peak = 0f;
-        for (int i = 0; i < frames; i++)
+        return AudioClip.CreateFilled(name, frames, 1, Rate, data =>
         {
-            float t = (float)i / Rate;
-            float fade = fadeEnd ? MathF.Min(1f, (frames - i) / (0.005f * Rate)) : 1f; // no click at the end
-            float v = sample(t, noise) * fade;
-            data[i] = v;
-            peak = MathF.Max(peak, MathF.Abs(v));
-        }
-        // Keep every effect under full scale, so two at once do not clip harshly.
-        if (peak > normaliseTo)
-            for (int i = 0; i < frames; i++) data[i] *= normaliseTo / peak;
-        var clip = AudioClip.Create(name, frames, 1, Rate);
-        clip.SetData(data, 0);
-        clip.name = name;
-        return clip;
+            var noise = new Noise(seed);
+            float peak = 0f;
+            for (int i = 0; i < frames; i++)
+            {
+                float t = (float)i / Rate;
+                float fade = fadeEnd ? MathF.Min(1f, (frames - i) / (0.005f * Rate)) : 1f; // no click at the end
+                float v = sample(t, noise) * fade;
+                data[i] = v;
+                peak = MathF.Max(peak, MathF.Abs(v));
+            }
+            Normalise(data, peak, normaliseTo);
+        });
+    }
+
+    // Keep every effect under full scale, so two at once do not clip harshly.
+    private static void Normalise(float[] data, float peak, float to)
+    {
+        if (peak <= to) return;
+        for (int i = 0; i < data.Length; i++) data[i] *= to / peak;
     }
 
     /// <summary>A vowel: a buzz gliding from one pitch to another through two formants, with a little breath.</summary>

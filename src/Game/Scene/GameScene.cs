@@ -51,15 +51,18 @@ public static class GameScene
         var (rig, camera) = BuildCamera();
         BuildLights();
 
-        var spear = SpearBuilder.Build();
+        var startup = EngineRuntime.Current.Startup;
+        SpearMovement spear;
+        using (startup.Measure("meshes")) spear = SpearBuilder.Build();
         // Placed and shown by the level's set-up.
         spear.sceneObject.SetActive(false);
 
-        if (AudioManager.instance == null) GameAudio.Build();
+        using (startup.Measure("sounds"))
+            if (AudioManager.instance == null) GameAudio.Build();
         if (UIController.instance == null) GameScreens.Build();
         // The hit effects, kill banners and death puff belong to the scene, not to whichever enemy wakes first.
-        if (ParticleManager.instance is not { isDestroyed: false }) EffectsBuilder.Build();
-
+        using (startup.Measure("meshes"))
+            if (ParticleManager.instance is not { isDestroyed: false }) EffectsBuilder.Build();
         var gmObject = new SceneObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();
         if (GameManager.instance != gm)
@@ -84,13 +87,19 @@ public static class GameScene
         controller.minY = CameraHome.Y;
 
         // Off until a level's set-up switches it on, so its walls register with the spear that exists now.
+        var meshes = startup.Measure("meshes");
         gm.BasicEnvironment = ArenaBuilder.Build();
         gm.BasicEnvironment.SetActive(false);
         ArenaBuilder.BuildOutOfArena();
-
         var templates = new SceneObject[library.Levels.Count];
-        for (int i = 0; i < templates.Length; i++) templates[i] = LevelTemplateBuilder.Build(library.Levels[i], i);
+        var shelf = gmObject.AddComponent<LevelTemplateShelf>();
+        shelf.Fill(templates, library.Levels);
+        // The stored level is played on the first frame; a level past the end is a random pick, so it needs them all.
+        int first = PlayerUtilites.CurrentLevel;
+        if (first >= 0 && first < templates.Length) templates[first] = LevelTemplateBuilder.Build(library.Levels[first], first);
+        else shelf.BuildAll();
         gm.Levels = templates;
+        meshes.Dispose();
         if (library.NoLevelsProblem is { } problem)
         {
             Log.Error("The game cannot start: " + problem + ".");

@@ -1,0 +1,50 @@
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Flow;
+using Mirrorspear.Game.Levels;
+
+namespace Mirrorspear.Game.Scene;
+
+/// <summary>
+/// Builds the level templates the first frame does not need, one a frame after the game starts: the level
+/// being played is built with the scene, and the rest are ready long before a level can be completed.
+/// </summary>
+public sealed class LevelTemplateShelf : Behaviour
+{
+    private SceneObject?[] templates = [];
+    private IReadOnlyList<LevelData> levels = [];
+    private int next;
+
+    /// <summary>Fills the empty slots of <paramref name="slots"/> from <paramref name="from"/> over the coming frames.</summary>
+    public void Fill(SceneObject?[] slots, IReadOnlyList<LevelData> from)
+    {
+        templates = slots;
+        levels = from;
+        next = 0;
+    }
+
+    /// <summary>True once every slot holds its template.</summary>
+    public bool isComplete => next >= templates.Length;
+
+    /// <summary>Builds every template still missing now.</summary>
+    public void BuildAll()
+    {
+        while (!isComplete) BuildNext();
+    }
+
+    private void BuildNext()
+    {
+        for (; next < templates.Length; next++)
+        {
+            if (templates[next] is not null) continue;
+            templates[next] = LevelTemplateBuilder.Build(levels[next], next);
+            next++;
+            return;
+        }
+    }
+
+    protected override void Update()
+    {
+        BuildNext();
+        if (isComplete) enabled = false;
+    }
+}
