@@ -60,8 +60,8 @@ public partial class EnemyController
     public void CoinManage()
     {
         var gm = GameManager.instance;
-        if (gm is not null && !gm.isDestroyed) gm.CoinsCollectedThisLevel += Constantf.CoinToKillEnemy;
-        PlayerUtilites.Coins += Constantf.CoinToKillEnemy;
+        if (gm is not null && !gm.isDestroyed) gm.CoinsCollectedThisLevel = PlayerUtilites.AddSaturating(gm.CoinsCollectedThisLevel, Constantf.CoinToKillEnemy);
+        PlayerUtilites.AddCoins(Constantf.CoinToKillEnemy);
         UIController.instance?.UpdateCoinTexts();
     }
 

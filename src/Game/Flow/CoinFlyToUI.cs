@@ -150,9 +150,9 @@ public class CoinFlyToUI : Behaviour
     /// <summary>Pays the coin: one egg to this run's count and to the stored balance (unless it is there already).</summary>
     public void CoinManage()
     {
-        if (GameManager.instance is { } gm) gm.EggsCollectedThisLevel += Constantf.CoinEgg;
+        if (GameManager.instance is { } gm) gm.EggsCollectedThisLevel = PlayerUtilites.AddSaturating(gm.EggsCollectedThisLevel, Constantf.CoinEgg);
         if (storedAhead) storedAhead = false;
-        else PlayerUtilites.Eggs += Constantf.CoinEgg;
+        else PlayerUtilites.AddEggs(Constantf.CoinEgg);
         UIController.instance?.UpdateEggTexts();
     }
 
@@ -166,7 +166,7 @@ public class CoinFlyToUI : Behaviour
         {
             if (coin.storedAhead || !coin.destroyOnArrive || !coin._started) continue;
             coin.storedAhead = true;
-            PlayerUtilites.Eggs += Constantf.CoinEgg;
+            PlayerUtilites.AddEggs(Constantf.CoinEgg);
         }
     }
 }

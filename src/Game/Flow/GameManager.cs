@@ -106,11 +106,10 @@ public class GameManager : SingletonBehaviour<GameManager>
             return;
         }
         int index;
-        if (current >= 0 && current < Levels.Length) index = current;
+        if (current < Levels.Length) index = current;
         else if (isRestartLevel && leveltoLoadIndex >= 0 && leveltoLoadIndex < Levels.Length) index = leveltoLoadIndex;
         else
         {
-            // A negative stored level (a hand-edited store) is treated like one past the end: a random pick.
             index = Engine.Random.Range(0, Levels.Length);
             leveltoLoadIndex = index;
         }

@@ -23,7 +23,7 @@ public static class GameWiring
         if (screens is not null)
         {
             screens.game = game;
-            game.LevelStarted += screens.ShowLevelNumber;
+            game.LevelStarted += screens.OnLevelStarted;
             game.Retrying += screens.ClearForRetry;
             game.Completed += screens.HideCompletionItems;
             game.CompletionScreenDue += screens.ShowCompletionScreen;

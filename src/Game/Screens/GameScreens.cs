@@ -192,7 +192,8 @@ public static class GameScreens
         TextButton("Cancel", card.transform, Centre, new Vector2(0, -220), new Vector2(400, 90), "Keep playing", 42, SoftInk,
             () => { AudioManager.instance?.Playclicksound(); panel.SetActive(false); });
         panel.SetActive(false); // the first opening is the first one counted
-        panel.AddComponent<RetryPanel>();
+        // Each opening counts for the retry interstitial (every second one asks for it).
+        panel.AddComponent<EnableDisableEvents>()._onEnableEvent.AddListener(ui.restartpanel);
     }
 
     private static void BuildSettings(UIController ui, Transform canvas)
@@ -213,6 +214,14 @@ public static class GameScreens
         Box("Divider", c, Centre, new Vector2(0, -70), new Vector2(700, 4), Hex(0xE6E2F2), 2);
         TextButton("PrivacyPolicy", c, Centre, new Vector2(0, -170), new Vector2(600, 90), "Privacy Policy  \u276F", 44, Sky, ui.OpenPrivacyPolicy);
         Label("Version", c, Bottom, new Vector2(0, 70), new Vector2(600, 50), "Mirrorspear " + Application.version, 32, SoftInk, bold: false);
+
+        // Play holds still behind the settings, so a spear in flight does not finish its throw unseen.
+        panel.SetActive(false);
+        var hold = panel.AddComponent<TimeScaler>();
+        hold.TimeScaleFactor = 0f;
+        var events = panel.AddComponent<EnableDisableEvents>();
+        events._onEnableEvent.AddListener(hold.Apply);
+        events._onDisableEvent.AddListener(hold.Restore);
     }
 
     /// <summary>A settings row: icon, name and an on/off switch drawn as two faces, one of which shows.</summary>

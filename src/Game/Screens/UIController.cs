@@ -68,6 +68,13 @@ public class UIController : SingletonBehaviour<UIController>
         if (panel is not null && !panel.isDestroyed) panel.SetActive(true);
     }
 
+    /// <summary>A level began: its caption, and its completion's reward is on offer.</summary>
+    public void OnLevelStarted(int number)
+    {
+        rewardClaim.NewRound();
+        ShowLevelNumber(number);
+    }
+
     /// <summary>The level caption: "Level " and the 1-based number.</summary>
     public void ShowLevelNumber(int number)
     {
@@ -137,19 +144,50 @@ public class UIController : SingletonBehaviour<UIController>
         Click();
     }
 
-    /// <summary>The double-reward button: the coins come only when the rewarded video was watched.</summary>
+    /// <summary>The doubled reward of the completion on screen.</summary>
+    public readonly RewardClaim rewardClaim = new();
+
+    /// <summary>The double-reward button: the coins come only when the rewarded video was watched, and once.</summary>
     public void LC_Reward2x()
     {
         Click();
+        if (!rewardClaim.TryAsk(Time.realtimeSinceStartup, out int ticket))
+        {
+            Log.Info(rewardClaim.IsPaid ? "The doubled reward is paid already." : "The rewarded video is on its way already.");
+            return;
+        }
         HubBridge.showRewardedVideoAds(HubBridge.Placeholders.Reward, "",
-            () => { LC_Reward2xSuccess(); LC_NotNow(); },
-            () => RV_ToggleBtn(true));
+            () => RewardWatched(ticket),
+            () => RewardFailed(ticket));
+    }
+
+    private void RewardWatched(int ticket)
+    {
+        rewardClaim.Answered(ticket);
+        if (!rewardClaim.TryPay(ticket))
+        {
+            Log.Warning("A second reward for the same completion is not paid.");
+            return;
+        }
+        LC_Reward2xSuccess();
+        LC_NotNow();
+        // An earlier request's failure may have put up the notice; the reward came after all.
+        PanelRewardedVideoNotAvailable?.SetActive(false);
+    }
+
+    private void RewardFailed(int ticket)
+    {
+        rewardClaim.Answered(ticket);
+        // A failure that comes after the reward was paid, or for a level left behind, has nothing to tell.
+        if (rewardClaim.IsOpen(ticket)) RV_ToggleBtn(true);
     }
 
     public void LC_Reward2xSuccess()
     {
         int coins = game?.CoinsCollectedThisLevel ?? 0;
-        PlayerUtilites.Coins += coins;
+        PlayerUtilites.AddCoins(coins);
+        // The level has now brought in twice its kills' coins, and the panel says so.
+        if (game is not null) game.CoinsCollectedThisLevel = PlayerUtilites.AddSaturating(coins, coins);
         // Paid for with a watched advert: it must outlive a crash before the next level's flush.
         Preferences.Save();
         UpdateCoinTexts();

@@ -4,6 +4,7 @@ using Mirrorspear.Game.Camera;
 using Mirrorspear.Game.Flow;
 using Mirrorspear.Game.Hub;
 using Mirrorspear.Game.Screens;
+using Mirrorspear.Game.Spear;
 
 namespace Mirrorspear.Game.Selection;
 
@@ -137,7 +138,7 @@ public partial class GunSelectionManager
             Log.Info($"Spear {gunIndex} cannot be bought with coins. It's unlocked via: {s.unlockType}");
             return;
         }
-        int balance = Preferences.GetInt(Constantf.COINS, 0);
+        int balance = PlayerUtilites.Coins;
         Log.Info("gun price : " + s.coinPrice);
         if (balance < s.coinPrice)
         {
@@ -145,7 +146,7 @@ public partial class GunSelectionManager
             UIController.instance?.CoinsNotAvailable(true);
             return;
         }
-        Preferences.SetInt(Constantf.COINS, balance - s.coinPrice);
+        PlayerUtilites.Coins = balance - s.coinPrice;
         Preferences.Save();
         UIController.instance?.UpdateCoinTexts();
         UnlockGun(gunIndex);
@@ -261,7 +262,7 @@ public partial class GunSelectionManager
 
     public void EnsureDefaultGunSelected()
     {
-        if (!FlagOn(selectedGunIndex))
+        if (!InRange(selectedGunIndex) || !FlagOn(selectedGunIndex))
         {
             for (int i = 0; i < spears.Length; i++)
             {
@@ -272,7 +273,7 @@ public partial class GunSelectionManager
                 break;
             }
         }
-        if (!FlagOn(selectedGunIndex) && spears.Length > 0)
+        if ((!InRange(selectedGunIndex) || !FlagOn(selectedGunIndex)) && spears.Length > 0)
         {
             Preferences.SetInt(FlagKey(0), 1);
             selectedGunIndex = 0;
@@ -288,9 +289,18 @@ public partial class GunSelectionManager
         UpdateGunUI(false);
     }
 
-    public static int GetSelectedGunIndex_() => Preferences.GetInt(SelectedKey, 0);
+    /// <summary>The stored spear choice; one that is unknown or still locked (a hand-edited or damaged store)
+    /// reads as the first unlocked spear, so nobody wears what they do not own.</summary>
+    public static int GetSelectedGunIndex_()
+    {
+        int stored = Preferences.GetInt(SelectedKey, 0);
+        if (stored >= 0 && stored < SpearLooks.Count && (stored == 0 || FlagOn(stored))) return stored;
+        for (int i = 1; i < SpearLooks.Count; i++)
+            if (FlagOn(i)) return i;
+        return 0;
+    }
 
-    public int GetSelectedIndexForSpearModle() => Preferences.GetInt(SelectedKey, 0);
+    public int GetSelectedIndexForSpearModle() => GetSelectedGunIndex_();
 
     public int GetSelectedGunIndex() => selectedGunIndex;
 

@@ -97,3 +97,47 @@ public class PlayerUtilitesTests
     public void The_unlock_flag_key_is_the_prefix_and_the_plain_index(int index, string key)
         => Assert.Equal(key, Constantf.UnlockGunKey(index));
 }
+
+public class StoredValueClampTests
+{
+    [Theory]
+    [InlineData(-5, 0, 0)]                         // a damaged balance shows 0, not a debt
+    [InlineData(10, 5, 15)]
+    [InlineData(int.MaxValue - 2, 5, int.MaxValue)] // stops at the limit instead of wrapping negative
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(3, -10, 0)]                         // a price above the balance cannot leave it below 0
+    public void Coins_and_eggs_stay_between_zero_and_the_integer_limit(int stored, int added, int expected)
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        Preferences.SetInt(Constantf.COINS, stored);
+        Preferences.SetInt(Constantf.EGGS, stored);
+        PlayerUtilites.AddCoins(added);
+        PlayerUtilites.AddEggs(added);
+        Assert.Equal(expected, PlayerUtilites.Coins);
+        Assert.Equal(expected, PlayerUtilites.Eggs);
+        Assert.Equal(expected, Preferences.GetInt(Constantf.COINS, -1));
+    }
+
+    [Fact]
+    public void A_negative_stored_level_starts_at_the_first_level()
+    {
+        using var f = new FlowFixture(templates: 3, storedLevel: -7);
+        Assert.Equal(0, f.Game.CurrentTemplateIndex);
+        Assert.Contains("LevelStart1", f.Hub.Events);
+    }
+
+    [Theory]
+    [InlineData(3, new int[0], 0)]        // locked: back to the spear everyone owns
+    [InlineData(3, new[] { 2 }, 2)]       // locked, another bought: the first unlocked one
+    [InlineData(999, new int[0], 0)]      // no such spear
+    [InlineData(-1, new int[0], 0)]
+    [InlineData(2, new[] { 2 }, 2)]       // a good choice stays
+    public void A_stored_look_that_is_locked_or_unknown_falls_back_to_an_unlocked_one(int stored, int[] unlocked, int expected)
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        Preferences.SetInt("Selectedgunindex", stored);
+        Preferences.SetInt("UnlockGunAtIndex999", 1);
+        foreach (int i in unlocked) Preferences.SetInt("UnlockGunAtIndex" + i, 1);
+        Assert.Equal(expected, Mirrorspear.Game.Selection.GunSelectionManager.GetSelectedGunIndex_());
+    }
+}

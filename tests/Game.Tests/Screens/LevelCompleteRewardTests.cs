@@ -1,5 +1,6 @@
 using Mirrorspear.Engine;
 using Mirrorspear.Game.Flow;
+using Mirrorspear.Game.Hub;
 
 namespace Mirrorspear.Game.Tests.Screens;
 
@@ -47,7 +48,7 @@ public sealed class LevelCompleteRewardTests
         if (answer == FakeHub.Outcome.Watched)
         {
             Assert.Equal(["Level4_R2X"], hub!.events);
-            Assert.Equal("20", f.Ui._txtCoinsThisLevel[0].text);
+            Assert.Equal("40", f.Ui._txtCoinsThisLevel[0].text);
             Assert.All(f.Ui._txtTotalCoins, t => Assert.Equal("140", t.text));
         }
     }
@@ -108,5 +109,81 @@ public sealed class LevelCompleteRewardTests
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>A hub that keeps each rewarded request's answers for the test to give, as a slow network would.</summary>
+    private sealed class HoldingHub : IAdvertHub
+    {
+        public readonly List<(Action? Completed, Action? Failed)> Requests = [];
+        public readonly List<string> Events = [];
+
+        public void ShowBanner(HubBridge.Placeholders placeholder, string subPlaceholder, HubBridge.AdSize admobSize,
+            HubBridge.AdPosition admobPosition, HubBridge.BannerPosition maxPosition, bool expandable) { }
+
+        public bool ShowInterestitial(HubBridge.Placeholders placeholder, string? subPlaceholder, Action? closed) => true;
+
+        public void showRewardedVideoAds(HubBridge.Placeholders placeholder, string subPlaceholder, Action? completed, Action? failed)
+            => Requests.Add((completed, failed));
+
+        public void logEvent(string eventName) => Events.Add(eventName);
+    }
+
+    [Theory]
+    // seconds between the two taps (no answer in between), then the hub's answers: W watched, F failed, in
+    // order, each to the request of the same position or else to the last one
+    [InlineData(0.0, "W", 1)]
+    [InlineData(0.0, "WW", 1)]   // a hub that reports the reward twice
+    [InlineData(0.0, "WF", 1)]   // a failure after the reward
+    [InlineData(3.0, "WW", 2)]   // the first video closed early and never answered, so the second tap asks again
+    [InlineData(3.0, "FW", 2)]
+    public void Two_taps_before_the_advert_answers_pay_once_and_the_panel_shows_the_doubled_sum(double apart, string answers, int asked)
+    {
+        var hub = new HoldingHub();
+        var f = new ScreensFixture();
+        HubBridge.hub = hub;
+        using (f)
+        {
+            PlayerUtilites.Coins = 120;
+            PlayerUtilites.CurrentLevel = 4;
+            Preferences.SetInt("UnlockGunAtIndex5", 1);
+            f.Game.CoinsCollectedThisLevel = 20;
+            f.Ui.TurnOffAllPanelExpect(f.Ui.PanelGameComplete);
+            f.Host.RunFor(1.0);
+            var button = f.Find("PanelGameComplete/Card/DoubleReward");
+            f.Press(button);
+            if (apart > 0) f.Host.RunFor(apart);
+            f.Press(button);
+            f.Host.Step();
+            Assert.Equal(asked, hub.Requests.Count);
+
+            for (int i = 0; i < answers.Length; i++)
+            {
+                var (completed, failed) = hub.Requests[Math.Min(i, hub.Requests.Count - 1)];
+                (answers[i] == 'W' ? completed : failed)!.Invoke();
+                f.Host.Step();
+            }
+
+            Assert.Equal(140, PlayerUtilites.Coins);
+            Assert.Single(hub.Events, e => e == "Level4_R2X");
+            Assert.Equal("40", f.Ui._txtCoinsThisLevel[0].text);
+            Assert.True(f.Ui.AfrerRewardedButtons[0].activeSelf);
+            // Paid is paid: no "not available" notice stays over the panel, even after a late failure.
+            Assert.False(f.Ui.PanelRewardedVideoNotAvailable!.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void An_answer_that_comes_after_the_next_level_began_pays_nothing()
+    {
+        var hub = new HoldingHub();
+        using var f = Completed(null);
+        HubBridge.hub = hub;
+        f.Press(f.Find("PanelGameComplete/Card/DoubleReward"));
+        f.Host.Step();
+        f.Ui.OnLevelStarted(6);
+        hub.Requests[0].Completed!.Invoke();
+        f.Host.Step();
+        Assert.Equal(120, PlayerUtilites.Coins);
+        Assert.Empty(hub.Events);
     }
 }

@@ -50,6 +50,7 @@ public class SpearModelTests
     {
         using var host = new HeadlessHost().MakeCurrent();
         Preferences.SetInt("Selectedgunindex", 5);
+        Preferences.SetInt("UnlockGunAtIndex5", 1);
         var spear = SpearBuilder.Build();
         host.Step(2);
         Assert.True(host.LogCapture.Contains("Model assembled with index: 5"));

@@ -76,3 +76,44 @@ public class UtilitiesTests
         Assert.True(empty.sceneObject.activeSelf);
     }
 }
+
+/// <summary>The utilities where a player meets them: the retry panel counts its openings, the settings hold play.</summary>
+[Collection(Screens.GameSingletons.Name)]
+public class UtilitiesInPlayTests
+{
+    [Fact]
+    public void Opening_the_retry_panel_counts_for_the_interstitial_every_second_time()
+    {
+        var hub = new Screens.FakeHub();
+        using var f = new Screens.ScreensFixture(hub);
+        for (int i = 0; i < 3; i++)
+        {
+            f.Ui.PanelReset!.SetActive(true);
+            f.Ui.PanelReset.SetActive(false);
+        }
+        Assert.Equal(3, f.Ui.reloadCounter);
+        Assert.Single(hub.calls, c => c == "ShowInterestitial Revive null");
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]          // normal play holds still behind the settings
+    [InlineData(0.0035f, 0.0035f)] // the kill camera's time is its own
+    public void The_settings_hold_play_still_while_open_and_closing_gives_back_what_was_there(float before, float whileOpen)
+    {
+        using var f = new Screens.ScreensFixture();
+        try
+        {
+            Time.timeScale = before;
+            f.Ui.SettinPanelToggle(true);
+            f.Host.Step();
+            Assert.Equal(whileOpen, Time.timeScale);
+            f.Ui.SettinPanelToggle(false);
+            f.Host.Step();
+            Assert.Equal(before, Time.timeScale);
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+        }
+    }
+}
