@@ -19,7 +19,8 @@ public class HubInspectionTests
 
         Assert.True(hub.ShowInterestitial(Yieldmesh.Placeholders.LevelComplete));
         run.RunUntilLogged("InterHandleAdClosed event received");
-        hub.Decisions.Record(new AdDecision(run.Now, "Interstitial", "LevelComplete", "", "MAX", "refused", "interval 1.0 s of 30 s"));
+        // A second one at once meets the interval.
+        Assert.False(hub.ShowInterestitial(Yieldmesh.Placeholders.LevelComplete));
         var shownAt = hub.lastAdShownTime;
         int logged = run.Feed.Records.Count;
 
@@ -29,9 +30,11 @@ public class HubInspectionTests
         Assert.Matches(@"^\d+\.\d s of 30 s: \d+\.\d s to go$", interval.Value);
         Assert.Contains(inspection.Revenue, b => b.Format == "Interstitial" && b.Network == "MAX" && b.Value > 0);
         Assert.Contains("ShowAdRequested", string.Join("\n", inspection.Events["firebase"]));
-        var decision = Assert.Single(inspection.Decisions);
-        Assert.True(decision.Warn);
-        Assert.Contains("interval 1.0 s of 30 s", decision.Value);
+        Assert.Equal(2, inspection.Decisions.Count);
+        var refused = inspection.Decisions[0];
+        Assert.True(refused.Warn);
+        Assert.Matches(@"interval \d+\.\d s of 30 s", refused.Value);
+        Assert.False(inspection.Decisions[1].Warn);
         Assert.Contains(inspection.Session, r => r.Label == "advert document" && (r.Value.StartsWith("local", StringComparison.Ordinal) || r.Value.StartsWith("remote", StringComparison.Ordinal)));
 
         // Reading is no request: the hub's clock and the services' records are as they were.
