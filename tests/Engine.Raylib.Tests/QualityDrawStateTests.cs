@@ -134,4 +134,39 @@ public sealed class QualityDrawStateTests(VirtualDisplay display)
         if (level == DeviceQualityLevel.High) Assert.True(mixed > 20, $"only {mixed} edge pixels are smoothed");
         else Assert.True(mixed < 5, $"{mixed} smoothed edge pixels without anti-aliasing");
     }
+
+    [WindowCases]
+    [InlineData(DeviceQualityLevel.Low, true)]
+    [InlineData(DeviceQualityLevel.Poor, false)] // three levels skipped: the checks blur to grey
+    public void The_mip_limit_shows_in_the_scenes_textures(DeviceQualityLevel level, bool checksShow)
+    {
+        using var window = new InProcessWindow(display, 270, 480);
+        var main = new SceneObject("Main") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        main.clearFlags = CameraClearFlags.SolidColor;
+        main.transform.position = new Vector3(0, 0, -10);
+        var so = new SceneObject("Board");
+        var mr = so.AddComponent<MeshRenderer>();
+        mr.sharedMesh = MeshBuilder.Box(new Vector3(4f, 4f, 0.1f));
+        mr.sharedMaterial = Material.Unlit(Color.white);
+        mr.sharedMaterial.mainTexture = TextureBuilder.Checker(Color.black, Color.white, size: 16, cells: 8);
+        var qa = new SceneObject("QualityAdjuster").AddComponent<QualityAdjuster>();
+        Grade(qa, level);
+
+        string shot = Path.Combine(window.Runtime.Application.dataPath, "mips.png");
+        window.Step(2);
+        window.Runtime.Application.CaptureScreenshot(shot);
+        window.Step(1);
+        var pic = Picture.Load(shot);
+        var centre = main.WorldToScreenPoint(Vector3.Zero);
+        int dark = 0, light = 0;
+        for (int y = (int)centre.Y - 40; y < centre.Y + 40; y++)
+            for (int x = (int)centre.X - 40; x < centre.X + 40; x++)
+            {
+                var p = pic.AtScreen(x, y);
+                if (p.R < 60) dark++;
+                else if (p.R > 195) light++;
+            }
+        if (checksShow) Assert.True(dark > 1000 && light > 1000, $"{dark} dark and {light} light pixels");
+        else Assert.True(dark + light < 100, $"{dark} dark and {light} light pixels: the checks still show");
+    }
 }
