@@ -227,11 +227,13 @@ internal sealed class GpuTextures : IDisposable
     }
 
     private readonly Dictionary<Texture2D, Entry> textures = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Texture2D>);
+    // Copies made for the scene at a sampling other than the plain one (the UI keeps the plain copies).
+    private readonly Dictionary<Texture2D, Entry> sampled = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Texture2D>);
     private readonly List<Texture2D> dead = new();
     private int mipLimit, anisotropy = 1;
 
     /// <summary>Textures held on the GPU.</summary>
-    internal int count => textures.Count;
+    internal int count => textures.Count + sampled.Count;
 
     /// <summary>
     /// Sampling for the frame: <paramref name="mipLimitLevels"/> halvings of every texture (the quality
@@ -244,13 +246,20 @@ internal sealed class GpuTextures : IDisposable
         anisotropy = Math.Max(1, anisotropyLevel);
     }
 
-    public unsafe uint Get(Texture2D? texture, int frame)
+    /// <summary>The texture as uploaded, full size and plainly filtered.</summary>
+    public uint Get(Texture2D? texture, int frame) => Get(texture, frame, textures, 0, 1);
+
+    /// <summary>The texture at the sampling of <see cref="Configure"/>, for the scene's materials.</summary>
+    public uint GetSampled(Texture2D? texture, int frame)
+        => mipLimit == 0 && anisotropy == 1 ? Get(texture, frame, textures, 0, 1) : Get(texture, frame, sampled, mipLimit, anisotropy);
+
+    private unsafe uint Get(Texture2D? texture, int frame, Dictionary<Texture2D, Entry> set, int mipLimit, int anisotropy)
     {
         if (texture is null || texture.isDestroyed) return Rlgl.GetTextureIdDefault();
-        if (!textures.TryGetValue(texture, out var e))
+        if (!set.TryGetValue(texture, out var e))
         {
             e = new Entry();
-            textures[texture] = e;
+            set[texture] = e;
         }
         e.lastUsedFrame = frame;
         if (e.version != texture.version || e.smooth != texture.smooth || e.mipLimit != mipLimit || e.anisotropy != anisotropy)
@@ -323,12 +332,18 @@ internal sealed class GpuTextures : IDisposable
 
     public void Sweep(int frame, int unusedFrames = 600)
     {
-        foreach (var (t, e) in textures)
+        Sweep(textures, frame, unusedFrames);
+        Sweep(sampled, frame, unusedFrames);
+    }
+
+    private void Sweep(Dictionary<Texture2D, Entry> set, int frame, int unusedFrames)
+    {
+        foreach (var (t, e) in set)
             if (t.isDestroyed || frame - e.lastUsedFrame > unusedFrames) dead.Add(t);
         foreach (var t in dead)
         {
-            if (textures[t].id != 0) Rlgl.UnloadTexture(textures[t].id);
-            textures.Remove(t);
+            if (set[t].id != 0) Rlgl.UnloadTexture(set[t].id);
+            set.Remove(t);
         }
         dead.Clear();
     }
@@ -337,6 +352,9 @@ internal sealed class GpuTextures : IDisposable
     {
         foreach (var e in textures.Values)
             if (e.id != 0) Rlgl.UnloadTexture(e.id);
+        foreach (var e in sampled.Values)
+            if (e.id != 0) Rlgl.UnloadTexture(e.id);
         textures.Clear();
+        sampled.Clear();
     }
 }

@@ -150,7 +150,7 @@ internal sealed unsafe partial class SceneRenderer
         var scaleUv = m?.mainTextureScale ?? Vector2.One;
         var offUv = m?.mainTextureOffset ?? Vector2.Zero;
         SetVec4(L.uv, new Vector4(scaleUv, offUv.X, offUv.Y));
-        Rlgl.EnableTexture(sceneTextures.Get(m?.mainTexture, frame));
+        Rlgl.EnableTexture(textures.GetSampled(m?.mainTexture, frame));
         DrawGeometry(it.Gpu, it.Sub);
     }
 

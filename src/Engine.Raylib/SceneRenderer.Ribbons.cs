@@ -36,7 +36,7 @@ internal sealed unsafe partial class SceneRenderer
                 for (int k = 0; k < n; k++) scratchPoints[k] = Vector3.Transform(pts[k], m);
             }
             var tint = lr.sharedMaterial?.color ?? Color.white;
-            Ribbon(n, camPos, tint, sceneTextures.Get(lr.sharedMaterial?.mainTexture, frame), lr, null);
+            Ribbon(n, camPos, tint, textures.GetSampled(lr.sharedMaterial?.mainTexture, frame), lr, null);
         }
 
         var trails = world.trailRenderers.Span;
@@ -52,7 +52,7 @@ internal sealed unsafe partial class SceneRenderer
             int count = Vector3.DistanceSquared(scratchPoints[n], scratchPoints[n - 1]) > 1e-8f ? n + 1 : n;
             if (count < 2) continue;
             var tint = tr.sharedMaterial?.color ?? Color.white;
-            Ribbon(count, camPos, tint, sceneTextures.Get(tr.sharedMaterial?.mainTexture, frame), null, tr);
+            Ribbon(count, camPos, tint, textures.GetSampled(tr.sharedMaterial?.mainTexture, frame), null, tr);
         }
 
         var camRight = cam.transform.right;
@@ -68,7 +68,7 @@ internal sealed unsafe partial class SceneRenderer
             var mat = ps.sharedMaterial;
             var tint = mat?.color ?? Color.white;
             var tex = mat?.mainTexture;
-            BatchDraw.BeginTriangles(tex is null ? dot.Id : sceneTextures.Get(tex, frame));
+            BatchDraw.BeginTriangles(tex is null ? dot.Id : textures.GetSampled(tex, frame));
             for (int k = 0; k < live.Length; k++)
             {
                 ref readonly var p = ref live[k];

@@ -29,8 +29,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly GpuMeshes meshes = new();
     private readonly ReducedResolution reducedResolution = new();
     private readonly GpuTextures textures = new();
-    // Textures of the scene's materials, sampled as the quality settings ask; the UI's stay sharp.
-    private readonly GpuTextures sceneTextures = new();
     private readonly GpuRenderTargets targets = new();
     private readonly Shader depth;
     private readonly LitLocations?[] variants = new LitLocations?[4];
@@ -140,9 +138,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         frame++;
         drawCalls = 0;
-        if (frame % 300 == 0) { meshes.Sweep(frame); textures.Sweep(frame); sceneTextures.Sweep(frame); targets.Sweep(frame); }
+        if (frame % 300 == 0) { meshes.Sweep(frame); textures.Sweep(frame); targets.Sweep(frame); }
         quality = QualityDrawState.From(runtime);
-        sceneTextures.Configure(quality.MipLimit, quality.Anisotropy);
+        textures.Configure(quality.MipLimit, quality.Anisotropy);
         var cams = runtime.Service<CameraRegistry>().SortedByDepth();
         Rlgl.DrawRenderBatchActive();
         if (cams.Count == 0) return;
@@ -201,7 +199,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         textures.Dispose();
-        sceneTextures.Dispose();
         targets.Dispose();
         reducedResolution.Dispose();
         RL.UnloadTexture(dot);

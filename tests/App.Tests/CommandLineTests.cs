@@ -33,6 +33,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--screenshot a.png --supersize 9", "'9'")]
     [InlineData("--bogus", "'--bogus'")]
     [InlineData("--frames", "--frames")]
+    [InlineData("--quality-profile best", "'best'")]
     [InlineData("--window 4000x4000 --screenshot a.png --supersize 8", "'8'")] // larger than a GPU texture
     [InlineData("-headless", "-headless: unknown option; did you mean --headless?")] // not -h with letters after it
     [InlineData("--headless -frames 5", "-frames: unknown option; did you mean --frames?")]

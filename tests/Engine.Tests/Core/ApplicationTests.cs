@@ -78,6 +78,29 @@ public class ApplicationTests
     }
 
     [Theory]
+    [InlineData("1000 512 256", 1.0, 0)]  // at the threshold is not under it
+    [InlineData("255", 1.0, 1)]
+    [InlineData("200 100 50", 1.0, 1)]    // once on the way down
+    [InlineData("200 300 200", 1.0, 2)]   // and again after recovering
+    [InlineData("200 -1 200", 1.0, 1)]    // an unavailable reading is not a recovery
+    [InlineData("200 300 200", 0.25, 1)]  // at most one reading a second
+    [InlineData("boom 100", 1.0, 1)]      // a failing reading is logged and the watch goes on
+    public void Free_memory_under_the_threshold_raises_the_low_memory_notification(string readings, double step, int expected)
+    {
+        using var host = new HeadlessHost();
+        var values = new Queue<string>(readings.Split(' '));
+        var watch = new LowMemoryWatch(() => values.Dequeue() is var v && v == "boom" ? throw new IOException("no reading") : long.Parse(v));
+        int heard = 0;
+        host.Runtime.Application.lowMemory += () => heard++;
+        int checks = values.Count;
+        for (int i = 0; i < checks; i++) watch.Check(host.Runtime.Application, i * step);
+        Assert.Equal(expected, heard);
+        Assert.Equal(expected, watch.Warnings);
+        Assert.Equal(LowMemoryWatch.DefaultThresholdMb, watch.ThresholdMb);
+        Assert.Equal(readings.Contains("boom"), host.LogCapture.Contains("no reading", LogLevel.Warning));
+    }
+
+    [Theory]
     [InlineData("focus")]
     [InlineData("low memory")]
     [InlineData("resize")]
