@@ -280,6 +280,8 @@ public sealed class RaylibHost : IDisposable
         if (!force && w == Layout.WindowWidth && h == Layout.WindowHeight) return;
         Layout = Letterbox.Fit(w, h);
         Runtime.Screen.SetSize(Layout.Width, Layout.Height);
+        // The game area stays portrait inside the window; the orientation is the window's.
+        Runtime.Screen.FollowShape(w, h);
         Runtime.Screen.fullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
     }
 
