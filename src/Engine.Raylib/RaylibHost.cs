@@ -312,6 +312,8 @@ public sealed class RaylibHost : IDisposable
         int side = sidePanel is null ? 0 : Math.Clamp(sidePanel.Width, 0, Math.Max(0, w - 90));
         Layout = Letterbox.Fit(w - side, h) with { WindowWidth = w };
         Runtime.Screen.SetSize(Layout.Width, Layout.Height);
+        // The game area stays portrait inside the window; the orientation is the window's.
+        Runtime.Screen.FollowShape(w, h);
         Runtime.Screen.fullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
     }
 

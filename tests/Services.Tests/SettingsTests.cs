@@ -25,6 +25,7 @@ public class SettingsTests
     [InlineData("{ \"remoteConfig\": { \"AdsConfig\": null } }", "services.json: remoteConfig.AdsConfig: is null")]
     [InlineData("{ \"byteBrew\": { \"remote\": { } } }", "services.json: byteBrew.remote: unknown key; ignored.")]
     [InlineData("{ \"byteBrew\": { \"remoteConfig\": { \"Offer\": null } } }", "services.json: byteBrew.remoteConfig.Offer: is null")]
+    [InlineData("{ \"device\": { \"platform\": \"windows\" } }", "services.json: device.platform: \"windows\" is not one of Android, Ios")]
     [InlineData("{ \"ads\": { \"closeDelay\": 3, \"closeDelay\": 2, \"closeDelay\": 2 } }", "services.json: ads.closeDelay: is given more than once; the last one counts.")]
     public void Each_fault_of_the_file_is_one_line_naming_the_file_the_key_and_the_reason(string json, string expected)
     {

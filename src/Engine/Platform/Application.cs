@@ -216,11 +216,19 @@ public sealed class ScreenState
         if (w == width && h == height) return;
         width = w;
         height = h;
-        // A desktop window has no sensor: its shape is its orientation. A turn the other way round keeps its side.
+        FollowShape(w, h);
+        Notify.Each(resized, w, h, "Resize handler");
+    }
+
+    /// <summary>
+    /// A desktop window has no sensor: its shape is its orientation (wider than tall is landscape). A
+    /// screen already turned to the side that fits keeps that side; a square says nothing new.
+    /// </summary>
+    public void FollowShape(int w, int h)
+    {
         bool landscape = orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
         if (w > h && !landscape) orientation = ScreenOrientation.LandscapeLeft;
         else if (w < h && landscape) orientation = ScreenOrientation.Portrait;
-        Notify.Each(resized, w, h, "Resize handler");
     }
 
     public Vector2 size => new(width, height);

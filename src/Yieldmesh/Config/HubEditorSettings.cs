@@ -47,7 +47,7 @@ public static class HubEditorSettings
     {
         var warnings = new List<string>();
         string? content = Application.LoadTextResource(FileName);
-        if (content is null) Log.Info($"Yieldmesh: content/{FileName} is missing; the hub's built-in switches hold.");
+        if (content is null) hub.log($"content/{FileName} is missing; the hub's built-in switches hold.");
         else Apply(hub, content, "content/" + FileName, warnings);
         string local = Path.Combine(Application.persistentDataPath, FileName);
         if (ReadLocal(local, warnings) is { } text) Apply(hub, text, local, warnings);

@@ -23,8 +23,10 @@ public static class TrackingExplanationBuilder
         scaler.referenceResolution = new Vector2(1080, 1920);
         scaler.matchWidthOrHeight = 0.5f;
         var dialog = canvasObject.AddComponent<ATTDialog>();
-        dialog.portrait = Layout(canvasObject.transform, "Portrait", new Vector2(0.08f, 0.3f), new Vector2(0.92f, 0.7f), dialog);
-        dialog.landscape = Layout(canvasObject.transform, "Landscape", new Vector2(0.2f, 0.15f), new Vector2(0.8f, 0.85f), dialog);
+        // Sizes in reference pixels, not shares of the screen: on a desktop the game area stays portrait in
+        // a landscape window, and the wide card then reaches over the bars beside it, as the hub's other dialogs do.
+        dialog.portrait = Layout(canvasObject.transform, "Portrait", new Vector2(900, 780), dialog);
+        dialog.landscape = Layout(canvasObject.transform, "Landscape", new Vector2(1300, 600), dialog);
         return dialog;
     }
 
@@ -65,13 +67,13 @@ public static class TrackingExplanationBuilder
         }
     }
 
-    private static SceneObject Layout(Transform parent, string name, Vector2 min, Vector2 max, ATTDialog dialog)
+    private static SceneObject Layout(Transform parent, string name, Vector2 size, ATTDialog dialog)
     {
         var panel = RectTransform.CreateUiObject(name, parent);
         var rt = panel.GetComponent<RectTransform>()!;
-        rt.anchorMin = min;
-        rt.anchorMax = max;
-        rt.offsetMin = rt.offsetMax = Vector2.Zero;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = Vector2.Zero;
+        rt.sizeDelta = size;
         panel.AddComponent<Image>().color = new Color(0.96f, 0.96f, 0.94f);
 
         var textObject = RectTransform.CreateUiObject("Text", panel.transform);

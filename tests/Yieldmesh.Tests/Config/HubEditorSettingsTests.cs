@@ -78,3 +78,33 @@ public sealed class HubEditorSettingsTests
         }
     }
 }
+
+/// <summary>The documented all-features example: a services file without a fault whose remote settings switch every feature on.</summary>
+public sealed class AllFeaturesExampleTests
+{
+    [Fact]
+    public void The_example_reads_without_a_fault_and_its_remote_settings_turn_every_feature_on()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !Directory.Exists(Path.Combine(dir.FullName, "docs", "examples"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string examples = Path.Combine(dir!.FullName, "docs", "examples");
+        var problems = new List<string>();
+        var s = ServiceSettingsLoader.Parse(File.ReadAllText(Path.Combine(examples, "services-all-features.json")), "example", null, problems);
+        Assert.Empty(problems);
+        var warnings = new List<string>();
+        var root = AdsConfigParser.Parse(s.Firebase.RemoteValues["AdsConfig"]?.ToString(), "example", warnings, out string? problem);
+        Assert.True(root is not null, problem);
+        Assert.Empty(warnings);
+        Assert.Null(AdsConfigParser.Gaps(root!));
+        var c = root!.Configs!.Config!;
+        Assert.True(c.EnableNativeAds && c.SDKEnableInAppReview && c.SDKEnableNoInternetCheck && c.EnableQualityAdjuster
+            && c.LogAFExtraEvents && c.RevenueSamplingEnabled && c.SendRevDataToBB);
+
+        using var host = new HeadlessHost();
+        var hub = new SceneObject("Hub").AddComponent<Yieldmesh>();
+        HubEditorSettings.Apply(hub, File.ReadAllText(Path.Combine(examples, "yieldmesh-all-features.json")), "example", warnings);
+        Assert.Empty(warnings);
+        Assert.True(hub.EnableByteBrew && hub.EnableAppsflyer);
+    }
+}

@@ -145,6 +145,21 @@ public class SplashHandOffTests
         Assert.Equal(30, run.Hub.adTimerInter);
     }
 
+    [Fact]
+    public void One_record_with_a_mistyped_switch_turns_off_only_its_own_advert()
+    {
+        string doc = Docs.Edit(d => d.Record("LevelComplete", "Inter")["Enabled"] = "yes");
+        using var run = HubRun.Start(localAdsConfig: doc, configure: s => s.Firebase.RemoteValues["AdsConfig"] = doc);
+        run.RunUntilGame();
+        var hub = run.Hub;
+        Assert.True(run.Host.RunUntil(() => hub.isInterestitialAvailable(Yieldmesh.Placeholders.Revive, false), 10));
+        hub.lastAdShownTime = HubClock.UtcNow.AddSeconds(-120);
+        Assert.False(hub.ShowInterestitial(Yieldmesh.Placeholders.LevelComplete, ""));
+        Assert.True(hub.ShowInterestitial(Yieldmesh.Placeholders.Revive, ""));
+        run.Host.Step();
+        Assert.True(AdScreenGuard.AdOnScreen);
+    }
+
     [Theory]
     [InlineData(100000, 7f)]
     [InlineData(-3, 7f)]

@@ -39,6 +39,7 @@ internal sealed class HubRun : IDisposable
         string content = Path.Combine(Path.GetTempPath(), "yieldmesh-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(content);
         if (localAdsConfig is not "") File.WriteAllText(Path.Combine(content, "AdsConfig.json"), localAdsConfig ?? RealAdsConfig);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "content", HubEditorSettings.FileName), Path.Combine(content, HubEditorSettings.FileName));
         host.Runtime.Application.contentPath = content;
         var settings = ServiceSettings.FromProfile(profile);
         settings.Network.Mode = profile == ServiceProfiles.Offline ? NetworkMode.Offline : profile == ServiceProfiles.Flaky ? NetworkMode.Flaky : NetworkMode.Online;
