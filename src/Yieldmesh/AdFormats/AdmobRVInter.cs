@@ -27,7 +27,7 @@ public sealed class AdmobRVInter : FullScreenModule<AdmobRVInter>
     {
         if (_rewardedInterstitialAd is null) return false;
         try { return _rewardedInterstitialAd.CanShowAd(); }
-        catch (Exception) { return false; }
+        catch (Exception e) { Yieldmesh.ReportException(e); return false; }
     }
 
     public void loadAdmobRVInter()

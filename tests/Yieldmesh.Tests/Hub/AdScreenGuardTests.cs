@@ -15,6 +15,12 @@ public class AdScreenGuardTests
     {
         using var run = HubRun.Start(configure: s => s.User.Auto = false);
         run.RunUntilAdsReady();
+        // The player first answers what the platform asked at launch (a permission prompt sits over everything).
+        foreach (var prompt in run.Services.Overlay.Prompts.Where(p => !p.IsClosed).ToList())
+        {
+            run.Host.Click(CentreOf(prompt.Buttons[0]));
+            run.Host.Step(2);
+        }
         var hub = run.Hub;
         hub.lastAdShownTime = HubClock.UtcNow.AddSeconds(-120);
         int done = 0;

@@ -55,6 +55,28 @@ public class StartupTests
         run.Host.Step(3);
         Assert.Equal(0, run.Hub.UserDayPlayingTheGame);
         Assert.Contains(run.Lines, l => l.StartsWith("Yieldmesh: Exception in Day Calculation : ", StringComparison.Ordinal));
+        // Rewritten with today, so it is said once: the next count reads it.
+        Assert.True(DateTime.TryParse(Preferences.GetString("FirstSessionDate"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out _));
+        Assert.Equal(0, run.Hub.CalculateDaysPlayingGame());
+        Assert.Single(run.Host.LogCapture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("first-session date", StringComparison.Ordinal));
+        Assert.Single(run.Lines, l => l.StartsWith("Yieldmesh: Exception in Day Calculation : ", StringComparison.Ordinal));
+    }
+
+    // The stored count saturates: a wrap to a negative number would gate every session-gated advert off for good.
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(41, 42)]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(int.MinValue, int.MaxValue)] // wrapped by an older build
+    public void The_session_number_counts_up_and_stops_at_its_maximum(int stored, int expected)
+    {
+        using var run = HubRun.Start(load: false);
+        Preferences.SetInt("SDKsessionNumber", stored);
+        run.Host.Runtime.Scenes.LoadScene(HubRun.SplashScene);
+        run.Host.Step(3);
+        Assert.Equal(expected, run.Hub.getSessionNumber());
+        Assert.Equal(expected, Preferences.GetInt("SDKsessionNumber", 0));
     }
 
     [Fact]
