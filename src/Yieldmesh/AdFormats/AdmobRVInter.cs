@@ -20,6 +20,11 @@ public sealed class AdmobRVInter : FullScreenModule<AdmobRVInter>
 
     // AdMob only: nothing to subscribe to on MAX.
     protected override void Subscribe(IMax max, bool on) { }
+
+    public override IEnumerable<AdFormatStatus> FormatStatus()
+    {
+        yield return StatusOn("Rewarded interstitial", "AdMob", isRewardedIntertitialAvailable(), CurrentlyTheAdIsBeingLoaded, retries: true);
+    }
     private static void Report(AdStatus status, AdValue? value)
         => FirebaseManager.Instance.logAdmobData(status, AdFormats.RewardedInterestitial, Hub.Placeholder_RVInter, Hub.RVInter_subPlaceholder, value);
 

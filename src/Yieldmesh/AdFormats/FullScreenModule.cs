@@ -16,11 +16,15 @@ public readonly record struct ShowAttempt(bool Shown, string Network, string Rea
 /// made on the first frame and dropped on destruction, the growing retry of failed loads, the screen state
 /// kept by the hub's <see cref="AdState"/>, and work the platform's events ask for run once in the next frame.
 /// </summary>
-public abstract class FullScreenModule<T> : Behaviour where T : FullScreenModule<T>
+public abstract class FullScreenModule<T> : Behaviour, IReportsAdStatus where T : FullScreenModule<T>
 {
     [ThreadStatic] private static T? _Instance;
 
     protected int retryAttempt;
+    // Game time of the reload a failure scheduled (the engine's delayed calls run on game time).
+    private float retryDueAt = float.NaN;
+    // A load asked of a network and not answered yet, for the inspector.
+    protected bool maxLoading, admobLoading;
     private IMax? subscribed;
     // Work asked for inside a platform event; the next frame's update runs it outside that event.
     private readonly List<Action> nextFrame = [];
@@ -80,8 +84,19 @@ public abstract class FullScreenModule<T> : Behaviour where T : FullScreenModule
     protected void ScheduleRetry(string loadMethod)
     {
         retryAttempt++;
-        Invoke(loadMethod, RetryDelay.Seconds(retryAttempt));
+        float delay = RetryDelay.Seconds(retryAttempt);
+        retryDueAt = Time.time + delay;
+        Invoke(loadMethod, delay);
     }
+
+    /// <summary>Seconds until the reload a failure scheduled; null when none is due.</summary>
+    public double? NextRetryIn => retryDueAt - Time.time is var left && left > 0 ? left : null;
+
+    /// <summary>What the module holds on each network it serves, for the inspector.</summary>
+    public abstract IEnumerable<AdFormatStatus> FormatStatus();
+
+    protected AdFormatStatus StatusOn(string format, string network, bool loaded, bool loading, bool retries)
+        => new(format, network, loaded, !loaded && loading, retries ? retryAttempt : 0, retries ? NextRetryIn : null);
 
     /// <summary>The show call was made: the game is covered from now on.</summary>
     protected void ShowStarted() => Hub.Ads.Opened(this);

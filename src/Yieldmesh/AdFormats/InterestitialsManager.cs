@@ -46,6 +46,12 @@ public sealed class InterestitialsManager : FullScreenModule<InterestitialsManag
 
     protected override void Started() => log("Max Callbacks Added.");
 
+    public override IEnumerable<AdFormatStatus> FormatStatus()
+    {
+        yield return StatusOn("Interstitial", "MAX", Max?.Interstitial.IsReady(Hub.MaxInterestitialUnitID) ?? false, maxLoading, retries: true);
+        yield return StatusOn("Interstitial", "AdMob", AdmobInterestitialAd?.CanShowAd() ?? false, admobLoading, retries: false);
+    }
+
     // The closed callback is a one-shot: the first close after it was stored runs it, in the next frame.
     private void AfterClose() => InNextFrame(() =>
     {
@@ -68,6 +74,7 @@ public sealed class InterestitialsManager : FullScreenModule<InterestitialsManag
         if (reader.areInterMax && !MaxAdAvailable && Max is { } max)
         {
             max.Interstitial.Load(hub.MaxInterestitialUnitID);
+            maxLoading = true;
             FirebaseManager.Instance.logMaxAdData(AdStatus.AdRequest, AdFormats.Interestitial, hub.Placeholder_Inter, hub.Inter_subPlaceholder, null);
             log("Call Sent to Load Max Inter 1");
         }
@@ -86,8 +93,10 @@ public sealed class InterestitialsManager : FullScreenModule<InterestitialsManag
         }
         var request = new AdRequest();
         AdmobAdAvailable = true;
+        admobLoading = true;
         admob.LoadInterstitial(Hub.AdmobInterID, request, (ad, error) =>
         {
+            admobLoading = false;
             if (ad is not null && error is null)
             {
                 try { _ = ad.GetResponseInfo().GetMediationAdapterClassName(); }
@@ -115,6 +124,7 @@ public sealed class InterestitialsManager : FullScreenModule<InterestitialsManag
     public void MaxOnInterstitialLoadedEvent(string unitID, MaxAdInfo adInfo)
     {
         MaxAdAvailable = true;
+        maxLoading = false;
         log("Max Inter Ad Loaded 1 with Network:" + adInfo.NetworkName);
     }
 
@@ -122,6 +132,7 @@ public sealed class InterestitialsManager : FullScreenModule<InterestitialsManag
     {
         log("InterHandleFailedToReceiveAd event received with message: " + errorInfo.Message);
         MaxAdAvailable = false;
+        maxLoading = false;
         log("Max Inter Ad Load Failed 1");
         ScheduleRetry(nameof(loadInterestitials));
     }

@@ -26,6 +26,12 @@ public sealed class RVManager : FullScreenModule<RVManager>
     private static void ReportAdmob(AdStatus status, AdValue? value)
         => FirebaseManager.Instance.logAdmobData(status, AdFormats.RewardedVideo, Hub.Placeholder_RV, Hub.RV_subPlaceholder, value);
 
+    public override IEnumerable<AdFormatStatus> FormatStatus()
+    {
+        yield return StatusOn("Rewarded", "MAX", Max?.Rewarded.IsReady(Hub.MaxRewardedVideoUnitID) ?? false, maxLoading, retries: true);
+        yield return StatusOn("Rewarded", "AdMob", rewardedVideoAd?.CanShowAd() ?? false, admobLoading, retries: false);
+    }
+
     protected override void Subscribe(IMax max, bool on)
     {
         var ads = max.Rewarded;
@@ -95,6 +101,7 @@ public sealed class RVManager : FullScreenModule<RVManager>
         {
             Report(AdStatus.AdRequest, null);
             max.Rewarded.Load(hub.MaxRewardedVideoUnitID);
+            maxLoading = true;
         }
         if (!reader.areRewardedMax && !reader.areRewardedAdmob)
             log("Rewarded Ads are Disabled: No Rewarded Ads will be Loaded or Displayed.");
@@ -109,8 +116,10 @@ public sealed class RVManager : FullScreenModule<RVManager>
             rewardedVideoAd.Destroy();
             rewardedVideoAd = null;
         }
+        admobLoading = true;
         admob.LoadRewarded(Hub.AdmobRVideoID, new AdRequest(), (ad, error) =>
         {
+            admobLoading = false;
             log("Loading RewardedVideoAd");
             if (ad is null || error is not null)
             {
@@ -150,10 +159,15 @@ public sealed class RVManager : FullScreenModule<RVManager>
 
     // ---- MAX events ----
 
-    public void OnRewardedAdLoadedEvent(string unit, MaxAdInfo info) => log("HandleRewardedVideoAdLoaded event received with Network:" + info.NetworkName);
+    public void OnRewardedAdLoadedEvent(string unit, MaxAdInfo info)
+    {
+        maxLoading = false;
+        log("HandleRewardedVideoAdLoaded event received with Network:" + info.NetworkName);
+    }
 
     public void OnRewardedAdLoadFailedEvent(string unit, MaxErrorInfo error)
     {
+        maxLoading = false;
         log("HandleRewardedAdFailedToLoad event received");
         ScheduleRetry(nameof(loadRewardedVideoAds));
     }

@@ -13,7 +13,7 @@ public readonly record struct AdFormatStatus(string Format, string Network, bool
         var reported = new List<AdFormatStatus>();
         object?[] modules = [InterestitialsManager.Instance, RVManager.Instance, AdmobRVInter.Instance, OpenAdsManager.Instance, MaxBanners.Instance, AdmobBanners.Instance];
         foreach (var m in modules)
-            if (m is IReportsAdStatus module) reported.AddRange(module.AdStatus());
+            if (m is IReportsAdStatus module) reported.AddRange(module.FormatStatus());
         var seen = new HashSet<(string, string)>();
         foreach (var s in reported)
             if (seen.Add((s.Format, s.Network))) yield return s;
@@ -21,10 +21,9 @@ public readonly record struct AdFormatStatus(string Format, string Network, bool
         var max = services.Max;
         foreach (var s in new[]
         {
-            new AdFormatStatus("Interstitial", "MAX", Ready(max.Interstitial, hub.MaxInterestitialUnitID), false, InterestitialsManager.Instance?.failuresSoFar ?? 0, null),
-            new AdFormatStatus("Rewarded", "MAX", Ready(max.Rewarded, hub.MaxRewardedVideoUnitID), false, RVManager.Instance?.failuresSoFar ?? 0, null),
+            new AdFormatStatus("Interstitial", "MAX", Ready(max.Interstitial, hub.MaxInterestitialUnitID), false, 0, null),
+            new AdFormatStatus("Rewarded", "MAX", Ready(max.Rewarded, hub.MaxRewardedVideoUnitID), false, 0, null),
             new AdFormatStatus("App open", "MAX", Ready(max.AppOpen, hub.MaxOpenAdID), false, 0, null),
-            new AdFormatStatus("Rewarded interstitial", "AdMob", hub.isRewardedInterestitialAvailble(), false, AdmobRVInter.Instance?.reloadsSoFar ?? 0, null),
         })
             if (seen.Add((s.Format, s.Network))) yield return s;
     }
@@ -35,5 +34,5 @@ public readonly record struct AdFormatStatus(string Format, string Network, bool
 /// <summary>A format module that can say what it holds on each network, for the inspector.</summary>
 public interface IReportsAdStatus
 {
-    IEnumerable<AdFormatStatus> AdStatus();
+    IEnumerable<AdFormatStatus> FormatStatus();
 }

@@ -43,6 +43,23 @@ public class HubInspectionTests
     }
 
     [Fact]
+    public void Under_no_fill_each_format_shows_its_retries_and_the_seconds_to_the_next_load()
+    {
+        using var run = HubRun.Start(ServiceProfiles.NoFill);
+        run.RunUntilGame();
+        var inspection = new HubInspection();
+        Assert.True(run.Host.RunUntil(() =>
+        {
+            inspection.Read(run.Hub, run.Services, run.Now);
+            return inspection.Formats.Any(r => r.Label == "Interstitial MAX" && r.Value.Contains("retry 1, next in", StringComparison.Ordinal));
+        }, 20), string.Join("\n", inspection.Formats));
+        var inter = Assert.Single(inspection.Formats, r => r.Label == "Interstitial MAX");
+        Assert.Matches(@"^not loaded, retry 1, next in \d\.\d s$", inter.Value);
+        Assert.True(inter.Warn);
+        Assert.Contains(inspection.Formats, r => r.Label == "Rewarded AdMob");
+    }
+
+    [Fact]
     public void Without_a_hub_the_inspection_says_so_and_still_lists_the_services_events()
     {
         using var run = HubRun.Start(load: false);
