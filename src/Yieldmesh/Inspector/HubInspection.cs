@@ -51,7 +51,7 @@ public sealed class HubInspection
         ReadFormats(hub, services);
         foreach (var d in hub.Decisions.Recent.Reverse())
             Decisions.Add(new(F(d.t, "0.0") + " s  " + d.request + " " + d.placeholder + (d.sub is "" or "Default" ? "" : "/" + d.sub),
-                d.result + (d.network is "" ? "" : " on " + d.network) + (d.reason is "" ? "" : ": " + d.reason), d.result != "shown"));
+                d.result + (d.network is "" ? "" : " on " + d.network) + (d.reason is "" || d.reason == d.result ? "" : ": " + d.reason), d.result != "shown"));
     }
 
     private void ReadSession(Yieldmesh hub, PlatformServices? services, double now)
