@@ -34,14 +34,11 @@ public sealed class PromptView
         root = rt.sceneObject;
         UiKit.Panel(rt, style.Dim);
         // Room for a title of up to three lines (the tracking prompt's is long) above a text of up to five.
-        bool hasText = text.Length > 0;
-        float textRoom = hasText ? 260 : 0;
-        float height = 380 + textRoom + 150 * answers.Count;
+        float height = 640 + 150 * answers.Count;
         var card = UiBuilder.Box(style, "Card", rt.transform, new(0.5f, 0.5f), Vector2.Zero, new(920, height), style.Card, style.CardRadius, catchesPointer: true);
         var titleText = UiKit.Label(card.transform, "Title", title, 58, style.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -150), new(-100, 220), bold: true);
         titleText.ShrinkToFit(34, 58);
-        if (hasText)
-            UiKit.Label(card.transform, "Text", text, 40, style.SoftInk, TextAnchor.UpperCenter, new(0, 1), new(1, 1), new(0, -410), new(-80, 260))
+        UiKit.Label(card.transform, "Text", text, 40, style.SoftInk, TextAnchor.UpperCenter, new(0, 1), new(1, 1), new(0, -410), new(-80, 260))
                 .ShrinkToFit(28, 40);
         for (int i = 0; i < answers.Count; i++)
         {
