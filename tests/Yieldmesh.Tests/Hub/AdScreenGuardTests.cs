@@ -15,6 +15,8 @@ public class AdScreenGuardTests
     {
         using var run = HubRun.Start(configure: s => s.User.Auto = false);
         run.RunUntilAdsReady();
+        // The first start's notification permission is answered first: the system's dialog sits above adverts and takes every press.
+        run.Services.Overlay.FindPrompt("permission")?.Press("Don't allow");
         var hub = run.Hub;
         hub.lastAdShownTime = HubClock.UtcNow.AddSeconds(-120);
         int done = 0;
