@@ -47,12 +47,12 @@ public sealed class PromptView
         {
             // A question alone (a permission) is a compact sheet low on the screen, so what the app shows
             // (its loading screen) stays in sight above it.
-            float height = 300 + 140 * answers.Count;
-            card = UiBuilder.Box(style, "Card", rt.transform, new(0.5f, 0f), new(0, 80 + height / 2), new(920, height), style.Card, style.CardRadius, catchesPointer: true);
+            float height = 280 + 130 * answers.Count;
+            card = UiBuilder.Box(style, "Card", rt.transform, new(0.5f, 0f), new(0, 48 + height / 2), new(920, height), style.Card, style.CardRadius, catchesPointer: true);
         }
-        UiKit.Label(card.transform, "Title", title, 58, style.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, hasText ? -150 : -130), new(-100, hasText ? 220 : 180), bold: true)
+        UiKit.Label(card.transform, "Title", title, 58, style.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, hasText ? -150 : -120), new(-100, hasText ? 220 : 170), bold: true)
             .ShrinkToFit(34, 58);
-        float step = hasText ? 150 : 140, first = hasText ? 100 : 90, tall = hasText ? 120 : 110;
+        float step = hasText ? 150 : 130, first = hasText ? 100 : 84, tall = hasText ? 120 : 104;
         for (int i = 0; i < answers.Count; i++)
         {
             string a = answers[i];
