@@ -33,20 +33,30 @@ public sealed class PromptView
         var rt = UiKit.Fill(overlay.PromptLayer, "Prompt " + kind);
         root = rt.sceneObject;
         UiKit.Panel(rt, style.Dim);
-        // Room for a title of up to three lines (the tracking prompt's is long) above a text of up to five.
         bool hasText = text.Length > 0;
-        float textRoom = hasText ? 260 : 0;
-        float height = 380 + textRoom + 150 * answers.Count;
-        var card = UiBuilder.Box(style, "Card", rt.transform, new(0.5f, 0.5f), Vector2.Zero, new(920, height), style.Card, style.CardRadius, catchesPointer: true);
-        var titleText = UiKit.Label(card.transform, "Title", title, 58, style.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -150), new(-100, 220), bold: true);
-        titleText.ShrinkToFit(34, 58);
+        Image card;
         if (hasText)
+        {
+            // Room for a title of up to three lines (the tracking prompt's is long) above a text of up to five.
+            float height = 640 + 150 * answers.Count;
+            card = UiBuilder.Box(style, "Card", rt.transform, new(0.5f, 0.5f), Vector2.Zero, new(920, height), style.Card, style.CardRadius, catchesPointer: true);
             UiKit.Label(card.transform, "Text", text, 40, style.SoftInk, TextAnchor.UpperCenter, new(0, 1), new(1, 1), new(0, -410), new(-80, 260))
                 .ShrinkToFit(28, 40);
+        }
+        else
+        {
+            // A question alone (a permission) is a compact sheet low on the screen, so what the app shows
+            // (its loading screen) stays in sight above it.
+            float height = 280 + 130 * answers.Count;
+            card = UiBuilder.Box(style, "Card", rt.transform, new(0.5f, 0f), new(0, 48 + height / 2), new(920, height), style.Card, style.CardRadius, catchesPointer: true);
+        }
+        UiKit.Label(card.transform, "Title", title, 58, style.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, hasText ? -150 : -120), new(-100, hasText ? 220 : 170), bold: true)
+            .ShrinkToFit(34, 58);
+        float step = hasText ? 150 : 130, first = hasText ? 100 : 84, tall = hasText ? 120 : 104;
         for (int i = 0; i < answers.Count; i++)
         {
             string a = answers[i];
-            buttons.Add(UiBuilder.Button(style, a, card.transform, new(0.5f, 0), new(0, 100 + 150 * (answers.Count - 1 - i)), new(760, 120),
+            buttons.Add(UiBuilder.Button(style, a, card.transform, new(0.5f, 0), new(0, first + step * (answers.Count - 1 - i)), new(760, tall),
                 a, UiKit.PromptButton, UiKit.PromptButton, 44, () => Press(a)));
         }
         overlay.Add(this);

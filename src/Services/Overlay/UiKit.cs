@@ -32,6 +32,7 @@ internal static class UiKit
     public static readonly UiStyle Prompt = Style with
     {
         Card = new Color(0.96f, 0.96f, 0.98f, 1f),
+        Dim = new Color(0f, 0f, 0f, 0.4f),
         CardRadius = 84f, // 28 dp
         ButtonRoundness = 0.5f,
         CaptionColor = new Color(0.1f, 0.2f, 0.45f, 1f),

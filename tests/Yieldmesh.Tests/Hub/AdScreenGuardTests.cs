@@ -15,12 +15,8 @@ public class AdScreenGuardTests
     {
         using var run = HubRun.Start(configure: s => s.User.Auto = false);
         run.RunUntilAdsReady();
-        // The player first answers what the platform asked at launch (a permission prompt sits over everything).
-        foreach (var prompt in run.Services.Overlay.Prompts.Where(p => !p.IsClosed).ToList())
-        {
-            run.Host.Click(CentreOf(prompt.Buttons[0]));
-            run.Host.Step(2);
-        }
+        // The first start's notification permission is answered first: the system's dialog sits above adverts and takes every press.
+        run.Services.Overlay.FindPrompt("permission")?.Press("Don't allow");
         var hub = run.Hub;
         hub.lastAdShownTime = HubClock.UtcNow.AddSeconds(-120);
         int done = 0;

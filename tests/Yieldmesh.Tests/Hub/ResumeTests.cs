@@ -53,6 +53,22 @@ public class ResumeTests
         Assert.True(run.Events("ShowAdRequested").Count() > before);
     }
 
+    [Fact]
+    public void While_the_app_open_advert_loads_on_return_the_game_stays_in_sight_under_a_cover_that_takes_the_presses()
+    {
+        using var run = SecondSession();
+        run.Hub.lastAdShownTime = HubClock.UtcNow.AddSeconds(-60);
+        Away(run);
+        var cover = run.Hub.OpenAdBG!;
+        Assert.True(run.Host.RunUntil(() => cover.activeSelf, 3), "the cover did not come up");
+        Assert.Null(run.Services.Overlay.CurrentFullScreen);
+        // Nothing of the cover is drawn, so no black screen waits for the advert, yet it still catches presses over the game.
+        var images = cover.GetComponentsInChildren<Image>();
+        Assert.All(images, i => Assert.True(i.color.a <= 0.002f, i.sceneObject.name + " is drawn"));
+        Assert.Contains(images, i => i.enabled && i.raycastTarget && i.rectTransform.screenRect.width >= Screen.width && i.rectTransform.screenRect.height >= Screen.height);
+        Assert.True(run.Host.RunUntil(() => run.Services.Overlay.CurrentFullScreen is not null, 5), "no app-open advert came");
+    }
+
     [Theory]
     [InlineData(10)]
     [InlineData(29)]
