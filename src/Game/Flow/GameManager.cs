@@ -34,6 +34,9 @@ public class GameManager : SingletonBehaviour<GameManager>
     public bool AutoLoadNextLevel;
     public int CoinsCollectedThisLevel;
     public int EggsCollectedThisLevel;
+
+    /// <summary>Eggs the level in play has brought in so far (stored, landed or still flying); for the completion panel.</summary>
+    public int EggsThisLevel;
     public CameraSOLOWMO? cameraManagerSlowMo;
     public Vector3 LastEnemyKilledPosition;
     public bool isRestartLevel;
@@ -116,6 +119,7 @@ public class GameManager : SingletonBehaviour<GameManager>
         CurrentTemplateIndex = index;
         levelToLoad = Levels[index];
         levelCompleted = false;
+        EggsThisLevel = 0;
         currentLevelInstance = Instantiate(levelToLoad, levelToLoad.transform.position, levelToLoad.transform.rotation);
         LevelStarted?.Invoke(current + 1);
         HubBridge.logEvent(Numbered("LevelStart", current + 1));

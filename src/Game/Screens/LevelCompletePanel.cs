@@ -12,6 +12,7 @@ namespace Mirrorspear.Game.Screens;
 public sealed class LevelCompletePanel : Behaviour
 {
     public Text? title;
+    public Text? earnedText;
     public Text? nextRewardText;
     public Image? nextRewardFill;
     public SceneObject? nextRewardRow;
@@ -29,6 +30,7 @@ public sealed class LevelCompletePanel : Behaviour
     {
         int done = PlayerUtilites.CurrentLevel; // completion has already counted this level
         if (title is not null) title.text = "LEVEL " + done + " CLEARED!";
+        if (earnedText is not null) earnedText.text = Earned(GameManager.instance?.EggsThisLevel ?? 0);
         ShowNextReward(done);
         pending = Unclaimed(done);
         if (pending is not null && rewardNotice is not null)
@@ -36,6 +38,14 @@ public sealed class LevelCompletePanel : Behaviour
     }
 
     protected override void OnDisable() => Tweens.Kill(this);
+
+    /// <summary>The line under the coins: what the eggs of the level brought in, when it had any.</summary>
+    internal static string Earned(int eggs) => eggs switch
+    {
+        <= 0 => "coins earned",
+        1 => "coins earned  \u00B7  +1 egg",
+        _ => "coins earned  \u00B7  +" + eggs.ToString(System.Globalization.CultureInfo.InvariantCulture) + " eggs",
+    };
 
     /// <summary>
     /// The first spear earned by <paramref name="done"/> completed levels and not yet owned. A gift whose notice
