@@ -176,6 +176,7 @@ public static class GameScreens
         var logic = panel.AddComponent<LevelCompletePanel>();
         logic.title = c.Find("Title")?.GetComponent<Text>();
         logic.earnedText = earned;
+        logic.choices = card.sceneObject.AddComponent<CanvasGroup>();
         logic.nextRewardText = rowText;
         logic.nextRewardFill = fill;
         logic.nextRewardRow = row;

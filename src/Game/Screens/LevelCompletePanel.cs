@@ -21,6 +21,13 @@ public sealed class LevelCompletePanel : Behaviour
     public Image? rewardIcon;
     public GunSelectionManager? shop;
 
+    /// <summary>The panel's buttons; they wait while a gift is about to come up, so a quick tap cannot carry
+    /// the player past a gift they never saw.</summary>
+    public CanvasGroup? choices;
+
+    /// <summary>The panel's own choices take taps (no gift is on its way).</summary>
+    public bool ChoicesOpen => choices is null || choices.interactable;
+
     /// <summary>Seconds after the panel appears before the reward notice shows, in real time.</summary>
     public float rewardDelay = 0.9f;
 
@@ -33,11 +40,21 @@ public sealed class LevelCompletePanel : Behaviour
         if (earnedText is not null) earnedText.text = Earned(GameManager.instance?.EggsThisLevel ?? 0);
         ShowNextReward(done);
         pending = Unclaimed(done);
-        if (pending is not null && rewardNotice is not null)
-            Tweens.DelayedCall(rewardDelay, OfferReward).SetTarget(this);
+        bool gift = pending is not null && rewardNotice is not null;
+        SetChoices(!gift);
+        if (gift) Tweens.DelayedCall(rewardDelay, OfferReward).SetTarget(this);
     }
 
-    protected override void OnDisable() => Tweens.Kill(this);
+    protected override void OnDisable()
+    {
+        Tweens.Kill(this);
+        SetChoices(true);
+    }
+
+    private void SetChoices(bool open)
+    {
+        if (choices is not null) choices.interactable = open;
+    }
 
     /// <summary>The line under the coins: what the eggs of the level brought in, when it had any.</summary>
     internal static string Earned(int eggs) => eggs switch
@@ -72,6 +89,8 @@ public sealed class LevelCompletePanel : Behaviour
 
     private void OfferReward()
     {
+        // The gift's own notice (drawn over the panel, with its blocker) takes the taps from here on.
+        SetChoices(true);
         if (pending is not { } r || rewardNotice is null) return;
         var look = SpearLooks.Get(r.Spear);
         if (rewardName is not null) rewardName.text = look.Name.ToUpperInvariant() + " SPEAR";

@@ -34,7 +34,7 @@ public sealed class PanelEscape : Behaviour, IEscapeHandler
             return true;
         }
         // On the completion panel Esc is the quiet choice: "Not now" while the reward is offered, then Next.
-        if (Open(ui.PanelGameComplete))
+        if (Open(ui.PanelGameComplete) && ui.PanelGameComplete!.GetComponent<LevelCompletePanel>() is not { ChoicesOpen: false })
         {
             if (AnyActive(ui.BeforeRewardedButtons)) { ui.LC_NotNow(); return true; }
             if (AnyActive(ui.AfrerRewardedButtons)) { ui.LC_NextLevelBtn(); return true; }
