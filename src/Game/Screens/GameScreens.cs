@@ -47,11 +47,12 @@ public static class GameScreens
         ui.PanelNoInternet = Notice(t, "PanelNoInternet", "NO INTERNET", Sky, SkyLip,
             "Check your connection, then try again.", "OK", () => ui.NOInternet(false));
         ui.PanelPrivacyAddress = Notice(t, "PanelPrivacyAddress", "PRIVACY POLICY", Sky, SkyLip,
-            "No browser could be opened here. You can read our privacy policy at:", "OK",
+            "No browser could be opened. Our privacy policy is at:", "OK",
             () => { ui.PanelPrivacyAddress?.SetActive(false); AudioManager.instance?.Playclicksound(); });
         // The address on a line of its own, small enough to stay whole.
-        Label("Address", ui.PanelPrivacyAddress.transform.Find("Card")!, Centre, new Vector2(0, -45), new Vector2(740, 60),
-            ui.privacyPolicyUrl, 34, Sky);
+        var address = Label("Address", ui.PanelPrivacyAddress.transform.Find("Card")!, Centre, new Vector2(0, -50), new Vector2(740, 60),
+            ui.privacyPolicyUrl, 30, Sky, bold: false);
+        address.horizontalOverflow = HorizontalWrapMode.Overflow;
         var reward = BuildRewardNotice(t, complete);
         escape.extraNotices = [reward, ui.PanelPrivacyAddress];
 
