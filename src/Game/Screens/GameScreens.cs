@@ -92,7 +92,7 @@ public static class GameScreens
             {
                 AudioManager.instance?.Playclicksound();
                 // Between the last kill and the next level there is nothing to retry.
-                if (Flow.GameManager.instance is not { IsLevelComplete: true }) ui.PanelReset?.SetActive(true);
+                if (ui.game is not { IsLevelComplete: true }) ui.PanelReset?.SetActive(true);
             });
         ShopScreen.ShopButton(ui, p, TopLeft, new Vector2(226, -218));
 
