@@ -85,6 +85,7 @@ public partial class EnemyController
     // A released prop is no longer below the enemy, so it goes when the enemy goes.
     protected override void OnDestroy()
     {
+        StopWalkingRegistration();
         if (releasedProp is not null && !releasedProp.isDestroyed) Destroy(releasedProp);
     }
 

@@ -14,6 +14,12 @@ public partial class EnemyController
 
     private float infinityPhase;
 
+    /// <summary>Closest two walking enemies come (centre to centre, across the arena) before both turn back.</summary>
+    public const float WalkerSpacing = 1.1f;
+
+    // The enemies walking now, so riders on one line bump and turn instead of passing through each other.
+    [ThreadStatic] private static List<EnemyController>? walkers;
+
     private void StartMovement()
     {
         switch (enemyType)
@@ -53,16 +59,87 @@ public partial class EnemyController
 
     private void StartWalking()
     {
-        if (walkPoint1 is not null && walkPoint2 is not null) StartRoutine(LoopWalking(walkPoint1));
+        if (walkPoint1 is null || walkPoint2 is null) return;
+        var all = walkers ??= new List<EnemyController>(16);
+        if (!all.Contains(this)) all.Add(this);
+        StartRoutine(LoopWalking(walkPoint1));
+    }
+
+    private void StopWalkingRegistration() => walkers?.Remove(this);
+
+    /// <summary>Another living walker stands within the spacing of <paramref name="at"/>, on the side this one heads to.</summary>
+    private bool WalkerAhead(Vector3 at, Vector3 heading)
+    {
+        var all = walkers;
+        if (all is null) return false;
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var other = all[i];
+            if (other is null || other.isDestroyed) { all.RemoveAt(i); continue; }
+            if (ReferenceEquals(other, this) || other.isDead || !other.sceneObject.activeInHierarchy) continue;
+            var d = other.transform.position - at;
+            if (MathF.Abs(d.Y) > 1.5f || MathF.Abs(d.Z) > 1f || MathF.Abs(d.X) >= WalkerSpacing) continue;
+            if (d.X * heading.X > 0f) return true;
+        }
+        return false;
+    }
+
+    // Screen corners the game-play panel covers (buttons on the left, counters on the right, the level in the
+    // middle), as parts of the 1080 x 1920 reference measured from the top: x from, x to, y down to.
+    private static readonly Vector3[] HudCorners = [new(0f, 0.27f, 0.15f), new(0.70f, 1f, 0.14f), new(0.34f, 0.66f, 0.085f)];
+
+    // How high above its root (at the hips) a rider's head reaches.
+    private const float RiderHeight = 1.1f;
+
+    /// <summary>Where a leg toward <paramref name="to"/> must end so the rider stays clear of the HUD: the whole
+    /// leg when it never goes under it, else as far as it can go. A walker already under the HUD at its start
+    /// (a camera that follows in a tall arena) keeps its leg.</summary>
+    private static Vector3 ClearOfHud(Vector3 from, Vector3 to)
+    {
+        var cam = Engine.Camera.main;
+        if (cam is null || UnderHud(cam, from)) return to;
+        if (!UnderHud(cam, to)) return to;
+        float lo = 0f, hi = 1f;
+        for (int i = 0; i < 10; i++)
+        {
+            float mid = 0.5f * (lo + hi);
+            if (UnderHud(cam, Vector3.Lerp(from, to, mid))) hi = mid;
+            else lo = mid;
+        }
+        return Vector3.Lerp(from, to, lo);
+    }
+
+    private static bool UnderHud(Engine.Camera cam, Vector3 root)
+    {
+        var head = root + new Vector3(0f, RiderHeight, 0f);
+        return PointUnderHud(cam, head) || PointUnderHud(cam, head + new Vector3(0.4f, 0f, 0f)) || PointUnderHud(cam, head - new Vector3(0.4f, 0f, 0f));
+    }
+
+    private static bool PointUnderHud(Engine.Camera cam, Vector3 world)
+    {
+        float w = Screen.width, h = Screen.height;
+        if (w <= 0f || h <= 0f) return false;
+        var s = cam.WorldToScreenPoint(world);
+        if (s.Z <= 0f) return false;
+        float x = s.X / w, down = 1f - s.Y / h;
+        foreach (var c in HudCorners)
+            if (x >= c.X && x <= c.Y && down <= c.Z) return true;
+        return false;
     }
 
     /// <summary>Walks to <paramref name="target"/>, then back and forth between the two walk points while alive.</summary>
     public IEnumerator LoopWalking(Transform target)
     {
+        float span = walkPoint1 is not null && walkPoint2 is not null ? Vector3.Distance(walkPoint1.position, walkPoint2.position) : 0f;
+        bool bumped = false;
         while (!isDead && target is not null && !target.isDestroyed)
         {
             Tweens.Kill(transform);
-            Vector3 from = transform.position, to = target.position;
+            Vector3 from = transform.position, to = ClearOfHud(from, target.position);
+            // A leg that starts where a bump turned the walker takes the time its length needs at walking pace.
+            float duration = bumped && span > 1e-4f ? walkDuration * Math.Clamp(Vector3.Distance(from, to) / span, 0.05f, 1f) : walkDuration;
+            bumped = false;
+            var heading = to - from;
             Vector3 dir = to - from;
             float len = dir.Length();
             dir = len > 1e-5f ? dir / len : Vector3.Zero;
@@ -75,8 +152,14 @@ public partial class EnemyController
             while (true)
             {
                 t += Time.deltaTime;
-                float p = Progress(t, walkDuration);
-                transform.position = Vector3.Lerp(from, to, p);
+                float p = Progress(t, duration);
+                var next = Vector3.Lerp(from, to, p);
+                if (p < 1f && t > Time.deltaTime && WalkerAhead(next, heading))
+                {
+                    bumped = true;
+                    break;
+                }
+                transform.position = next;
                 if (turn)
                 {
                     float r = EaseMath.Evaluate(Ease.OutQuad, Progress(t, TurnDuration));
@@ -87,9 +170,10 @@ public partial class EnemyController
             }
             // The next leg starts on the next frame, as a tween started from a completion callback would.
             yield return null;
-            if (isDead) yield break;
+            if (isDead) break;
             target = ReferenceEquals(target, walkPoint1) ? walkPoint2! : walkPoint1!;
         }
+        StopWalkingRegistration();
     }
 
     /// <summary>Hops in place from its base, forever while alive, with a pause in real time between hops.</summary>

@@ -152,7 +152,11 @@ public class CoinFlyToUI : Behaviour
     {
         if (GameManager.instance is { } gm) gm.EggsCollectedThisLevel = PlayerUtilites.AddSaturating(gm.EggsCollectedThisLevel, Constantf.CoinEgg);
         if (storedAhead) storedAhead = false;
-        else PlayerUtilites.AddEggs(Constantf.CoinEgg);
+        else
+        {
+            PlayerUtilites.AddEggs(Constantf.CoinEgg);
+            if (GameManager.instance is { } game) game.EggsThisLevel += Constantf.CoinEgg;
+        }
         UIController.instance?.UpdateEggTexts();
     }
 
@@ -167,6 +171,7 @@ public class CoinFlyToUI : Behaviour
             if (coin.storedAhead || !coin.destroyOnArrive || !coin._started) continue;
             coin.storedAhead = true;
             PlayerUtilites.AddEggs(Constantf.CoinEgg);
+            if (GameManager.instance is { } game) game.EggsThisLevel += Constantf.CoinEgg;
         }
     }
 }

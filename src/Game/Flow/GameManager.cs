@@ -21,7 +21,8 @@ public class GameManager : SingletonBehaviour<GameManager>
     public SceneObject[]? multiSpear;
     public SpearMovement? spearMovementScript;
     public SpearLineVisualizer? spearLineVisualizerScript;
-    public SceneObject[] Levels = [];
+    /// <summary>The level templates in play order; null keeps the place of a level file that cannot be played.</summary>
+    public SceneObject?[] Levels = [];
     public SceneObject? BasicEnvironment;
     public Collider? LeftWallCollider;
     public Collider? RightWallCollider;
@@ -34,6 +35,9 @@ public class GameManager : SingletonBehaviour<GameManager>
     public bool AutoLoadNextLevel;
     public int CoinsCollectedThisLevel;
     public int EggsCollectedThisLevel;
+
+    /// <summary>Eggs the level in play has brought in so far (stored, landed or still flying); for the completion panel.</summary>
+    public int EggsThisLevel;
     public CameraSOLOWMO? cameraManagerSlowMo;
     public Vector3 LastEnemyKilledPosition;
     public bool isRestartLevel;
@@ -99,28 +103,55 @@ public class GameManager : SingletonBehaviour<GameManager>
     public void LoadCurrentLevel()
     {
         int current = PlayerUtilites.CurrentLevel;
-        if (Levels.Length == 0)
+        // Templates are built over the first frames: before an empty slot is read as a damaged file, or a random
+        // pick counts the playable ones, every template must be there.
+        if (current < 0 || current >= Levels.Length || Levels[current] == null) GetComponent<Scene.LevelTemplateShelf>()?.BuildAll();
+        int playable = 0;
+        foreach (var l in Levels)
+            if (l != null) playable++;
+        if (playable == 0)
         {
             // Nothing to play: the app checks this before the scene starts, so this only guards odd set-ups.
             Log.Error("GameManager: no level templates to load.");
             return;
         }
         int index;
-        if (current < Levels.Length) index = current;
-        else if (isRestartLevel && leveltoLoadIndex >= 0 && leveltoLoadIndex < Levels.Length) index = leveltoLoadIndex;
-        else
+        if (current < Levels.Length)
         {
-            index = Engine.Random.Range(0, Levels.Length);
-            leveltoLoadIndex = index;
+            index = current;
+            if (Levels[index] == null)
+            {
+                // A damaged file keeps its place so the levels after it keep theirs; the player goes on past it.
+                int next = index + 1;
+                while (next < Levels.Length && Levels[next] == null) next++;
+                Log.Warning(Numbered("Level ", current + 1) + " cannot be played (its file is damaged): it is skipped.");
+                current = next;
+                PlayerUtilites.CurrentLevel = current;
+                if (next < Levels.Length) index = next;
+                else index = leveltoLoadIndex = RandomPlayable(playable);
+            }
         }
+        else if (isRestartLevel && leveltoLoadIndex >= 0 && leveltoLoadIndex < Levels.Length && Levels[leveltoLoadIndex] != null) index = leveltoLoadIndex;
+        else index = leveltoLoadIndex = RandomPlayable(playable);
         CurrentTemplateIndex = index;
-        levelToLoad = Levels[index];
+        levelToLoad = Levels[index]!;
         levelCompleted = false;
+        EggsThisLevel = 0;
         currentLevelInstance = Instantiate(levelToLoad, levelToLoad.transform.position, levelToLoad.transform.rotation);
         LevelStarted?.Invoke(current + 1);
         HubBridge.logEvent(Numbered("LevelStart", current + 1));
         HubBridge.logLevelProgression(false, current + 1);
         isRestartLevel = false;
+    }
+
+    // Past the last level every load is a random pick among the levels that can be played.
+    private int RandomPlayable(int playable)
+    {
+        if (playable == Levels.Length) return Engine.Random.Range(0, Levels.Length);
+        int n = Engine.Random.Range(0, playable);
+        for (int i = 0; i < Levels.Length; i++)
+            if (Levels[i] != null && n-- == 0) return i;
+        return 0;
     }
 
     public void ReloadLevel()

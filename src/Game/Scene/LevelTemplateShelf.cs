@@ -11,11 +11,11 @@ namespace Mirrorspear.Game.Scene;
 public sealed class LevelTemplateShelf : Behaviour
 {
     private SceneObject?[] templates = [];
-    private IReadOnlyList<LevelData> levels = [];
+    private IReadOnlyList<LevelData?> levels = [];
     private int next;
 
     /// <summary>Fills the empty slots of <paramref name="slots"/> from <paramref name="from"/> over the coming frames.</summary>
-    public void Fill(SceneObject?[] slots, IReadOnlyList<LevelData> from)
+    public void Fill(SceneObject?[] slots, IReadOnlyList<LevelData?> from)
     {
         templates = slots;
         levels = from;
@@ -35,8 +35,9 @@ public sealed class LevelTemplateShelf : Behaviour
     {
         for (; next < templates.Length; next++)
         {
-            if (templates[next] is not null) continue;
-            templates[next] = LevelTemplateBuilder.Build(levels[next], next);
+            // A slot whose file cannot be played stays empty: it keeps its place in the order.
+            if (templates[next] is not null || levels[next] is not { } level) continue;
+            templates[next] = LevelTemplateBuilder.Build(level, next);
             next++;
             return;
         }

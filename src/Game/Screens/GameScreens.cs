@@ -46,9 +46,16 @@ public static class GameScreens
             "There is no video to watch at the moment. Please try again in a little while.", "OK", () => ui.RV_ToggleBtn(false));
         ui.PanelNoInternet = Notice(t, "PanelNoInternet", "NO INTERNET", Sky, SkyLip,
             "Check your connection, then try again.", "OK", () => ui.NOInternet(false));
+        ui.PanelPrivacyAddress = Notice(t, "PanelPrivacyAddress", "PRIVACY POLICY", Sky, SkyLip,
+            "No browser could be opened. Our privacy policy is at:", "OK",
+            () => { ui.PanelPrivacyAddress?.SetActive(false); AudioManager.instance?.Playclicksound(); });
+        // The address on a line of its own, small enough to stay whole.
+        var address = Label("Address", ui.PanelPrivacyAddress.transform.Find("Card")!, Centre, new Vector2(0, -50), new Vector2(740, 60),
+            ui.privacyPolicyUrl, 30, Sky, bold: false);
+        address.horizontalOverflow = HorizontalWrapMode.Overflow;
         var reward = BuildRewardNotice(t, complete);
         SaveFailureNotice.Build(t);
-        escape.extraNotices = [reward];
+        escape.extraNotices = [reward, ui.PanelPrivacyAddress];
 
         ui._txtTotalCoins = [.. totals];
         ui._txtCoinsThisLevel = [.. thisLevel];
@@ -86,7 +93,7 @@ public static class GameScreens
             {
                 AudioManager.instance?.Playclicksound();
                 // Between the last kill and the next level there is nothing to retry.
-                if (Flow.GameManager.instance is not { IsLevelComplete: true }) ui.PanelReset?.SetActive(true);
+                if (ui.game is not { IsLevelComplete: true }) ui.PanelReset?.SetActive(true);
             });
         ShopScreen.ShopButton(ui, p, TopLeft, new Vector2(226, -218));
 
@@ -142,7 +149,7 @@ public static class GameScreens
         Label("Plus", c, Centre, new Vector2(-20, 96), new Vector2(70, 150), "+", 110, Ink);
         var amount = Label("CoinsThisLevel", c, Centre, new Vector2(160, 96), new Vector2(280, 150), "0", 120, Ink, align: TextAnchor.MiddleLeft);
         thisLevel.Add(amount);
-        Label("Earned", c, Centre, new Vector2(0, -20), new Vector2(700, 60), "coins earned", 40, SoftInk, bold: false);
+        var earned = Label("Earned", c, Centre, new Vector2(0, -20), new Vector2(760, 60), "coins earned", 40, SoftInk, bold: false);
 
         // How far the next free spear is.
         var row = Place("NextReward", c, Centre, new Vector2(0, -120), new Vector2(720, 100)).sceneObject;
@@ -157,7 +164,8 @@ public static class GameScreens
         var adTag = Box("AdTag", before1.transform, new Vector2(1f, 1f), new Vector2(-40, -14), new Vector2(110, 56), Violet, 28);
         Label("Text", adTag.transform, Centre, new Vector2(0, 1), new Vector2(100, 50), "AD", 32, Color.white);
         var before2 = TextButton("NotNow", c, Centre, new Vector2(0, -420), new Vector2(400, 90), "Not now", 44, SoftInk, ui.LC_NotNow).sceneObject;
-        var after = ChunkyButton("NextLevel", c, Centre, new Vector2(0, -320), new Vector2(640, 160), Green, GreenLip,
+        // Where the two choices were, so the card keeps no hole under it once they are gone.
+        var after = ChunkyButton("NextLevel", c, Centre, new Vector2(0, -350), new Vector2(640, 160), Green, GreenLip,
             "NEXT LEVEL  \u25B6", 64, ui.LC_NextLevelBtn).transform.parent!.sceneObject;
         after.SetActive(false);
         ui.BeforeRewardedButtons = [before1, before2];
@@ -170,6 +178,8 @@ public static class GameScreens
         panel.SetActive(false); // its logic wakes when the panel first shows, not while it is built
         var logic = panel.AddComponent<LevelCompletePanel>();
         logic.title = c.Find("Title")?.GetComponent<Text>();
+        logic.earnedText = earned;
+        logic.choices = card.sceneObject.AddComponent<CanvasGroup>();
         logic.nextRewardText = rowText;
         logic.nextRewardFill = fill;
         logic.nextRewardRow = row;
@@ -207,9 +217,9 @@ public static class GameScreens
         var c = card.transform;
         RoundButton("Close", c, new Vector2(1f, 1f), new Vector2(-30, -30), 104, Coral, CoralLip, "\u2715", 54, () => ui.SettinPanelToggle(false));
 
-        (ui.sound_on, ui.sound_off) = SwitchRow(c, "Sound", "\u266A", 200,
+        (ui.sound_on, ui.sound_off) = SwitchRow(c, "Sound", Icons.Speaker, 200,
             () => AudioManager.instance?.OnSoundButtonClick(true), () => AudioManager.instance?.OnSoundButtonClick(false));
-        (ui.music_on, ui.music_off) = SwitchRow(c, "Music", "\u266B", 40,
+        (ui.music_on, ui.music_off) = SwitchRow(c, "Music", Icons.Note, 40,
             () => AudioManager.instance?.OnMusicButtonClick(true), () => AudioManager.instance?.OnMusicButtonClick(false));
         Box("Divider", c, Centre, new Vector2(0, -70), new Vector2(700, 4), Hex(0xE6E2F2), 2);
         TextButton("PrivacyPolicy", c, Centre, new Vector2(0, -170), new Vector2(600, 90), "Privacy Policy  \u276F", 44, Sky, ui.OpenPrivacyPolicy);
@@ -225,11 +235,13 @@ public static class GameScreens
     }
 
     /// <summary>A settings row: icon, name and an on/off switch drawn as two faces, one of which shows.</summary>
-    private static (SceneObject On, SceneObject Off) SwitchRow(Transform card, string name, string glyph, float y, Action turnOff, Action turnOn)
+    private static (SceneObject On, SceneObject Off) SwitchRow(Transform card, string name, Sprite glyph, float y, Action turnOff, Action turnOn)
     {
         var row = Place(name + "Row", card, Centre, new Vector2(0, y), new Vector2(720, 120));
         var icon = Box("IconBack", row.transform, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(100, 100), Hex(0xEFEAFF), 50);
-        Label("Icon", icon.transform, Centre, new Vector2(0, 2), new Vector2(100, 100), glyph, 60, Violet);
+        var img = Place("Icon", icon.transform, Centre, Vector2.Zero, new Vector2(76, 76)).sceneObject.AddComponent<Image>();
+        img.sprite = glyph;
+        img.raycastTarget = false;
         Label("Name", row.transform, new Vector2(0f, 0.5f), new Vector2(280, 0), new Vector2(300, 100), name, 52, Ink, align: TextAnchor.MiddleLeft);
         var on = Switch(row.transform, name + "On", true, () => { AudioManager.instance?.Playclicksound(); turnOff(); });
         var off = Switch(row.transform, name + "Off", false, () => { turnOn(); AudioManager.instance?.Playclicksound(); });

@@ -9,7 +9,7 @@ namespace Mirrorspear.Game.Screens;
 /// </summary>
 internal static class Icons
 {
-    private static Sprite? coin, egg, padlock;
+    private static Sprite? coin, egg, padlock, speaker, note;
 
     public static Sprite Coin => coin is { texture.isDestroyed: false } ? coin : coin = Paint("Coin", 96, (p, put) =>
     {
@@ -42,6 +42,41 @@ internal static class Icons
         put(Box(p - new Vector2(0, -18f), new Vector2(32f, 24f)) - 6f, UiKit.Hex(0xF2B630));
         put(Box(p - new Vector2(0, -10f), new Vector2(30f, 6f)) - 4f, new Color(1f, 1f, 1f, 0.25f));
         put(MathF.Min(Vector2.Distance(p, new Vector2(0, -14f)) - 6f, Box(p - new Vector2(0, -24f), new Vector2(2.5f, 9f))), UiKit.Hex(0x7A5212));
+    });
+
+    /// <summary>The sound switch's icon: a loudspeaker with two waves.</summary>
+    public static Sprite Speaker => speaker is { texture.isDestroyed: false } ? speaker : speaker = Paint("Speaker", 96, (p, put) =>
+    {
+        var ink = UiKit.Violet;
+        put(Box(p - new Vector2(-26f, 0f), new Vector2(7f, 11f)) - 3f, ink);
+        // The cone widens from the magnet to its mouth.
+        float h = 11f + (p.X + 19f) * 0.85f;
+        put(MathF.Max(MathF.Abs(p.Y) - h, MathF.Max(-19f - p.X, p.X - 2f)), ink);
+        foreach (float r in (ReadOnlySpan<float>)[14f, 26f])
+        {
+            var q = p - new Vector2(2f, 0f);
+            float arc = MathF.Abs(q.Length() - r) - 3.2f;
+            float angle = MathF.Abs(MathF.Atan2(q.Y, q.X));
+            put(MathF.Max(arc, (angle - 0.85f) * r), ink);
+        }
+    });
+
+    /// <summary>The music switch's icon: two beamed notes.</summary>
+    public static Sprite Note => note is { texture.isDestroyed: false } ? note : note = Paint("Note", 96, (p, put) =>
+    {
+        var ink = UiKit.Violet;
+        foreach (var head in (ReadOnlySpan<Vector2>)[new(-18f, -22f), new(16f, -16f)])
+        {
+            // Slanted oval heads.
+            var q = p - head;
+            const float c = 0.94f, sn = 0.34f;
+            var r = new Vector2(q.X * c + q.Y * sn, -q.X * sn + q.Y * c);
+            put((new Vector2(r.X / 12f, r.Y / 9f).Length() - 1f) * 9f, ink);
+            put(Box(p - new Vector2(head.X + 9.5f, head.Y + 22f), new Vector2(2.6f, 22f)), ink);
+        }
+        // The beam, rising to the right like the heads.
+        var b = p - new Vector2(8.5f, 30f);
+        put(MathF.Max(MathF.Abs(b.Y - b.X * (6f / 34f)) - 5f, MathF.Abs(b.X) - 18.5f), ink);
     });
 
     private static readonly Vector2[] Speckles = [new(12f, -8f), new(-14f, -18f), new(4f, 24f), new(18f, 12f), new(-4f, -30f), new(-20f, 2f)];

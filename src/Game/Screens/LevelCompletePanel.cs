@@ -12,6 +12,7 @@ namespace Mirrorspear.Game.Screens;
 public sealed class LevelCompletePanel : Behaviour
 {
     public Text? title;
+    public Text? earnedText;
     public Text? nextRewardText;
     public Image? nextRewardFill;
     public SceneObject? nextRewardRow;
@@ -19,6 +20,13 @@ public sealed class LevelCompletePanel : Behaviour
     public Text? rewardName;
     public Image? rewardIcon;
     public GunSelectionManager? shop;
+
+    /// <summary>The panel's buttons; they wait while a gift is about to come up, so a quick tap cannot carry
+    /// the player past a gift they never saw.</summary>
+    public CanvasGroup? choices;
+
+    /// <summary>The panel's own choices take taps (no gift is on its way).</summary>
+    public bool ChoicesOpen => choices is null || choices.interactable;
 
     /// <summary>Seconds after the panel appears before the reward notice shows, in real time.</summary>
     public float rewardDelay = 0.9f;
@@ -29,13 +37,32 @@ public sealed class LevelCompletePanel : Behaviour
     {
         int done = PlayerUtilites.CurrentLevel; // completion has already counted this level
         if (title is not null) title.text = "LEVEL " + done + " CLEARED!";
+        if (earnedText is not null) earnedText.text = Earned(GameManager.instance?.EggsThisLevel ?? 0);
         ShowNextReward(done);
         pending = Unclaimed(done);
-        if (pending is not null && rewardNotice is not null)
-            Tweens.DelayedCall(rewardDelay, OfferReward).SetTarget(this);
+        bool gift = pending is not null && rewardNotice is not null;
+        SetChoices(!gift);
+        if (gift) Tweens.DelayedCall(rewardDelay, OfferReward).SetTarget(this);
     }
 
-    protected override void OnDisable() => Tweens.Kill(this);
+    protected override void OnDisable()
+    {
+        Tweens.Kill(this);
+        SetChoices(true);
+    }
+
+    private void SetChoices(bool open)
+    {
+        if (choices is not null) choices.interactable = open;
+    }
+
+    /// <summary>The line under the coins: what the eggs of the level brought in, when it had any.</summary>
+    internal static string Earned(int eggs) => eggs switch
+    {
+        <= 0 => "coins earned",
+        1 => "coins earned  \u00B7  +1 egg",
+        _ => "coins earned  \u00B7  +" + eggs.ToString(System.Globalization.CultureInfo.InvariantCulture) + " eggs",
+    };
 
     /// <summary>
     /// The first spear earned by <paramref name="done"/> completed levels and not yet owned. A gift whose notice
@@ -62,6 +89,8 @@ public sealed class LevelCompletePanel : Behaviour
 
     private void OfferReward()
     {
+        // The gift's own notice (drawn over the panel, with its blocker) takes the taps from here on.
+        SetChoices(true);
         if (pending is not { } r || rewardNotice is null) return;
         var look = SpearLooks.Get(r.Spear);
         if (rewardName is not null) rewardName.text = look.Name.ToUpperInvariant() + " SPEAR";

@@ -3,7 +3,8 @@ using Mirrorspear.Game.Selection;
 
 namespace Mirrorspear.Game.Screens;
 
-/// <summary>Esc closes the top-most open panel that a player may close: a notice first, then settings, the retry offer or the shop.</summary>
+/// <summary>Esc closes the top-most open panel that a player may close: a notice first, then settings, the retry offer or the shop;
+/// on the completion panel it takes the quiet choice.</summary>
 public sealed class PanelEscape : Behaviour, IEscapeHandler
 {
     /// <summary>Notices of this game that are not the controller's own (the spear reward), closed first.</summary>
@@ -32,8 +33,21 @@ public sealed class PanelEscape : Behaviour, IEscapeHandler
             Audio.AudioManager.instance?.Playclicksound();
             return true;
         }
+        // On the completion panel Esc is the quiet choice: "Not now" while the reward is offered, then Next.
+        if (Open(ui.PanelGameComplete) && ui.PanelGameComplete!.GetComponent<LevelCompletePanel>() is not { ChoicesOpen: false })
+        {
+            if (AnyActive(ui.BeforeRewardedButtons)) { ui.LC_NotNow(); return true; }
+            if (AnyActive(ui.AfrerRewardedButtons)) { ui.LC_NextLevelBtn(); return true; }
+        }
         return false;
     }
 
     private static bool Open(SceneObject? panel) => panel is { isDestroyed: false, activeInHierarchy: true };
+
+    private static bool AnyActive(SceneObject[] items)
+    {
+        foreach (var item in items)
+            if (Open(item)) return true;
+        return false;
+    }
 }

@@ -28,6 +28,9 @@ public class UIController : SingletonBehaviour<UIController>
     public SceneObject? PanelSpearSelection;
     public SceneObject? PanelRewardedVideoNotAvailable;
     public SceneObject? PanelSettings;
+
+    /// <summary>Shown when the system cannot open the privacy policy: the page's address to type in elsewhere.</summary>
+    public SceneObject? PanelPrivacyAddress;
     public SceneObject? sound_on, sound_off, music_on, music_off;
 
 
@@ -125,9 +128,12 @@ public class UIController : SingletonBehaviour<UIController>
         }
     }
 
+    // The counter shows the stored balance, so it reads the same at every launch as the store does.
+    protected override void Start() => UpdateEggTexts();
+
     public void UpdateEggTexts()
     {
-        if (_txtTotalEggs is not null) _txtTotalEggs.text = Count(game?.EggsCollectedThisLevel ?? 0);
+        if (_txtTotalEggs is not null) _txtTotalEggs.text = Count(PlayerUtilites.Eggs);
     }
 
     public void OnScreenKillCountDisplay(int count) => Log.Info("Killed: " + count);
@@ -257,11 +263,17 @@ public class UIController : SingletonBehaviour<UIController>
         Click();
     }
 
-    /// <summary>Opens the privacy policy through the engine's page opener (web addresses only).</summary>
+    /// <summary>Opens the privacy policy through the engine's page opener (web addresses only); when no
+    /// browser opens, the address is shown on screen instead.</summary>
     public void OpenPrivacyPolicy()
     {
-        Application.OpenURL(privacyPolicyUrl);
+        bool opened = Application.OpenURL(privacyPolicyUrl);
         Click();
+        if (!opened)
+        {
+            Log.Warning("The privacy policy could not be opened in a browser: " + privacyPolicyUrl);
+            PanelPrivacyAddress?.SetActive(true);
+        }
     }
 
     // Counters change a few times a level, so the small cache of digit strings is enough.

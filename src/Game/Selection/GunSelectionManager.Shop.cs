@@ -26,7 +26,8 @@ public partial class GunSelectionManager
         hoveredGunIndex = selectedGunIndex;
         NewUnlockByVideo?.SetActive(false);
         NewUnlockByCoins?.SetActive(false);
-        NewSelect?.SetActive(true);
+        // The spear already worn has nothing to equip: the "equipped" line behind the buttons shows instead.
+        NewSelect?.SetActive(false);
         foreach (var s in spears) Child(s, TileHoverFrame)?.SetActive(false);
         if (InRange(hoveredGunIndex)) Child(spears[hoveredGunIndex], TileHoverFrame)?.SetActive(true);
         ShowPrice(hoveredGunIndex);
@@ -59,7 +60,7 @@ public partial class GunSelectionManager
         if (!InRange(gunIndex)) return;
         var hovered = spears[gunIndex];
         hovered.GunModel?.SetActive(true);
-        if (FlagOn(gunIndex)) NewSelect?.SetActive(true);
+        if (FlagOn(gunIndex)) NewSelect?.SetActive(gunIndex != selectedGunIndex);
         else if (hovered.unlockType == UnlockType.RewardedAd) NewUnlockByVideo?.SetActive(true);
         else
         {
@@ -99,6 +100,7 @@ public partial class GunSelectionManager
         // The player's choice is kept like the shop's other writes: it must outlive a crash.
         Preferences.Save();
         UpdateGunUI(false);
+        if (index == hoveredGunIndex) NewSelect?.SetActive(false);
         DressSpear(index);
     }
 

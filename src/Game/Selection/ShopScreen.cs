@@ -174,7 +174,8 @@ internal static class ShopScreen
     private static SceneObject Lock(Transform tile, string name, Vector2 size)
     {
         var veil = Box(name, tile, Centre, Vector2.Zero, size, new Color(0.1f, 0.07f, 0.25f, 0.35f), 34);
-        var padlock = Place("Padlock", veil.transform, new Vector2(1f, 1f), new Vector2(-36, -70), new Vector2(64, 64)).sceneObject.AddComponent<Image>();
+        // Top left: the pictures run from bottom left to top right, so this corner is the one the art leaves free.
+        var padlock = Place("Padlock", veil.transform, new Vector2(0f, 1f), new Vector2(40, -84), new Vector2(56, 56)).sceneObject.AddComponent<Image>();
         padlock.sprite = Icons.Padlock;
         padlock.raycastTarget = false;
         return veil.sceneObject;

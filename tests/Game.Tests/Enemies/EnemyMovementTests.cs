@@ -145,4 +145,49 @@ public class EnemyMovementTests
         Assert.InRange(pitch, -50f, 35f);
         Assert.Equal(0f, e.Z, 0.01f);
     }
+
+    [Theory]
+    [InlineData(EnemyType.Skate, EnemyType.Skate)]
+    [InlineData(EnemyType.RocketFlying, EnemyType.Skate)]
+    public void Riders_heading_at_each_other_on_one_line_turn_back_instead_of_passing_through(EnemyType a, EnemyType b)
+    {
+        using var f = new EnemyFixture();
+        var left = f.Enemy(a, new Vector3(-3f, 0f, 0f), tune: s => { s.walkPoint1 = new Vector3(3f, 0f, 0f); s.walkPoint2 = new Vector3(-3f, 0f, 0f); s.walkDuration = 2f; });
+        var right = f.Enemy(b, new Vector3(3f, 0f, 0f), tune: s => { s.walkPoint1 = new Vector3(-3f, 0f, 0f); s.walkPoint2 = new Vector3(3f, 0f, 0f); s.walkDuration = 2f; });
+        float closest = float.MaxValue;
+        bool crossed = false;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            f.Host.Step();
+            float gap = right.transform.position.X - left.transform.position.X;
+            closest = Math.Min(closest, MathF.Abs(gap));
+            crossed |= gap < 0f;
+        }
+        Assert.False(crossed);
+        Assert.InRange(closest, WalkerSpacing * 0.8f, 6f);
+        // They keep walking after the bump: back toward where they came from.
+        Assert.True(left.transform.position.X < 0f && right.transform.position.X > 0f);
+    }
+
+    [Fact]
+    public void A_rider_whose_leg_runs_under_the_counters_stops_short_of_them()
+    {
+        using var f = new EnemyFixture();
+        var cam = new SceneObject("Main Camera") { tag = Engine.Camera.MainCameraTag };
+        var c = cam.AddComponent<Engine.Camera>();
+        c.fieldOfView = 60f;
+        cam.transform.position = new Vector3(0f, 0.7f, -10f);
+        // High on the right, where the coin and egg counters sit.
+        var e = f.Enemy(EnemyType.Skate, new Vector3(-1f, 3f, 0f), tune: s => { s.walkPoint1 = new Vector3(3f, 3f, 0f); s.walkPoint2 = new Vector3(-1f, 3f, 0f); });
+        float furthest = float.MinValue;
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            f.Host.Step();
+            furthest = Math.Max(furthest, e.transform.position.X);
+        }
+        var head = c.WorldToScreenPoint(new Vector3(furthest + 0.4f, e.transform.position.Y + 1.1f, 0f));
+        bool underCounters = head.X / Screen.width >= 0.70f && 1f - head.Y / Screen.height <= 0.14f;
+        Assert.False(underCounters, $"reached x {furthest}");
+        Assert.True(furthest > 0f, "it still rides toward them");
+    }
 }

@@ -70,6 +70,22 @@ public class LevelSetUpTests
         Assert.Single(g.Manager.CurrentLevelAliveEnemies);
     }
 
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(2, 2, 2)] // the level after the damaged file is still the third
+    [InlineData(1, 2, 2)] // stored on the damaged one itself: play goes on past it
+    public void A_level_file_that_cannot_be_played_keeps_its_place_in_the_order(int stored, int template, int storedAfter)
+    {
+        using var g = new Game(BasicLeft, "{ \"arena\": \"Cave\" }", HighRoof);
+        PlayerUtilites.CurrentLevel = stored;
+        g.Host.Step();
+        Assert.Equal(3, g.Manager.Levels.Length);
+        Assert.Null(g.Manager.Levels[1]);
+        Assert.Equal(template, g.Manager.CurrentTemplateIndex);
+        Assert.Equal(storedAfter, PlayerUtilites.CurrentLevel);
+        Assert.Contains(((RecordingHub)HubBridge.hub!).Events, e => e == "LevelStart" + (storedAfter + 1));
+    }
+
     [Fact]
     public void Without_a_playable_level_the_scene_says_so_and_loads_nothing()
     {

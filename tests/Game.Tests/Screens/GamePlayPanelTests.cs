@@ -1,3 +1,5 @@
+using Mirrorspear.Engine;
+
 namespace Mirrorspear.Game.Tests.Screens;
 
 /// <summary>The game-play panel: the retry offer and its interstitial on every second opening, the shop and settings buttons, the counters.</summary>
@@ -97,14 +99,47 @@ public sealed class GamePlayPanelTests
         Assert.Equal(0, least);
     }
 
-    [Fact]
-    public void The_privacy_policy_opens_a_web_page_through_the_engine()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // no browser on this system: the address shows on screen instead
+    public void The_privacy_policy_opens_a_web_page_through_the_engine_or_shows_its_address(bool browser)
     {
         using var f = new ScreensFixture();
+        f.Host.Runtime.Application.pageOpener = _ => browser;
         f.Ui.GP_SettingBtn();
         f.Host.Step(30);
         f.Press(f.Find("PanelSettings/Card/PrivacyPolicy"));
         Assert.Equal(f.Ui.privacyPolicyUrl, f.Host.Runtime.Application.lastOpenedUrl);
         Assert.StartsWith("https://", f.Ui.privacyPolicyUrl);
+        var notice = f.Find("PanelPrivacyAddress");
+        Assert.Equal(!browser, notice.activeSelf);
+        Assert.Equal(f.Ui.privacyPolicyUrl, f.Find("PanelPrivacyAddress/Card/Address").GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void The_egg_counter_shows_the_stored_total_from_launch_and_the_completion_says_what_eggs_brought_in()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mirrorspear-eggs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new HeadlessHost(dataPath: dir).MakeCurrent())
+            {
+                Game.Flow.PlayerUtilites.Eggs = 60;
+                Preferences.Save();
+            }
+            using var f = new ScreensFixture(dataPath: dir);
+            Assert.Equal("60", f.Ui._txtTotalEggs!.text);
+
+            Game.Flow.PlayerUtilites.CurrentLevel = 4;
+            Preferences.SetInt("UnlockGunAtIndex5", 1);
+            f.Game.EggsThisLevel = 3;
+            f.Ui.ShowCompletionScreen();
+            f.Host.Step(2);
+            Assert.Equal("coins earned  \u00B7  +3 eggs", f.Find("PanelGameComplete/Card/Earned").GetComponent<Text>()!.text);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 }

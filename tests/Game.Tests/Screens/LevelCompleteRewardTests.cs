@@ -186,4 +186,32 @@ public sealed class LevelCompleteRewardTests
         Assert.Equal(120, PlayerUtilites.Coins);
         Assert.Empty(hub.Events);
     }
+
+    [Theory]
+    [InlineData(0.0)] // tapped at once, while the card pops in
+    [InlineData(0.6)] // the card is up, the gift not yet
+    [InlineData(1.5)] // the gift is up
+    public void The_level_three_gift_comes_up_over_the_panel_and_takes_its_own_taps(double tapAfter)
+    {
+        using var f = new ScreensFixture(new FakeHub());
+        PlayerUtilites.Coins = 120;
+        PlayerUtilites.CurrentLevel = 3;
+        f.Game.CoinsCollectedThisLevel = 20;
+        f.Ui.ShowCompletionScreen();
+        f.Host.Step();
+        if (tapAfter > 0) f.Host.RunFor(tapAfter);
+        // A tap where "Not now" is does not decline the reward under the gift.
+        f.Host.Click(ScreensFixture.CentreOf(f.Find("PanelGameComplete/Card/NotNow")));
+        f.Host.RunFor(1.5);
+        var gift = f.Find("PanelSpearReward");
+        Assert.True(gift.activeSelf);
+        Assert.True(f.Ui.BeforeRewardedButtons[0].activeSelf);
+
+        f.Press(f.Find("PanelSpearReward/Card/Claim"));
+        f.Host.Step(2);
+        Assert.False(gift.activeSelf);
+        Assert.True(Mirrorspear.Game.Selection.GunSelectionManager.FlagOn(5));
+        Assert.True(f.Ui.BeforeRewardedButtons[0].activeSelf);
+        Assert.Equal(120, PlayerUtilites.Coins);
+    }
 }

@@ -51,14 +51,22 @@ public sealed class PanelEscapeTests
     }
 
     [Fact]
-    public void Esc_does_not_dismiss_the_completion_panel_which_needs_a_choice()
+    public void Esc_on_the_completion_panel_takes_the_quiet_choice_not_now_then_next()
     {
         using var f = new ScreensFixture();
         Game.Flow.PlayerUtilites.CurrentLevel = 4;
+        Game.Flow.PlayerUtilites.Coins = 120;
+        Preferences.SetInt("UnlockGunAtIndex5", 1);
         f.Ui.TurnOffAllPanelExpect(f.Ui.PanelGameComplete);
         f.Host.Step(2);
         Esc(f);
+        // Declined: nothing paid, the panel stays with its next-level button.
         Assert.True(f.Ui.PanelGameComplete!.activeSelf);
+        Assert.True(f.Ui.AfrerRewardedButtons[0].activeSelf);
+        Assert.All(f.Ui.BeforeRewardedButtons, b => Assert.False(b.activeSelf));
+        Assert.Equal(120, Game.Flow.PlayerUtilites.Coins);
+        Esc(f);
+        Assert.False(f.Ui.PanelGameComplete.activeSelf);
     }
 
     // Stands for a hub dialog (rating, no internet): its own canvas above the game's.

@@ -308,4 +308,26 @@ public sealed class SpearShopTests
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_spear_already_worn_shows_as_worn_when_the_shop_reopens_and_others_offer_equip()
+    {
+        using var f = new ScreensFixture();
+        Preferences.SetInt("UnlockGunAtIndex1", 1);
+        var shop = Open(f);
+        Assert.False(shop.NewSelect!.activeSelf);
+        shop.Hover(1);
+        Assert.True(shop.NewSelect.activeSelf);
+        shop.SelectGun();
+        f.Host.Step(2);
+
+        f.Ui.SpearSelectionPanelToggle(true);
+        f.Host.Step(2);
+        Assert.Equal(1, shop.GetSelectedGunIndex());
+        Assert.False(shop.NewSelect.activeSelf);
+        shop.Hover(0);
+        Assert.True(shop.NewSelect.activeSelf);
+        shop.Hover(1);
+        Assert.False(shop.NewSelect.activeSelf);
+    }
 }

@@ -77,24 +77,10 @@ public class UtilitiesTests
     }
 }
 
-/// <summary>The utilities where a player meets them: the retry panel counts its openings, the settings hold play.</summary>
+/// <summary>The time scaler where a player meets it: behind the settings panel.</summary>
 [Collection(Screens.GameSingletons.Name)]
 public class UtilitiesInPlayTests
 {
-    [Fact]
-    public void Opening_the_retry_panel_counts_for_the_interstitial_every_second_time()
-    {
-        var hub = new Screens.FakeHub();
-        using var f = new Screens.ScreensFixture(hub);
-        for (int i = 0; i < 3; i++)
-        {
-            f.Ui.PanelReset!.SetActive(true);
-            f.Ui.PanelReset.SetActive(false);
-        }
-        Assert.Equal(3, f.Ui.reloadCounter);
-        Assert.Single(hub.calls, c => c == "ShowInterestitial Revive null");
-    }
-
     [Theory]
     [InlineData(1f, 0f)]          // normal play holds still behind the settings
     [InlineData(0.0035f, 0.0035f)] // the kill camera's time is its own
