@@ -144,7 +144,8 @@ public class BadInputTests
 
             free = Mirrorspear.Engine.DiskReserve.DefaultReserveBytes + 10; // the disk is nearly full
             for (int i = 0; i < 200; i++) files.Write(new ServiceRecord(i, "max", ServiceRecordKind.Event, "Load", big));
-            Assert.False(File.Exists(Path.Combine(folder, "services", "max.jsonl")) && new FileInfo(Path.Combine(folder, "services", "max.jsonl")).Length > 0);
+            // Space is measured once every so many bytes: at most that much more goes out before the stop.
+            Assert.InRange(new FileInfo(Path.Combine(folder, "services", "max.jsonl")).Length, 0, Mirrorspear.Engine.DiskReserve.MeasureEveryBytes);
             Assert.Single(host.LogCapture.Entries, e => e.Message.Contains("the service logs stop writing there"));
         }
         finally
