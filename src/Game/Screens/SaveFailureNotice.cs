@@ -44,7 +44,8 @@ public sealed class SaveFailureNotice : Behaviour
     public static string Reason(SaveFailure failure) => failure switch
     {
         SaveFailure.DiskFull => "The disk is full. Free some space and your progress is saved again; the game keeps trying.",
-        SaveFailure.NoPermission or SaveFailure.Blocked => "The game has no permission to write its save file. Your progress is kept while it keeps trying.",
+        SaveFailure.NoPermission => "The game has no permission to write its save file. Your progress is kept while it keeps trying.",
+        SaveFailure.Blocked => "The old save file is damaged and cannot be moved aside; the game will not write over it, so this run is not saved.",
         _ => "Saving failed. Your progress is kept while the game keeps trying.",
     };
 
