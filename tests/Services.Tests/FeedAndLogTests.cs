@@ -125,4 +125,32 @@ public class BadInputTests
         Assert.Equal(1, answers);
         Assert.DoesNotContain(f.Host.LogCapture.Entries, e => e.Level == Mirrorspear.Engine.LogLevel.Error);
     }
+
+    [Fact]
+    public void A_service_log_stops_at_its_cap_and_all_of_them_stop_when_the_disk_nears_its_reserve()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "mirrorspear-logcap-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new Mirrorspear.Engine.HeadlessHost();
+            long free = long.MaxValue / 2;
+            using var files = new ServiceLogFiles(folder);
+            files.Reserve!.measure = _ => free;
+            var big = new Dictionary<string, object?> { ["blob"] = new string('b', 1000) };
+            for (int i = 0; i < 1200; i++) files.Write(new ServiceRecord(i, "firebase", ServiceRecordKind.Event, "LogEvent", big));
+            string path = Path.Combine(folder, "services", "firebase.jsonl");
+            Assert.InRange(new FileInfo(path).Length, ServiceLogFiles.MaxBytesPerFile - 2000, ServiceLogFiles.MaxBytesPerFile);
+            Assert.Single(host.LogCapture.Entries, e => e.Message.Contains("reached its 1 MB"));
+
+            free = Mirrorspear.Engine.DiskReserve.DefaultReserveBytes + 10; // the disk is nearly full
+            for (int i = 0; i < 200; i++) files.Write(new ServiceRecord(i, "max", ServiceRecordKind.Event, "Load", big));
+            // Space is measured once every so many bytes: at most that much more goes out before the stop.
+            Assert.InRange(new FileInfo(Path.Combine(folder, "services", "max.jsonl")).Length, 0, Mirrorspear.Engine.DiskReserve.MeasureEveryBytes);
+            Assert.Single(host.LogCapture.Entries, e => e.Message.Contains("the service logs stop writing there"));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
 }

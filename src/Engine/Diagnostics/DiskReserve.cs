@@ -18,7 +18,7 @@ public sealed class DiskReserve
     private long writtenSince;
 
     /// <summary>Measures the free space of the disk that holds a folder (tests give a disk of their own).</summary>
-    internal Func<string, long> measure = FreeBytes;
+    public Func<string, long> measure = FreeBytes;
 
     public DiskReserve(string folder, long reserveBytes = DefaultReserveBytes)
     {

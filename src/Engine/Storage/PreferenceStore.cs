@@ -32,6 +32,7 @@ public sealed class PreferenceStore
     private bool loaded;
     private bool dirty;
     private string? saveBlocked; // why the file on disk must not be saved over (damaged in place, unreadable)
+    private SaveFailure blockedAs = SaveFailure.Blocked;
     private SaveFailure failure;
 
     /// <summary>Called with the temporary file's path after it is complete and before it replaces the store (tests crash here).</summary>
@@ -166,7 +167,7 @@ public sealed class PreferenceStore
         lock (gate)
         {
             EnsureLoaded();
-            if (saveBlocked is not null) return Failed(SaveFailure.Blocked, $"Preferences were not saved: {saveBlocked}.");
+            if (saveBlocked is not null) return Failed(blockedAs, $"Preferences were not saved: {saveBlocked}.");
             byte[] bytes = file.Serialize();
             string temp = tempPath;
             try
@@ -253,6 +254,7 @@ public sealed class PreferenceStore
             case FileReadStatus.PermissionDenied:
                 // Nothing wrong with the file: it is ours to keep, and saving over it would lose it.
                 saveBlocked = $"'{path}' cannot be read (permission denied) and is left as it is";
+                blockedAs = SaveFailure.NoPermission;
                 Log.Warning($"Preferences file '{path}' cannot be read: permission denied; it is left where it is, this run starts from defaults and will not save over it.");
                 return;
             case FileReadStatus.Ok:

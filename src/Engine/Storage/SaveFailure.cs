@@ -6,7 +6,7 @@ public enum SaveFailure
     None,
     DiskFull,
     NoPermission,
-    /// <summary>The file on disk is kept from being written over (damaged in place, or unreadable).</summary>
+    /// <summary>The damaged file on disk could not be moved aside and is kept from being written over.</summary>
     Blocked,
     Other,
 }

@@ -31,10 +31,10 @@ public sealed class SaveFailureNotice : Behaviour
         var notice = holder.AddComponent<SaveFailureNotice>();
         var card = Box("Card", holder.transform, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(960, 250), Card, 44, shade: 1);
         card.sceneObject.AddComponent<PopIn>().duration = 0.3f;
-        Box("Stripe", card.transform, new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(28, 190), Coral, 14);
-        Label("Mark", card.transform, new Vector2(0f, 0.5f), new Vector2(110, 0), new Vector2(110, 110), "!", 84, Coral);
-        Label("Title", card.transform, new Vector2(0.5f, 1f), new Vector2(50, -64), new Vector2(760, 70), "PROGRESS CANNOT BE SAVED", 46, Coral, align: TextAnchor.MiddleLeft);
-        notice.message = Label("Message", card.transform, new Vector2(0.5f, 0f), new Vector2(50, 86), new Vector2(760, 110), "", 34, Ink, bold: false, align: TextAnchor.UpperLeft);
+        Box("Stripe", card.transform, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(24, 170), Coral, 12);
+        Label("Mark", card.transform, new Vector2(0f, 0.5f), new Vector2(112, 0), new Vector2(100, 110), "!", 88, Coral);
+        Label("Title", card.transform, new Vector2(0.5f, 1f), new Vector2(60, -58), new Vector2(800, 64), "PROGRESS CANNOT BE SAVED", 40, Coral, align: TextAnchor.MiddleLeft);
+        notice.message = Label("Message", card.transform, new Vector2(0.5f, 0f), new Vector2(60, 82), new Vector2(800, 124), "", 32, Ink, bold: false, align: TextAnchor.UpperLeft);
         notice.panel = card.sceneObject;
         notice.panel.SetActive(false);
         return notice;
@@ -44,7 +44,8 @@ public sealed class SaveFailureNotice : Behaviour
     public static string Reason(SaveFailure failure) => failure switch
     {
         SaveFailure.DiskFull => "The disk is full. Free some space and your progress is saved again; the game keeps trying.",
-        SaveFailure.NoPermission or SaveFailure.Blocked => "The game has no permission to write its save file. Your progress is kept while it keeps trying.",
+        SaveFailure.NoPermission => "The game has no permission to write its save file. Your progress is kept while it keeps trying.",
+        SaveFailure.Blocked => "The old save file is damaged and cannot be moved aside; the game will not write over it, so this run is not saved.",
         _ => "Saving failed. Your progress is kept while the game keeps trying.",
     };
 

@@ -13,8 +13,14 @@ public sealed class ServiceFeed
     private readonly List<string> toasts = new();
     private readonly List<ScheduledNotification> schedules = new();
 
-    /// <summary>Kept at most; older records are dropped first so a long run cannot grow without bound.</summary>
-    public int Capacity { get; set; } = 50_000;
+    /// <summary>
+    /// Records of each kind kept at most (the newest; the oldest tenth goes when it is reached), so a long
+    /// run's memory stays flat: a level makes about a dozen, so this holds the last hundred or so levels.
+    /// The JSON-lines files keep the whole run.
+    /// </summary>
+    public int Capacity { get; set; } = DefaultCapacity;
+
+    public const int DefaultCapacity = 2_000;
 
     public IReadOnlyList<ServiceRecord> Records => records;
     public IReadOnlyList<AnalyticsEventRecord> AnalyticsEvents => analytics;
