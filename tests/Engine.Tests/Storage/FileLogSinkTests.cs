@@ -144,10 +144,12 @@ public sealed partial class FileLogSinkTests : IDisposable
             Assert.Single(capture.LogCapture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("the log stops writing there"));
 
             capacity += 4 * 1024 * 1024; // space freed
+            int stoppedAt = ReadShared(LogFile).Length;
             for (int i = 0; i < 1000; i++) Log.Info(line);
             Assert.False(sink.StoppedForSpace);
             Assert.True(capture.LogCapture.Contains("has room again"));
-            Assert.EndsWith(line + "\n", ReadShared(LogFile));
+            // Other tests log at the same time through the shared log: look for ours past the stop, not at the very end.
+            Assert.Contains(line + "\n", ReadShared(LogFile)[stoppedAt..]);
         }
         finally
         {
