@@ -33,6 +33,9 @@ internal sealed class HubAdvertAdapter : IAdvertHub
         => Hub.Instance?.logLevelProgression(completed ? Yieldmesh.LevelStatus.LevelComplete : Yieldmesh.LevelStatus.LevelStart,
             Yieldmesh.LevelType.Classic, level, Yieldmesh.LevelFailReason.NotApplicable);
 
+    public void logPowerUpUsage(int slot, string gameName)
+        => Hub.Instance?.logPowerUpUsage((Yieldmesh.PowerUpNames)Math.Clamp(slot - 1, 0, 9), gameName);
+
     public void PlaceNativeAd(Engine.RectTransform area)
     {
         // The holder starts switched off: the handler beside it switches it on when native adverts are.

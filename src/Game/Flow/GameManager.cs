@@ -100,6 +100,16 @@ public class GameManager : SingletonBehaviour<GameManager>
         }
     }
 
+    /// <summary>A power-up the spear took: the hub counts each use, by its slot and the game's name for it.</summary>
+    public void OnPowerUpTaken(string kind)
+    {
+        int slot = Array.IndexOf(PowerUpKinds, kind) + 1;
+        if (slot > 0) HubBridge.logPowerUpUsage(slot, kind);
+    }
+
+    /// <summary>The game's power-ups in their fixed slots for the analytics services.</summary>
+    public static readonly string[] PowerUpKinds = ["FrozenSpear", "LavaSpear", "Electric", "MultiSpear"];
+
     public void LoadCurrentLevel()
     {
         int current = PlayerUtilites.CurrentLevel;

@@ -11,6 +11,9 @@ public static partial class HubBridge
     /// <summary>Level progress (counted from 1) for the analytics services.</summary>
     public static void logLevelProgression(bool completed, int level) => hub?.logLevelProgression(completed, level);
 
+    /// <summary>A power-up the player took, by its slot in the game (1 to 10) and its own name.</summary>
+    public static void logPowerUpUsage(int slot, string gameName) => hub?.logPowerUpUsage(slot, gameName);
+
     /// <summary>Offers a screen's area to the hub for a native advert.</summary>
     public static void PlaceNativeAd(Engine.RectTransform area) => hub?.PlaceNativeAd(area);
 }

@@ -18,6 +18,8 @@ public interface IAdvertHub
     /// <summary>A level started or was completed, for the analytics services that count levels.</summary>
     void logLevelProgression(bool completed, int level) { }
 
+    void logPowerUpUsage(int slot, string gameName) { }
+
     /// <summary>Puts the hub's native advert holder into <paramref name="area"/>; the hub decides whether it shows.</summary>
     void PlaceNativeAd(Engine.RectTransform area) { }
 }

@@ -55,6 +55,7 @@ public static class GameWiring
             spear.Stuck += audio.PlaySpearHitStone;
         }
         if (camera is not null) spear.ShakeWanted += camera.StartShake;
+        spear.PickedUp += game.OnPowerUpTaken;
 
         // The enemies' relief and grin come a moment after the hit, in real time so the kill camera does not hold them.
         Action relieved = () => { if (!game.isDestroyed) game.EnemyAvoidedDeath(); };

@@ -43,13 +43,14 @@ public class EnemiesInSpear : Behaviour
 
         if (entered)
         {
-            if (other.CompareTag("FrozenSpear")) { player?.forzenSpear(true); other.sceneObject.SetActive(false); }
-            if (other.CompareTag("LavaSpear")) { player?.lava_Spear(true); other.sceneObject.SetActive(false); }
-            if (other.CompareTag("Electric")) { player?.Electric_Spear(true); other.sceneObject.SetActive(false); }
+            if (other.CompareTag("FrozenSpear")) { player?.forzenSpear(true); other.sceneObject.SetActive(false); player?.TookPickup("FrozenSpear"); }
+            if (other.CompareTag("LavaSpear")) { player?.lava_Spear(true); other.sceneObject.SetActive(false); player?.TookPickup("LavaSpear"); }
+            if (other.CompareTag("Electric")) { player?.Electric_Spear(true); other.sceneObject.SetActive(false); player?.TookPickup("Electric"); }
             if (other.CompareTag("MultiSpear") && other.sceneObject.activeSelf)
             {
                 other.sceneObject.SetActive(false);
                 own.SpawnSpears();
+                (player ?? own).TookPickup("MultiSpear");
                 return;
             }
         }

@@ -37,6 +37,11 @@ public partial class SpearMovement
     /// <summary>The living enemies are to grin (nothing in play asks for it yet).</summary>
     public event Action? SmileWanted;
 
+    /// <summary>A pickup the spear took in flight, by its tag ("FrozenSpear", "LavaSpear", "Electric", "MultiSpear").</summary>
+    public event Action<string>? PickedUp;
+
+    internal void TookPickup(string kind) => PickedUp?.Invoke(kind);
+
     /// <summary>The kills of the throw, shortly after it stuck: how many, and where the spear is.</summary>
     public event Action<int, Vector3, Quaternion>? KillsCounted;
 

@@ -37,6 +37,10 @@ internal sealed class RecordingHub : IAdvertHub
     }
 
     public void logLevelProgression(bool completed, int level) => Progress.Add((completed ? "Complete " : "Start ") + level);
+
+    public readonly List<string> PowerUps = [];
+
+    public void logPowerUpUsage(int slot, string gameName) => PowerUps.Add(slot + " " + gameName);
 }
 
 /// <summary>A headless engine with a game manager over plain level templates (no set-up behaviour, so the

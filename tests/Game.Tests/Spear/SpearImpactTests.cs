@@ -1,7 +1,9 @@
 using System.Numerics;
 using Mirrorspear.Engine;
 using Mirrorspear.Game.Props;
+using Mirrorspear.Game.Hub;
 using Mirrorspear.Game.Spear;
+using Mirrorspear.Game.Tests.Flow;
 
 namespace Mirrorspear.Game.Tests.Spear;
 
@@ -223,6 +225,10 @@ public class SpearImpactTests
     public void The_frozen_pickup_met_by_an_extra_spear_still_freezes_the_players_spear()
     {
         using var f = new SpearFixture();
+        var hub = new RecordingHub();
+        HubBridge.hub = hub;
+        var taken = new List<string>();
+        f.Spear.PickedUp += taken.Add;
         var extra = Engine.EngineObject.Instantiate(f.Spear.sceneObject, new Vector3(2f, -2f, 0f), Quaternion.Identity);
         extra.tag = "spearClone";
         var extraMove = extra.GetComponent<SpearMovement>()!;
@@ -237,5 +243,9 @@ public class SpearImpactTests
         Assert.False(extraMove.isFrosty);
         Assert.False(pickup.activeSelf);
         Assert.True(f.Spear.frostySpear!.activeSelf);
+        // The player's spear tells of the pickup once, and the game reports the power-up's use to the hub.
+        Assert.Equal(["FrozenSpear"], taken);
+        Assert.Equal(["1 FrozenSpear"], hub.PowerUps);
+        HubBridge.hub = null;
     }
 }
