@@ -43,7 +43,26 @@ public partial class EnemyController
             case EnemyType.Walking:
                 StartWalking();
                 break;
+            case EnemyType.Seeker:
+                ShowProp(Fan);
+                StartSeeking();
+                break;
         }
+    }
+
+    private void StartSeeking()
+    {
+        var seek = GetComponent<SeekFollow>();
+        if (seek is null || seekLeader is null || seekLeader.isDestroyed) return;
+        seek.SetTarget(seekLeader.transform);
+        StartRoutine(WatchLeader(seek));
+    }
+
+    // A dead leader hangs on the spear or lies in a heap: following it would drag the seeker into the wall.
+    private IEnumerator WatchLeader(SeekFollow seek)
+    {
+        while (!isDead && seekLeader is { isDestroyed: false } leader && !leader.isDead) yield return null;
+        if (!seek.isDestroyed) seek.SetTarget(null);
     }
 
     private static void ShowProp(Transform? prop)

@@ -86,10 +86,10 @@ public static class GameScene
         // Off until a level's set-up switches it on, so its walls register with the spear that exists now.
         gm.BasicEnvironment = ArenaBuilder.Build();
         gm.BasicEnvironment.SetActive(false);
-        ArenaBuilder.BuildOutOfArena();
+        ArenaBuilder.BuildOutOfArena(library.WallExtent);
 
-        var templates = new SceneObject[library.Levels.Count];
-        for (int i = 0; i < templates.Length; i++) templates[i] = LevelTemplateBuilder.Build(library.Levels[i], i);
+        var templates = new SceneObject[library.PlayOrder.Count];
+        for (int i = 0; i < templates.Length; i++) templates[i] = LevelTemplateBuilder.Build(library.PlayOrder[i], i);
         gm.Levels = templates;
         if (library.NoLevelsProblem is { } problem)
         {
