@@ -126,8 +126,9 @@ public static partial class EnemyBuilder
         seek.maxSpeed = Positive(s.seekSpeed) ?? SeekSpeed;
         seek.accel = 12f;
         seek.decel = 12f;
-        seek.stopRadius = 1.2f;
-        seek.slowRadius = 2.6f;
+        // Farther off than the steering's own stop, so the guard hovers beside its leader, not inside him.
+        seek.stopRadius = 1.6f;
+        seek.slowRadius = 3f;
         seek.turnSpeedDeg = 240f;
         // Upright and facing the camera, as the other enemies stand.
         seek.tilt = new Vector3(0f, float.IsFinite(s.yaw) ? s.yaw : 0f, 0f);
