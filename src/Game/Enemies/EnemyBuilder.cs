@@ -116,8 +116,8 @@ public static partial class EnemyBuilder
         _ => 0f,
     };
 
-    /// <summary>A seeker trails its leader, slower than the steering's own top speed so the player can follow it,
-    /// turning its face only a little toward where it goes.</summary>
+    /// <summary>A seeker trails its leader, keeping the place beside him it starts in, slower than the steering's
+    /// own top speed so the player can follow it, turning its face only a little toward where it goes.</summary>
     public const float SeekSpeed = 3f;
 
     private static void AddSteering(SceneObject root, EnemySettings s)
@@ -126,9 +126,9 @@ public static partial class EnemyBuilder
         seek.maxSpeed = Positive(s.seekSpeed) ?? SeekSpeed;
         seek.accel = 12f;
         seek.decel = 12f;
-        // Farther off than the steering's own stop, so the guard hovers beside its leader, not inside him.
-        seek.stopRadius = 1.6f;
-        seek.slowRadius = 3f;
+        // It steers for its place beside the leader and settles on it.
+        seek.stopRadius = 0.15f;
+        seek.slowRadius = 2f;
         seek.turnSpeedDeg = 240f;
         // Upright and facing the camera, as the other enemies stand.
         seek.tilt = new Vector3(0f, float.IsFinite(s.yaw) ? s.yaw : 0f, 0f);

@@ -289,6 +289,36 @@ public static class LevelParser
         else if (f >= level.Enemies.Count) r.Fail($"enemies[{i}].follow", $"there is no enemy {f} (the level has {level.Enemies.Count})");
         else if (f == i) r.Fail($"enemies[{i}].follow", "a Seeker cannot follow itself");
         else if (level.Enemies[f].Type == EnemyController.EnemyType.Seeker) r.Fail($"enemies[{i}].follow", "follows another Seeker; follow an enemy that moves by itself");
+        else
+        {
+            // The seeker keeps the place beside its leader it starts in: wherever the leader goes, so does that place.
+            var (min, max) = FeetRange(level.Enemies[f]);
+            var offset = e.Position - level.Enemies[f].Position;
+            float half = EnemyBuilder.HalfWidth * e.Scale, tall = EnemyBuilder.Height * e.Scale;
+            var box = ArenaBox(level);
+            float lo = min.X + offset.X - half, hi = max.X + offset.X + half, low = min.Y + offset.Y, high = max.Y + offset.Y + tall;
+            if (lo < box.Left - ArenaBounds.Slack || hi > box.Right + ArenaBounds.Slack || low < box.Floor - ArenaBounds.Slack || high > box.Roof + ArenaBounds.Slack)
+                r.Fail($"enemies[{i}].position", string.Create(CultureInfo.InvariantCulture,
+                    $"following enemy {f} from here takes the seeker over x from {lo:0.##} to {hi:0.##} and y from {low:0.##} to {high:0.##}, out of the arena ({box})"));
+        }
+    }
+
+    // Where an enemy's feet go over its movement.
+    private static (Vector2 Min, Vector2 Max) FeetRange(EnemyData e)
+    {
+        var min = e.Position;
+        var max = e.Position;
+        foreach (var p in (Vector2?[])[e.WalkPoint1, e.WalkPoint2])
+            if (p is { } v) { min = Vector2.Min(min, v); max = Vector2.Max(max, v); }
+        if (e.Type == EnemyController.EnemyType.Infinity)
+        {
+            var reach = new Vector2(e.InfinityDistance ?? 3f, (e.InfinityHeight ?? 2f) * 0.5f);
+            min -= reach;
+            max += reach;
+        }
+        else if (e.Type == EnemyController.EnemyType.Jumping) max.Y += e.JumpHeight ?? 2f;
+        else if (e.Type == EnemyController.EnemyType.Helicopter) max.Y += e.FloatHeight ?? 0.1f;
+        return (min, max);
     }
 
     /// <summary>How far the resting spear reaches into the arena from its spawn point.</summary>
