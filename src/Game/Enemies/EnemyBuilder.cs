@@ -118,17 +118,18 @@ public static partial class EnemyBuilder
 
     /// <summary>A seeker trails its leader, keeping the place beside him it starts in, slower than the steering's
     /// own top speed so the player can follow it, turning its face only a little toward where it goes.</summary>
-    public const float SeekSpeed = 3f;
+    public const float SeekSpeed = 3.5f;
 
     private static void AddSteering(SceneObject root, EnemySettings s)
     {
         var seek = root.AddComponent<SeekFollow>();
         seek.maxSpeed = Positive(s.seekSpeed) ?? SeekSpeed;
-        seek.accel = 12f;
-        seek.decel = 12f;
-        // It steers for its place beside the leader and settles on it.
+        seek.accel = 16f;
+        seek.decel = 16f;
+        // It steers for its place beside the leader and settles on it; a long slow-down would let it lag a
+        // body's width behind a quick leader.
         seek.stopRadius = 0.15f;
-        seek.slowRadius = 2f;
+        seek.slowRadius = 0.9f;
         seek.turnSpeedDeg = 240f;
         // Upright and facing the camera, as the other enemies stand.
         seek.tilt = new Vector3(0f, float.IsFinite(s.yaw) ? s.yaw : 0f, 0f);
