@@ -25,7 +25,7 @@ public static class LevelCheck
     public const double LeastAgreement = 0.98;
 
     /// <summary>Aims spread evenly over the arc, and aims two degrees either side of where the colour changes.</summary>
-    public const int EvenAims = 10, EdgeAims = 8;
+    public const int EvenAims = 16, EdgeAims = 8;
 
     public sealed record Row(string File, string Name, int Enemies, int Props, int Throws, double Seconds, string Result, bool Ok);
 

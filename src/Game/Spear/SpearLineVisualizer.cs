@@ -159,7 +159,7 @@ public partial class SpearLineVisualizer : Behaviour
         {
             var at = o + d * MathF.Min(k * step, length + (ends ? 0f : half));
             if (k > 0 && Touches(at - d * half, at + d * half, radius, buf, start, touching)) break;
-            int n = Physics.OverlapCapsuleNonAlloc(at - d * half, at + d * half, radius, buf, Physics.AllLayers, QueryTriggerInteraction.Collide);
+            int n = Physics.OverlapCapsuleNonAlloc(at - d * half, at + d * half, radius, buf, SpearMeets(), QueryTriggerInteraction.Collide);
             for (int i = 0; i < n; i++)
             {
                 var c = buf[i];
@@ -174,6 +174,15 @@ public partial class SpearLineVisualizer : Behaviour
                          && !broken.Contains(prop) && prop.BlastWouldKill()) broken.Add(prop);
             }
         }
+    }
+
+    // The layers the spear's own volume meets in flight: not the ragdolls' limbs, however far a waving arm reaches.
+    private int SpearMeets()
+    {
+        int layer = sceneObject.layer, mask = 0;
+        for (int l = 0; l < 32; l++)
+            if (!Physics.GetIgnoreLayerCollision(layer, l)) mask |= 1 << l;
+        return mask;
     }
 
     private static bool Touches(Vector3 a, Vector3 b, float radius, Collider[] buf, Collider[] start, int touching)
