@@ -35,9 +35,11 @@ public static class LevelCheck
         public double Agreement => Aims == 0 ? 1 : (double)AimsAgreeing / Aims;
     }
 
-    public static int Run(TextWriter stdout, TextWriter stderr)
+    /// <summary>Checks the levels of <paramref name="contentPath"/> (the app's own content folder by default) and
+    /// prints the table and the totals; 1 when a level is refused or cannot be completed.</summary>
+    public static int Run(TextWriter stdout, TextWriter stderr, string? contentPath = null)
     {
-        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        string content = contentPath ?? Path.Combine(AppContext.BaseDirectory, "content");
         var report = Check(content, (i, n, file) => stderr.WriteLine($"checking level {i + 1} of {n}: {file}"));
         var inv = CultureInfo.InvariantCulture;
         stdout.WriteLine("file\tname\tenemies\tprops\tthrows\tseconds\tresult");
