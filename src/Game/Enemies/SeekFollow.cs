@@ -5,7 +5,8 @@ namespace Mirrorspear.Game.Enemies;
 
 /// <summary>
 /// Steers its object after a target: speeds up to a top speed, slows down on the way in so it comes to rest at
-/// a stop radius, and waits there. It keeps a fixed downward tilt and leans toward where it is going.
+/// a stop radius, and waits there. It keeps a fixed tilt (downward unless told otherwise) and leans toward where it
+/// is going.
 /// </summary>
 public class SeekFollow : Behaviour
 {

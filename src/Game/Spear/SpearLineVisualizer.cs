@@ -130,9 +130,11 @@ public partial class SpearLineVisualizer : Behaviour
         return enemyInPath;
     }
 
+    // What the last trace's flight meets: enemies, bare volumes tagged "Enemy", props whose blast would kill.
     private readonly List<Enemies.EnemyController> met = new();
+    private readonly List<Collider> tagged = new();
+    private readonly List<Props.BreakableProp> broken = new();
     [ThreadStatic] private static Collider[]? swept;
-
     [ThreadStatic] private static Collider[]? resting;
 
     /// <summary>How far the thrown spear moves in one physics step.</summary>
@@ -147,8 +149,10 @@ public partial class SpearLineVisualizer : Behaviour
     // segment, skewering every living enemy it overlaps and breaking every prop, until the step in which it
     // first touches a surface (a wall, a platform or a mirror, whichever it meets first: shallow throws graze
     // the floor before the wall the ray ends on). Surfaces it rests against at the start raise no contact.
+    // A segment that ends nowhere (the flight runs out of length) is swept on past its end, as the spear flies on.
     private void Sweep(Vector3 o, Vector3 d, float length, bool ends)
     {
+        int meets = SpearMeets();
         var buf = swept ??= new Collider[64];
         var start = resting ??= new Collider[16];
         float half = SpearBuilder.TriggerHeight / 2 - SpearBuilder.TriggerRadius, radius = SpearBuilder.TriggerRadius;
@@ -159,7 +163,7 @@ public partial class SpearLineVisualizer : Behaviour
         {
             var at = o + d * MathF.Min(k * step, length + (ends ? 0f : half));
             if (k > 0 && Touches(at - d * half, at + d * half, radius, buf, start, touching)) break;
-            int n = Physics.OverlapCapsuleNonAlloc(at - d * half, at + d * half, radius, buf, SpearMeets(), QueryTriggerInteraction.Collide);
+            int n = Physics.OverlapCapsuleNonAlloc(at - d * half, at + d * half, radius, buf, meets, QueryTriggerInteraction.Collide);
             for (int i = 0; i < n; i++)
             {
                 var c = buf[i];
@@ -196,9 +200,6 @@ public partial class SpearLineVisualizer : Behaviour
         }
         return found;
     }
-
-    private readonly List<Collider> tagged = new();
-    private readonly List<Props.BreakableProp> broken = new();
 
     // The drawn line keeps a point where it enters each enemy it passes, as the ray meets them.
     private void AppendEnemySurfaces(Vector3 o, Vector3 d, float length)
