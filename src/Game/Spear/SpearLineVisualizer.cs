@@ -130,7 +130,8 @@ public partial class SpearLineVisualizer : Behaviour
         return enemyInPath;
     }
 
-    // What the last trace's flight meets: enemies, bare volumes tagged "Enemy", props whose blast would kill.
+    // What the last trace's flight meets: enemies, bare volumes tagged "Enemy" and a multi-spear's split, props
+    // whose blast would kill.
     private readonly List<Enemies.EnemyController> met = new();
     private readonly List<Collider> tagged = new();
     private readonly List<Props.BreakableProp> broken = new();
@@ -176,6 +177,9 @@ public partial class SpearLineVisualizer : Behaviour
                 }
                 else if (c is { isDestroyed: false, isTrigger: true } && c.GetComponent<Props.BreakableProp>() is { } prop
                          && !broken.Contains(prop) && prop.BlastWouldKill()) broken.Add(prop);
+                // The multi-spear's extras fly straight at the living enemies.
+                else if (c is { isDestroyed: false } && c.CompareTag("MultiSpear") && c.sceneObject.activeSelf
+                         && GameManager.instance is { CurrentLevelAliveEnemies.Count: > 0 } && !tagged.Contains(c)) tagged.Add(c);
             }
         }
     }
