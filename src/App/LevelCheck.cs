@@ -5,6 +5,7 @@ using Mirrorspear.Game.Flow;
 using Mirrorspear.Game.Levels;
 using Mirrorspear.Game.Scene;
 using Mirrorspear.Game.Screens;
+using Mirrorspear.Game.Spear;
 
 namespace Mirrorspear.App;
 
@@ -124,6 +125,8 @@ public static class LevelCheck
                 host.RunFor(4.6);
                 PlayerUtilites.CurrentLevel = index;
             }
+            // A spear that killed on its way flies on to its wall before the retry.
+            host.RunUntil(() => gm.spearMovementScript is not { IsShot: true }, 8);
             gm.ReloadLevel();
         }
         return (aims, agreeing);
@@ -131,12 +134,9 @@ public static class LevelCheck
 
     // The level open, the spear resting at its spawn point and the enemies' first frames behind them.
     private static bool Settle(HeadlessHost host, GameManager gm)
-        => host.RunUntil(() => gm.CanPlay && gm.spearMovementScript is { IsShot: false } s && s.sceneObject.activeInHierarchy, 10)
-           && Steps(host, 20);
-
-    private static bool Steps(HeadlessHost host, int frames)
     {
-        host.Step(frames);
+        if (!host.RunUntil(() => gm.CanPlay && gm.spearMovementScript is { IsShot: false } s && s.sceneObject.activeInHierarchy, 10)) return false;
+        host.Step(20);
         return true;
     }
 
@@ -159,11 +159,9 @@ public static class LevelCheck
         }
         int step = Math.Max(1, edges.Count / EdgeAims);
         for (int k = 0; k < edges.Count && angles.Count < EvenAims + EdgeAims; k += step) angles.Add(edges[k]);
-        for (int i = 0; i < angles.Count; i++) angles[i] = SpearMovementAngle(angles[i]);
+        for (int i = 0; i < angles.Count; i++) angles[i] = SpearMovement.Normalize360(angles[i]);
         return angles;
     }
-
-    private static float SpearMovementAngle(float a) => ((a % 360f) + 360f) % 360f;
 
     /// <summary>Aims with the finger as a player would, reads the colour shown as the finger comes up, and follows
     /// the throw until it kills or comes to rest; null when the aim could not be taken.</summary>
