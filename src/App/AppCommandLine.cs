@@ -32,10 +32,12 @@ public static class AppCommandLine
         var servicesProfile = new Option<string?>("--services-profile") { Description = "Start the services from a built-in profile: " + string.Join(", ", Mirrorspear.Services.ServiceProfiles.Names) + ".", HelpName = "NAME" };
         var inspector = new Option<bool>("--inspector") { Description = "Open the hub inspector beside the game (F3 in the window toggles it)." };
         var qualityProfile = new Option<string?>("--quality-profile") { Description = "Force the device's quality grade for the run: " + string.Join(", ", QualityProfiles.Names) + ".", HelpName = "NAME" };
+        var checkLevels = new Option<bool>("--check-levels") { Description = "Check every level file, play each one headless with the automatic player, print a row per level; exit 1 when one is broken or cannot be completed." };
+        var level = new Option<string?>("--level") { Description = "Start on level N (1-based): stored as the current level before the game starts.", HelpName = "N" };
         var root = new RootCommand("Mirrorspear: throw the spear, bounce it off mirrors, pin it to a wall.")
         {
             headless, dataDir, scene, window, frames, screenshot, superSize, stats, verbose, autoplay, services, servicesProfile,
-            qualityProfile,
+            qualityProfile, checkLevels, level,
         };
         root.Options.Add(inspector);
         root.SetAction(_ => 0);
@@ -67,6 +69,14 @@ public static class AppCommandLine
         };
         if (options.Inspector && options.Headless)
             return Fail("--inspector draws beside the game in the window and cannot be combined with --headless.", out error, out exitCode);
+
+        if (result.GetValue(checkLevels)) options = options with { CheckLevels = true, Headless = true };
+        if (result.GetValue(level) is { } levelText)
+        {
+            if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > MaxAutoplayLevels)
+                return Fail($"--level: '{levelText}' is not a level number; give a whole number from 1 to {MaxAutoplayLevels}.", out error, out exitCode);
+            options = options with { Level = n };
+        }
 
         if (result.GetValue(autoplay) is { } autoText)
         {

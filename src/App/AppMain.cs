@@ -34,6 +34,8 @@ public static class AppMain
 
     public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr)
     {
+        // Plays on engines of its own, each with a fresh data folder: the player's folder is never touched.
+        if (options.CheckLevels) return LevelCheck.Run(stdout, stderr);
         if (WritableFolderProblem(options.DataDir) is { } dataProblem)
         {
             // Preferences and logs would be lost without a word: better to stop now and say where.
@@ -135,6 +137,7 @@ public static class AppMain
         if (options.QualityProfile is { } grade) QualityProfiles.Apply(services, grade);
         // The splash brings the hub; a game scene started on its own runs without adverts.
         HubBridge.Connect(options.Scene == Splash.SplashScene.Name ? new HubAdvertAdapter() : null);
+        if (options.Level is int start) Game.Flow.PlayerUtilites.CurrentLevel = start - 1;
         LoadSceneTimed(runtime, options.Scene);
         if (options.Autoplay is int levels) player = AutoPlayer.Begin(levels);
         return null;

@@ -17,6 +17,10 @@ public sealed record AppOptions
     public bool Verbose { get; init; }
     /// <summary>Levels the automatic player completes before the run ends; null plays by hand.</summary>
     public int? Autoplay { get; init; }
+    /// <summary>Check every level file and play each one headless instead of running the game.</summary>
+    public bool CheckLevels { get; init; }
+    /// <summary>The level (1-based) to start on, stored as the current level before the game starts.</summary>
+    public int? Level { get; init; }
     /// <summary>The services' settings file; null reads services.json in the data folder.</summary>
     public string? ServicesFile { get; init; }
     /// <summary>The built-in services profile to start from; null takes the settings file's.</summary>

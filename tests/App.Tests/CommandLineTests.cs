@@ -32,6 +32,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--supersize 3", "--screenshot")]
     [InlineData("--screenshot a.png --supersize 9", "'9'")]
     [InlineData("--bogus", "'--bogus'")]
+    [InlineData("--level 0", "'0'")]
+    [InlineData("--level first", "'first'")]
     [InlineData("--frames", "--frames")]
     [InlineData("--quality-profile best", "'best'")]
     [InlineData("--window 4000x4000 --screenshot a.png --supersize 8", "'8'")] // larger than a GPU texture

@@ -186,10 +186,7 @@ public class AutoPlayer : Behaviour
     /// angles that pass the most enemies; without any, a random angle in the arc.</summary>
     internal float Plan(SpearMovement spear, SpearLineVisualizer preview, out int bestHits)
     {
-        var range = spear.CurrentRange;
-        float start = SpearMovement.Normalize360(range.X);
-        float length = range.X == 0f && range.Y == 360f ? 360f : (SpearMovement.Normalize360(range.Y) - start + 360f) % 360f;
-        if (!spear.UseAngleClampValue) { start = 0f; length = 360f; }
+        var (start, length) = Arc(spear);
         int steps = Math.Max(1, (int)(length / SweepStep));
         var origin = spear.transform.position;
         bestHits = 0;
@@ -226,14 +223,23 @@ public class AutoPlayer : Behaviour
         return SpearMovement.Normalize360(start + (bestRunStart + (bestRunLength - 1) * 0.5f) * SweepStep);
     }
 
-    private static Vector3 Direction(float degrees)
+    /// <summary>The spear's aim arc now: its first angle and its length, degrees.</summary>
+    public static (float Start, float Length) Arc(SpearMovement spear)
+    {
+        var range = spear.CurrentRange;
+        float start = SpearMovement.Normalize360(range.X);
+        float length = range.X == 0f && range.Y == 360f ? 360f : (SpearMovement.Normalize360(range.Y) - start + 360f) % 360f;
+        return spear.UseAngleClampValue ? (start, length) : (0f, 360f);
+    }
+
+    public static Vector3 Direction(float degrees)
     {
         float r = degrees * Maths.Deg2Rad;
         return new Vector3(-MathF.Sin(r), MathF.Cos(r), 0f);
     }
 
     /// <summary>A screen point on the planned direction from the spear, on screen and off the buttons.</summary>
-    private static bool PointerFor(SpearMovement spear, float angle, out Vector2 screen)
+    public static bool PointerFor(SpearMovement spear, float angle, out Vector2 screen)
     {
         screen = default;
         var cam = EngineCamera.main;

@@ -83,6 +83,7 @@ public static partial class EnemyBuilder
         switch (ec.enemyType)
         {
             case EnemyController.EnemyType.Helicopter:
+            case EnemyController.EnemyType.Seeker:
             {
                 var fan = Prop("Fan", root, template, new Vector3(0f, Height - FeetOffset - 0.06f, 0f), pm.mast, look.propMaterial);
                 // Tipped toward the camera, which looks at the rotor's edge otherwise.

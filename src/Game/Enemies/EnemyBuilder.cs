@@ -40,6 +40,8 @@ public static partial class EnemyBuilder
         public float? jumpHeight, jumpDuration, jumpDelay;
         public float? floatHeight, floatDuration;
         public float? infinityHeight, infinityDistance, infinityDuration;
+        /// <summary>A seeker's top speed, units per second.</summary>
+        public float? seekSpeed;
         /// <summary>Axes held upright while carried on the spear.</summary>
         public bool lockX = true, lockY = true, lockZ = true;
     }
@@ -98,6 +100,7 @@ public static partial class EnemyBuilder
         manager.SetProjectionForAll(true);
 
         BuildProp(ec, root, template, look);
+        if (settings.type == EnemyController.EnemyType.Seeker) AddSteering(root, settings);
         BuildWalkPoints(ec, settings, parent, template, scale);
 
         if (!template) root.SetActive(true);
@@ -112,6 +115,25 @@ public static partial class EnemyBuilder
         EnemyController.EnemyType.UFO => 0.16f,
         _ => 0f,
     };
+
+    /// <summary>A seeker trails its leader, keeping the place beside him it starts in, slower than the steering's
+    /// own top speed so the player can follow it, turning its face only a little toward where it goes.</summary>
+    public const float SeekSpeed = 3.5f;
+
+    private static void AddSteering(SceneObject root, EnemySettings s)
+    {
+        var seek = root.AddComponent<SeekFollow>();
+        seek.maxSpeed = Positive(s.seekSpeed) ?? SeekSpeed;
+        seek.accel = 16f;
+        seek.decel = 16f;
+        // It steers for its place beside the leader and settles on it; a long slow-down would let it lag a
+        // body's width behind a quick leader.
+        seek.stopRadius = 0.15f;
+        seek.slowRadius = 0.9f;
+        seek.turnSpeedDeg = 240f;
+        // Upright and facing the camera, as the other enemies stand.
+        seek.tilt = new Vector3(0f, float.IsFinite(s.yaw) ? s.yaw : 0f, 0f);
+    }
 
     private static void ApplyMotion(EnemyController ec, EnemySettings s)
     {

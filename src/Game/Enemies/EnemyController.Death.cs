@@ -34,6 +34,8 @@ public partial class EnemyController
         if (puff is not null && !puff.isDestroyed) Instantiate(puff, transform.position, System.Numerics.Quaternion.Identity);
         if (animator is not null && !animator.isDestroyed) animator.enabled = false;
         GetComponent<EnemyRagdoll>()?.TakeOverFromAnimation();
+        // The ragdoll falls by itself; steering would keep pushing the body along.
+        if (GetComponent<SeekFollow>() is { } seek) seek.enabled = false;
         // The hit volume goes with the life: a later pass of the spear must not count this enemy again.
         var volume = GetComponent<Collider>();
         if (volume is not null) volume.enabled = false;

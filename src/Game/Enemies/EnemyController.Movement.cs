@@ -49,7 +49,36 @@ public partial class EnemyController
             case EnemyType.Walking:
                 StartWalking();
                 break;
+            case EnemyType.Seeker:
+                ShowProp(Fan);
+                StartSeeking();
+                break;
         }
+    }
+
+    private void StartSeeking()
+    {
+        var seek = GetComponent<SeekFollow>();
+        if (seek is null || seekLeader is null || seekLeader.isDestroyed) return;
+        // The guard keeps the place beside its leader it started in: a point that goes along with the leader,
+        // held by the leader's object so it goes with it.
+        var place = new SceneObject(name + " Place");
+        place.transform.SetParent(seekLeader.transform, true);
+        var offset = transform.position - seekLeader.transform.position;
+        place.transform.position = transform.position;
+        seek.SetTarget(place.transform);
+        StartRoutine(WatchLeader(seek, place.transform, offset));
+    }
+
+    // A dead leader hangs on the spear or lies in a heap: following it would drag the seeker into the wall.
+    private IEnumerator WatchLeader(SeekFollow seek, Transform place, Vector3 offset)
+    {
+        while (!isDead && seekLeader is { isDestroyed: false } leader && !leader.isDead && !place.isDestroyed)
+        {
+            place.position = leader.transform.position + offset;
+            yield return null;
+        }
+        if (!seek.isDestroyed) seek.SetTarget(null);
     }
 
     private static void ShowProp(Transform? prop)

@@ -6,7 +6,7 @@ namespace Mirrorspear.Game.Enemies;
 
 /// <summary>
 /// One enemy of a level: registers with the game manager on its first frame, moves by its type (hop, bob,
-/// walk, figure-eight, riding a rocket, a UFO or a skateboard), pulls faces at the player's aim, and dies
+/// walk, figure-eight, riding a rocket, a UFO or a skateboard, flying after a leader), pulls faces at the player's aim, and dies
 /// into a ragdoll when skewered or blasted, paying its coins and leaving the living list.
 /// </summary>
 public partial class EnemyController : Behaviour
@@ -22,6 +22,8 @@ public partial class EnemyController : Behaviour
         UFO = 5,
         Infinity = 6,
         Skate = 7,
+        /// <summary>Flies after another enemy of the level (<see cref="seekLeader"/>) and hovers near it.</summary>
+        Seeker = 8,
     }
 
     /// <summary>The body animation played on the first frame.</summary>
@@ -62,6 +64,8 @@ public partial class EnemyController : Behaviour
     public float jumpDuration = 0.6f;
     public float jumpDelay = 0.2f;
     public Vector3 basePosition = Vector3.Zero;
+    /// <summary>The enemy a <see cref="EnemyType.Seeker"/> follows; its steering lets go when the leader dies.</summary>
+    public EnemyController? seekLeader;
 
     /// <summary>The animation state played on the first frame for each animation type.</summary>
     public static string StateName(EnemyAnimationType type) => type switch
@@ -140,7 +144,7 @@ public partial class EnemyController : Behaviour
 
     private Transform? PropOfType() => enemyType switch
     {
-        EnemyType.Helicopter => Fan,
+        EnemyType.Helicopter or EnemyType.Seeker => Fan,
         EnemyType.RocketFlying => rocketObject,
         EnemyType.UFO => UFOObject,
         EnemyType.Skate => skateObject,

@@ -5,7 +5,8 @@ namespace Mirrorspear.Game.Enemies;
 
 /// <summary>
 /// Steers its object after a target: speeds up to a top speed, slows down on the way in so it comes to rest at
-/// a stop radius, and waits there. It keeps a fixed downward tilt and leans toward where it is going.
+/// a stop radius, and waits there. It keeps a fixed tilt (downward unless told otherwise) and leans toward where it
+/// is going.
 /// </summary>
 public class SeekFollow : Behaviour
 {
@@ -18,8 +19,11 @@ public class SeekFollow : Behaviour
     public float turnSpeedDeg = 720f;
     private Vector3 _vel;
 
-    /// <summary>The tilt the object keeps, degrees about x, y and z.</summary>
+    /// <summary>The tilt an object keeps unless told otherwise, degrees about x, y and z.</summary>
     public static readonly Vector3 Tilt = new(55f, 0f, 0f);
+
+    /// <summary>The tilt this object keeps: an enemy flies upright.</summary>
+    public Vector3 tilt = Tilt;
 
     public Vector3 Velocity => _vel;
 
@@ -52,15 +56,15 @@ public class SeekFollow : Behaviour
         _vel += change;
         transform.position += _vel * dt;
 
-        var tilt = Quaternion.Euler(Tilt);
-        transform.rotation = tilt;
+        var rest = Quaternion.Euler(tilt);
+        transform.rotation = rest;
         if (_vel.LengthSquared() <= 0.000001f) return;
         float speed = _vel.Length();
         var forward = speed <= 0.00001f ? Vector3.Zero : _vel / speed;
         if (forward == Vector3.Zero) return;
         var look = Quaternion.LookRotation(forward, Vector3.UnitY);
-        transform.rotation = Quaternion.Dot(tilt, look) > 0.999999f
+        transform.rotation = Quaternion.Dot(rest, look) > 0.999999f
             ? look
-            : Quaternion.RotateTowards(tilt, look, turnSpeedDeg * dt);
+            : Quaternion.RotateTowards(rest, look, turnSpeedDeg * dt);
     }
 }

@@ -21,4 +21,23 @@ public static class ArenaBounds
         => p.X >= -HalfWidth - slack && p.X <= HalfWidth + slack && p.Y >= Floor - slack && p.Y <= Roof + slack;
 
     public static Vector2 Center => new(0f, (Floor + Roof) * 0.5f);
+
+    /// <summary>The shared arena's inside.</summary>
+    public static readonly ArenaBox Shared = new(-HalfWidth, HalfWidth, Floor, Roof);
+
+    /// <summary>How far from the middle a level's own walls may reach: the out-of-arena catchers are sized from
+    /// the arenas, and this keeps them within what a camera and a spear's flight make sense of.</summary>
+    public const float Reach = 60f;
+
+    public static bool WithinReach(Vector2 p) => MathF.Abs(p.X) <= Reach && MathF.Abs(p.Y) <= Reach;
+}
+
+/// <summary>The inside of an arena: between the faces of its walls.</summary>
+public readonly record struct ArenaBox(float Left, float Right, float Floor, float Roof)
+{
+    public bool Contains(Vector2 p, float slack = ArenaBounds.Slack)
+        => p.X >= Left - slack && p.X <= Right + slack && p.Y >= Floor - slack && p.Y <= Roof + slack;
+
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"x from {Left:0.##} to {Right:0.##}, y from {Floor:0.##} to {Roof:0.##}");
 }

@@ -42,8 +42,9 @@ public sealed record PickupData(LevelPickupKind Kind, Vector2 Position);
 
 /// <summary>A breakable prop. Barrels and crates stand with their foot at <see cref="Position"/>; glass and bridges
 /// are centred on it. <see cref="Size"/> is the pane's (glass) or the span's width in X (bridge);
-/// <see cref="Radius"/> the crates' blast.</summary>
-public sealed record PropData(LevelPropKind Kind, Vector2 Position, Vector2 Size, float Radius);
+/// <see cref="Radius"/> the crates' blast;
+/// <see cref="Slowmo"/> plays the slow-motion pulse when the prop breaks while the level is in play.</summary>
+public sealed record PropData(LevelPropKind Kind, Vector2 Position, Vector2 Size, float Radius, bool Slowmo = false);
 
 /// <summary>An egg hanging at its centre; knocked loose, it rolls toward <see cref="Target"/> when given.</summary>
 public sealed record EggData(Vector2 Position, Vector2? Target, int Coins);
@@ -71,6 +72,9 @@ public sealed class EnemyData
     public float? JumpHeight, JumpDuration, JumpDelay;
     public float? FloatHeight, FloatDuration;
     public float? InfinityHeight, InfinityDistance, InfinityDuration;
+    /// <summary>The index of the enemy a Seeker follows.</summary>
+    public int? Follow;
+    public float? SeekSpeed;
     /// <summary>Axes held while carried; null keeps the enemy's own (all three).</summary>
     public string? Locks;
 }

@@ -6,15 +6,57 @@ namespace Mirrorspear.Game.Levels;
 /// and left out.</summary>
 public sealed class LevelLibrary
 {
+    /// <summary>The levels that can be played, in file order.</summary>
     public IReadOnlyList<LevelData> Levels { get; }
     public IReadOnlyList<LevelFileError> Errors { get; }
     public string Folder { get; }
 
-    private LevelLibrary(string folder, List<LevelData> levels, List<LevelFileError> errors)
+    /// <summary>One entry per file, in file order: a refused file keeps its place, standing in with the next
+    /// playable level, so progress stored as an index still names the same file when one is damaged.</summary>
+    public IReadOnlyList<LevelData> PlayOrder { get; }
+
+    /// <summary>The file names in play order, refused ones included.</summary>
+    public IReadOnlyList<string> Files { get; }
+
+    private LevelLibrary(string folder, List<(string File, LevelData? Level)> slots, List<LevelFileError> errors)
     {
         Folder = folder;
-        Levels = levels;
         Errors = errors;
+        var levels = new List<LevelData>();
+        foreach (var (_, level) in slots) if (level is not null) levels.Add(level);
+        Levels = levels;
+        var order = new List<LevelData>();
+        var files = new List<string>();
+        for (int i = 0; i < slots.Count; i++)
+        {
+            files.Add(slots[i].File);
+            if (levels.Count == 0) continue;
+            var stand = slots[i].Level;
+            for (int k = 1; stand is null && k <= slots.Count; k++) stand = slots[(i + k) % slots.Count].Level;
+            order.Add(stand!);
+        }
+        PlayOrder = order;
+        Files = files;
+    }
+
+    /// <summary>The outer edges of the walls of every level with its own arena, together with the shared arena's
+    /// (which stands at its home height); null when no level brings walls.</summary>
+    public ArenaBox? WallExtent
+    {
+        get
+        {
+            ArenaBox? box = null;
+            foreach (var level in Levels)
+                foreach (var w in level.Walls)
+                {
+                    var min = w.Position - w.Size / 2;
+                    var max = w.Position + w.Size / 2;
+                    box = box is { } b
+                        ? new ArenaBox(MathF.Min(b.Left, min.X), MathF.Max(b.Right, max.X), MathF.Min(b.Floor, min.Y), MathF.Max(b.Roof, max.Y))
+                        : new ArenaBox(min.X, max.X, min.Y, max.Y);
+                }
+            return box;
+        }
     }
 
     /// <summary>The message for a folder without one playable level; null when there is at least one.</summary>
@@ -27,7 +69,7 @@ public sealed class LevelLibrary
     /// <summary>Reads every *.json file of <paramref name="folder"/> (sorted by name, ordinal) and logs each refused file.</summary>
     public static LevelLibrary Load(string folder)
     {
-        var levels = new List<LevelData>();
+        var levels = new List<(string, LevelData?)>();
         var errors = new List<LevelFileError>();
         string[] files;
         try
@@ -45,22 +87,23 @@ public sealed class LevelLibrary
             string file = Path.GetFileName(path);
             int before = errors.Count;
             var level = ReadFile(path, file, errors);
-            if (level is not null) levels.Add(level);
+            levels.Add((file, level));
             for (int i = before; i < errors.Count; i++) Log.Error(errors[i] + " (file skipped)");
         }
-        Log.Info($"Levels: {levels.Count} of {files.Length} file(s) in '{folder}' loaded.");
-        return new LevelLibrary(folder, levels, errors);
+        var library = new LevelLibrary(folder, levels, errors);
+        Log.Info($"Levels: {library.Levels.Count} of {files.Length} file(s) in '{folder}' loaded.");
+        return library;
     }
 
     /// <summary>Reads levels from texts (file name, content): for tests and tools.</summary>
     public static LevelLibrary FromTexts(IEnumerable<(string File, string Text)> files)
     {
-        var levels = new List<LevelData>();
+        var levels = new List<(string, LevelData?)>();
         var errors = new List<LevelFileError>();
         foreach (var (file, text) in files)
         {
             int before = errors.Count;
-            if (LevelParser.Parse(file, text, errors) is { } level) levels.Add(level);
+            levels.Add((file, LevelParser.Parse(file, text, errors)));
             for (int i = before; i < errors.Count; i++) Log.Error(errors[i] + " (file skipped)");
         }
         return new LevelLibrary("(memory)", levels, errors);

@@ -105,7 +105,7 @@ public static class LevelParser
             });
             r.Each(root, "props", (e, p) =>
             {
-                r.CheckFields(e, p, ["kind", "position", "size", "width", "radius"]);
+                r.CheckFields(e, p, ["kind", "position", "size", "width", "radius", "slowmo"]);
                 var kind = r.Enum(e, p, "kind", LevelPropKind.Barrel, required: true);
                 var pos = r.Point(e, p, "position", required: true);
                 var size = r.Size(e, p, "size", required: false);
@@ -121,7 +121,8 @@ public static class LevelParser
                     LevelPropKind.Glass => size ?? new Vector2(0.3f, 1.6f),
                     _ => Vector2.Zero,
                 };
-                if (pos is { } v) level.Props.Add(new PropData(kind, v, dims, radius ?? 1.5f));
+                bool slowmo = r.Bool(e, p, "slowmo", false);
+                if (pos is { } v) level.Props.Add(new PropData(kind, v, dims, radius ?? 1.5f, slowmo));
             });
             r.Each(root, "eggs", (e, p) =>
             {
@@ -143,6 +144,7 @@ public static class LevelParser
         [
             "type", "animation", "position", "yaw", "scale", "palette", "walkPoints", "walkDuration", "jumpHeight", "jumpDuration",
             "jumpDelay", "floatHeight", "floatDuration", "infinityHeight", "infinityDistance", "infinityDuration", "lock",
+            "follow", "seekSpeed",
         ]);
         var enemy = new EnemyData
         {
@@ -160,6 +162,8 @@ public static class LevelParser
             InfinityHeight = r.OptionalNumber(e, p, "infinityHeight", 0f, 20f),
             InfinityDistance = r.OptionalNumber(e, p, "infinityDistance", 0f, 20f),
             InfinityDuration = r.OptionalNumber(e, p, "infinityDuration", 0.1f, 60f),
+            Follow = r.OptionalNumber(e, p, "follow", 0f, 1000f, integer: true) is { } follow ? (int)follow : null,
+            SeekSpeed = r.OptionalNumber(e, p, "seekSpeed", 0.2f, 20f),
         };
         var pos = r.Point(e, p, "position", required: true);
         if (pos is null) return null;
@@ -199,11 +203,16 @@ public static class LevelParser
                 r.Fail("walls", $"a HiRoof level brings its own arena and needs a {Side(side)} wall for its spear wall {level.SpearWall}");
             else
                 OnFace(r, level, InnerFace(wall), wall.Position, wall.Size);
+            foreach (var s in (WallCollider.WallType[])[WallCollider.WallType.Left, WallCollider.WallType.Right, WallCollider.WallType.Bottom, WallCollider.WallType.Top])
+                if (s != side && !level.Walls.Exists(w => w.Side == s))
+                    r.Fail("walls", $"a HiRoof arena is closed by its own walls and needs a {Side(s)} wall, or a throw leaves it");
+            if (!level.Walls.TrueForAll(w => ArenaBounds.WithinReach(w.Position - w.Size / 2) && ArenaBounds.WithinReach(w.Position + w.Size / 2)))
+                r.Fail("walls", string.Create(CultureInfo.InvariantCulture, $"a wall reaches past {ArenaBounds.Reach} from the middle, farther than an arena may be"));
         }
         else
         {
             if (level.Walls.Count > 0) r.Fail("walls", "a Basic level uses the shared arena; only a HiRoof level lists walls");
-            Inside(r, "spawn.position", level.SpawnPosition);
+            Inside(r, ArenaBounds.Shared, "spawn.position", level.SpawnPosition);
             float face = side switch
             {
                 WallCollider.WallType.Left => -ArenaBounds.HalfWidth,
@@ -212,26 +221,104 @@ public static class LevelParser
                 _ => ArenaBounds.Floor,
             };
             OnFace(r, level, face, null, default);
-            for (int i = 0; i < level.Enemies.Count; i++)
+        }
+        var box = ArenaBox(level);
+        for (int i = 0; i < level.Enemies.Count; i++)
+        {
+            var e = level.Enemies[i];
+            float tall = (EnemyBuilder.Height + EnemyBuilder.RideHeight(e.Type)) * e.Scale;
+            Standing(r, box, $"enemies[{i}].position", e.Position, tall);
+            if (e.WalkPoint1 is { } a) Standing(r, box, $"enemies[{i}].walkPoints[0]", a, tall);
+            if (e.WalkPoint2 is { } b) Standing(r, box, $"enemies[{i}].walkPoints[1]", b, tall);
+            if (e.Type == EnemyController.EnemyType.Infinity) FigureEight(r, box, i, e, tall);
+            CheckFollow(r, level, i, e);
+        }
+        ClearOfTheSpear(r, level);
+        for (int i = 0; i < level.Mirrors.Count; i++) Inside(r, box, $"mirrors[{i}].position", level.Mirrors[i].Position);
+        for (int i = 0; i < level.Platforms.Count; i++) Inside(r, box, $"platforms[{i}].position", level.Platforms[i].Position);
+        for (int i = 0; i < level.Hurdles.Count; i++) Inside(r, box, $"hurdles[{i}].position", level.Hurdles[i].Position);
+        for (int i = 0; i < level.Pickups.Count; i++) Inside(r, box, $"pickups[{i}].position", level.Pickups[i].Position);
+        for (int i = 0; i < level.Props.Count; i++) Inside(r, box, $"props[{i}].position", level.Props[i].Position);
+        for (int i = 0; i < level.Eggs.Count; i++)
+        {
+            Inside(r, box, $"eggs[{i}].position", level.Eggs[i].Position);
+            if (level.Eggs[i].Target is { } t) Inside(r, box, $"eggs[{i}].target", t);
+        }
+    }
+
+    /// <summary>The inside of the level's arena: the shared one, or what its own walls' inner faces enclose.</summary>
+    public static ArenaBox ArenaBox(LevelData level)
+    {
+        if (level.Arena != LevelController.EnvironmentType.HiRoof) return ArenaBounds.Shared;
+        float left = float.NegativeInfinity, right = float.PositiveInfinity, floor = float.NegativeInfinity, roof = float.PositiveInfinity;
+        foreach (var w in level.Walls)
+        {
+            float f = InnerFace(w);
+            switch (w.Side)
             {
-                var e = level.Enemies[i];
-                float tall = (EnemyBuilder.Height + EnemyBuilder.RideHeight(e.Type)) * e.Scale;
-                Standing(r, $"enemies[{i}].position", e.Position, tall);
-                if (e.WalkPoint1 is { } a) Standing(r, $"enemies[{i}].walkPoints[0]", a, tall);
-                if (e.WalkPoint2 is { } b) Standing(r, $"enemies[{i}].walkPoints[1]", b, tall);
-            }
-            ClearOfTheSpear(r, level);
-            for (int i = 0; i < level.Mirrors.Count; i++) Inside(r, $"mirrors[{i}].position", level.Mirrors[i].Position);
-            for (int i = 0; i < level.Platforms.Count; i++) Inside(r, $"platforms[{i}].position", level.Platforms[i].Position);
-            for (int i = 0; i < level.Hurdles.Count; i++) Inside(r, $"hurdles[{i}].position", level.Hurdles[i].Position);
-            for (int i = 0; i < level.Pickups.Count; i++) Inside(r, $"pickups[{i}].position", level.Pickups[i].Position);
-            for (int i = 0; i < level.Props.Count; i++) Inside(r, $"props[{i}].position", level.Props[i].Position);
-            for (int i = 0; i < level.Eggs.Count; i++)
-            {
-                Inside(r, $"eggs[{i}].position", level.Eggs[i].Position);
-                if (level.Eggs[i].Target is { } t) Inside(r, $"eggs[{i}].target", t);
+                case WallCollider.WallType.Left: left = MathF.Max(left, f); break;
+                case WallCollider.WallType.Right: right = MathF.Min(right, f); break;
+                case WallCollider.WallType.Bottom: floor = MathF.Max(floor, f); break;
+                default: roof = MathF.Min(roof, f); break;
             }
         }
+        return new ArenaBox(left, right, floor, roof);
+    }
+
+    // The loop spans infinityDistance to each side and half infinityHeight up and down from where it starts.
+    private static void FigureEight(Reader r, ArenaBox box, int i, EnemyData e, float tall)
+    {
+        float across = e.InfinityDistance ?? 3f, up = (e.InfinityHeight ?? 2f) * 0.5f, half = EnemyBuilder.HalfWidth * e.Scale;
+        var p = e.Position;
+        float minX = p.X - across - half, maxX = p.X + across + half, low = p.Y - up, high = p.Y + up + tall;
+        if (minX < box.Left - ArenaBounds.Slack || maxX > box.Right + ArenaBounds.Slack || low < box.Floor - ArenaBounds.Slack || high > box.Roof + ArenaBounds.Slack)
+            r.Fail($"enemies[{i}].infinityDistance", string.Create(CultureInfo.InvariantCulture,
+                $"the figure-eight sweeps x from {minX:0.##} to {maxX:0.##} and y from {low:0.##} to {high:0.##}, out of the arena ({box})"));
+    }
+
+    private static void CheckFollow(Reader r, LevelData level, int i, EnemyData e)
+    {
+        bool seeker = e.Type == EnemyController.EnemyType.Seeker;
+        if (!seeker)
+        {
+            if (e.Follow is not null) r.Fail($"enemies[{i}].follow", "only a Seeker follows another enemy");
+            if (e.SeekSpeed is not null) r.Fail($"enemies[{i}].seekSpeed", "only a Seeker has a seek speed");
+            return;
+        }
+        if (e.Follow is not { } f) r.Fail($"enemies[{i}].follow", "missing: a Seeker needs the index of the enemy it follows");
+        else if (f >= level.Enemies.Count) r.Fail($"enemies[{i}].follow", $"there is no enemy {f} (the level has {level.Enemies.Count})");
+        else if (f == i) r.Fail($"enemies[{i}].follow", "a Seeker cannot follow itself");
+        else if (level.Enemies[f].Type == EnemyController.EnemyType.Seeker) r.Fail($"enemies[{i}].follow", "follows another Seeker; follow an enemy that moves by itself");
+        else
+        {
+            // The seeker keeps the place beside its leader it starts in: wherever the leader goes, so does that place.
+            var (min, max) = FeetRange(level.Enemies[f]);
+            var offset = e.Position - level.Enemies[f].Position;
+            float half = EnemyBuilder.HalfWidth * e.Scale, tall = EnemyBuilder.Height * e.Scale;
+            var box = ArenaBox(level);
+            float lo = min.X + offset.X - half, hi = max.X + offset.X + half, low = min.Y + offset.Y, high = max.Y + offset.Y + tall;
+            if (lo < box.Left - ArenaBounds.Slack || hi > box.Right + ArenaBounds.Slack || low < box.Floor - ArenaBounds.Slack || high > box.Roof + ArenaBounds.Slack)
+                r.Fail($"enemies[{i}].position", string.Create(CultureInfo.InvariantCulture,
+                    $"following enemy {f} from here takes the seeker over x from {lo:0.##} to {hi:0.##} and y from {low:0.##} to {high:0.##}, out of the arena ({box})"));
+        }
+    }
+
+    // Where an enemy's feet go over its movement.
+    private static (Vector2 Min, Vector2 Max) FeetRange(EnemyData e)
+    {
+        var min = e.Position;
+        var max = e.Position;
+        foreach (var p in (Vector2?[])[e.WalkPoint1, e.WalkPoint2])
+            if (p is { } v) { min = Vector2.Min(min, v); max = Vector2.Max(max, v); }
+        if (e.Type == EnemyController.EnemyType.Infinity)
+        {
+            var reach = new Vector2(e.InfinityDistance ?? 3f, (e.InfinityHeight ?? 2f) * 0.5f);
+            min -= reach;
+            max += reach;
+        }
+        else if (e.Type == EnemyController.EnemyType.Jumping) max.Y += e.JumpHeight ?? 2f;
+        else if (e.Type == EnemyController.EnemyType.Helicopter) max.Y += e.FloatHeight ?? 0.1f;
+        return (min, max);
     }
 
     /// <summary>How far the resting spear reaches into the arena from its spawn point.</summary>
@@ -321,20 +408,20 @@ public static class LevelParser
     }
 
     // An enemy's feet inside the arena and its head under the roof.
-    private static void Standing(Reader r, string field, Vector2 feet, float tall)
+    private static void Standing(Reader r, ArenaBox box, string field, Vector2 feet, float tall)
     {
-        Inside(r, field, feet);
+        if (!Inside(r, box, field, feet)) return;
         float head = feet.Y + tall;
-        if (head > ArenaBounds.Roof + ArenaBounds.Slack)
+        if (head > box.Roof + ArenaBounds.Slack)
             r.Fail(field, string.Create(CultureInfo.InvariantCulture,
-                $"an enemy standing at y = {feet.Y} reaches y = {head:0.##}, above the roof at {ArenaBounds.Roof}"));
+                $"an enemy standing at y = {feet.Y} reaches y = {head:0.##}, above the roof at {box.Roof}"));
     }
 
-    private static void Inside(Reader r, string field, Vector2 p)
+    private static bool Inside(Reader r, ArenaBox box, string field, Vector2 p)
     {
-        if (!ArenaBounds.Contains(p))
-            r.Fail(field, string.Create(CultureInfo.InvariantCulture,
-                $"({p.X}, {p.Y}) lies outside the arena (x from {-ArenaBounds.HalfWidth} to {ArenaBounds.HalfWidth}, y from {ArenaBounds.Floor} to {ArenaBounds.Roof})"));
+        if (box.Contains(p)) return true;
+        r.Fail(field, string.Create(CultureInfo.InvariantCulture, $"({p.X}, {p.Y}) lies outside the arena ({box})"));
+        return false;
     }
 
     internal static WallCollider.WallType SideOf(LevelController.SpearWall wall) => wall switch
@@ -362,9 +449,14 @@ public static class LevelParser
 
         public void CheckFields(JsonElement obj, string path, string[] known)
         {
+            // The reader would keep one of two same-named members and drop the other without a word.
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var prop in obj.EnumerateObject())
-                if (System.Array.IndexOf(known, prop.Name) < 0)
+            {
+                if (!seen.Add(prop.Name)) Fail(Join(path, prop.Name), "given twice; keep one");
+                else if (System.Array.IndexOf(known, prop.Name) < 0)
                     Fail(Join(path, prop.Name), "unknown field (known: " + string.Join(", ", known) + ")");
+            }
         }
 
         private bool TryGet(JsonElement obj, string path, string name, bool required, out JsonElement value)

@@ -4,6 +4,7 @@ using Mirrorspear.Game.Enemies;
 using Mirrorspear.Game.Flow;
 using Mirrorspear.Game.Props;
 using Mirrorspear.Game.Spear;
+using Mirrorspear.Game.Timing;
 
 namespace Mirrorspear.Game.Levels;
 
@@ -34,16 +35,26 @@ public static class LevelTemplateBuilder
         for (int i = 0; i < level.Platforms.Count; i++) BuildPlatform(root.transform, level.Platforms[i], i, looks);
         for (int i = 0; i < level.Hurdles.Count; i++) BuildHurdle(root.transform, level.Hurdles[i], i, looks);
         for (int i = 0; i < level.Pickups.Count; i++) BuildPickup(root.transform, level.Pickups[i], i);
-        for (int i = 0; i < level.Props.Count; i++) BuildProp(root.transform, level.Props[i], i);
+        SlowmoCue? cue = null;
+        for (int i = 0; i < level.Props.Count; i++)
+        {
+            var prop = BuildProp(root.transform, level.Props[i], i);
+            if (!level.Props[i].Slowmo) continue;
+            cue ??= AddSlowmo(root);
+            cue.props.Add(prop);
+        }
         for (int i = 0; i < level.Eggs.Count; i++) BuildEgg(root.transform, level.Eggs[i], i);
 
         var enemies = Child(root.transform, "Enemies", Vector2.Zero);
         lc.searchParent = enemies.transform;
+        var built = new EnemyController[level.Enemies.Count];
         for (int i = 0; i < level.Enemies.Count; i++)
         {
-            var enemy = EnemyBuilder.Build(Settings(level.Enemies[i], i), enemies.transform);
-            lc.enemies.Add(enemy.sceneObject);
+            built[i] = EnemyBuilder.Build(Settings(level.Enemies[i], i), enemies.transform);
+            lc.enemies.Add(built[i].sceneObject);
         }
+        for (int i = 0; i < built.Length; i++)
+            if (level.Enemies[i].Follow is { } leader && leader >= 0 && leader < built.Length) built[i].seekLeader = built[leader];
         return root;
     }
 
@@ -70,6 +81,7 @@ public static class LevelTemplateBuilder
             infinityHeight = e.InfinityHeight,
             infinityDistance = e.InfinityDistance,
             infinityDuration = e.InfinityDuration,
+            seekSpeed = e.SeekSpeed,
         };
         if (e.Locks is { } locks)
         {
@@ -240,17 +252,31 @@ public static class LevelTemplateBuilder
         spin.AddComponent<PickupSpin>();
     }
 
-    private static void BuildProp(Transform parent, PropData prop, int index)
+    private static BreakableProp BuildProp(Transform parent, PropData prop, int index)
     {
         var at = new Vector3(prop.Position.X, prop.Position.Y, 0f);
         string name = prop.Kind + GameManager.Numbered(" ", index + 1);
         switch (prop.Kind)
         {
-            case LevelPropKind.Barrel: BreakableBuilder.Barrel(at, parent, name); break;
-            case LevelPropKind.Crate: BreakableBuilder.Crates(at, parent, name).enemyExplosionRadius = prop.Radius; break;
-            case LevelPropKind.Glass: BreakableBuilder.Glass(at, prop.Size, parent, name); break;
-            default: BreakableBuilder.Bridge(at, prop.Size.X, parent, name); break;
+            case LevelPropKind.Barrel: return BreakableBuilder.Barrel(at, parent, name);
+            case LevelPropKind.Crate:
+                var crates = BreakableBuilder.Crates(at, parent, name);
+                crates.enemyExplosionRadius = prop.Radius;
+                return crates;
+            case LevelPropKind.Glass: return BreakableBuilder.Glass(at, prop.Size, parent, name);
+            default: return BreakableBuilder.Bridge(at, prop.Size.X, parent, name);
         }
+    }
+
+    // The level's own pulse: short enough to keep the throw lively, pitched sounds left as they are, since the
+    // mixer's sources are shared with the screens.
+    private static SlowmoCue AddSlowmo(SceneObject root)
+    {
+        var slowmo = root.AddComponent<SlowmoController>();
+        slowmo.affectAudio = false;
+        var cue = root.AddComponent<SlowmoCue>();
+        cue.controller = slowmo;
+        return cue;
     }
 
     private static void BuildEgg(Transform parent, EggData egg, int index)

@@ -15,6 +15,9 @@ public class BreakableBarrel : BreakableProp
 
     protected override void Start() => enemyExplosionRadius = BlastRadius;
 
+    // It blasts once per piece it bursts into: without pieces it only bangs.
+    public override float BlastReach => BrokenPieces.Length > 0 ? BlastRadius : 0f;
+
     protected override void PlaySound() => AudioManager.instance?.PlayExplosionGrenade();
 
     protected override void AfterPiece() => ExplodeAndAffectEnemies();

@@ -9,6 +9,8 @@ public class BreakableCreates : BreakableProp
     public SceneObject? Particle;
     public float enemyExplosionRadius = 1.5f;
 
+    public override float BlastReach => enemyExplosionRadius;
+
     protected override void PlaySound() => AudioManager.instance?.PlayWoodBreak();
 
     protected override void AfterPieces()

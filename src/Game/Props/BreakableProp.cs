@@ -71,19 +71,31 @@ public abstract class BreakableProp : Behaviour
         Destroy(GetComponent<Rigidbody>());
     }
 
+    /// <summary>The reach of this prop's blast when the spear sets it off; 0 for a prop that kills nobody.</summary>
+    public virtual float BlastReach => 0f;
+
+    /// <summary>Whether a blast now would kill a living enemy: the same test the blast makes.</summary>
+    public bool BlastWouldKill() => !IsBroken && BlastReach > 0f && BlastEnemies(BlastReach, kill: false) > 0;
+
     /// <summary>Kills every enemy with a collider on an object tagged "Enemy" reaching into the sphere of
     /// <paramref name="radius"/> around the prop. The dead stay where they fall.</summary>
-    protected void Blast(float radius)
+    protected void Blast(float radius) => BlastEnemies(radius, kill: true);
+
+    private int BlastEnemies(float radius, bool kill)
     {
         var buf = overlap ??= new Collider[64];
         int n = Physics.OverlapSphereNonAlloc(transform.position, radius, buf, Physics.AllLayers, QueryTriggerInteraction.Collide);
+        int reached = 0;
         for (int i = 0; i < n; i++)
         {
             var c = buf[i];
             buf[i] = null!;
             if (c is null || c.isDestroyed || !c.CompareTag("Enemy")) continue;
             var enemy = c.GetComponent<EnemyController>() ?? c.GetComponentInParent<EnemyController>();
-            enemy?.AnimationToRagdoll();
+            if (enemy is null || enemy.isDead) continue;
+            reached++;
+            if (kill) enemy.AnimationToRagdoll();
         }
+        return reached;
     }
 }

@@ -32,16 +32,22 @@ public static class ArenaBuilder
 
     /// <summary>Solid volumes tagged "OutOfArena" around the arena: a spear that gets past a wall lands here and
     /// goes back to its spawn point.</summary>
-    public static SceneObject BuildOutOfArena()
+    /// <remarks>They frame <paramref name="walls"/>, the outer edges of every arena's walls (the shared arena's when
+    /// not given), so no level's inside reaches into one and a throw inside is never sent home.</remarks>
+    public static SceneObject BuildOutOfArena(ArenaBox? walls = null)
     {
         var root = new SceneObject("Out Of Arena");
-        float w = ArenaBounds.HalfWidth + ArenaBounds.WallThickness, far = 40f, thick = 4f;
+        float w = ArenaBounds.HalfWidth + ArenaBounds.WallThickness, thick = 4f;
         float bottom = ArenaBounds.Floor - ArenaBounds.GroundThickness, top = ArenaBounds.Roof + ArenaBounds.WallThickness;
-        Catch(root, "Out Left", new Vector3(-w - thick / 2 - 0.5f, 0f, 0f), new Vector3(thick, far, Depth * 2));
-        Catch(root, "Out Right", new Vector3(w + thick / 2 + 0.5f, 0f, 0f), new Vector3(thick, far, Depth * 2));
-        Catch(root, "Out Below", new Vector3(0f, bottom - thick / 2 - 0.5f, 0f), new Vector3(far, thick, Depth * 2));
         // High-roofed levels climb far above the shared roof.
-        Catch(root, "Out Above", new Vector3(0f, top + 30f, 0f), new Vector3(far, thick, Depth * 2));
+        var box = walls ?? new ArenaBox(-w, w, bottom, top + 29.5f);
+        float left = MathF.Min(box.Left, -w), right = MathF.Max(box.Right, w), low = MathF.Min(box.Floor, bottom), high = MathF.Max(box.Roof, top);
+        float midX = (left + right) / 2, midY = (low + high) / 2;
+        float tall = high - low + 2 * thick + 2f, wide = right - left + 2 * thick + 2f;
+        Catch(root, "Out Left", new Vector3(left - thick / 2 - 0.5f, midY, 0f), new Vector3(thick, tall, Depth * 2));
+        Catch(root, "Out Right", new Vector3(right + thick / 2 + 0.5f, midY, 0f), new Vector3(thick, tall, Depth * 2));
+        Catch(root, "Out Below", new Vector3(midX, low - thick / 2 - 0.5f, 0f), new Vector3(wide, thick, Depth * 2));
+        Catch(root, "Out Above", new Vector3(midX, high + thick / 2 + 0.5f, 0f), new Vector3(wide, thick, Depth * 2));
         return root;
     }
 

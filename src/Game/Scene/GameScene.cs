@@ -90,7 +90,7 @@ public static class GameScene
         var meshes = startup.Measure("meshes");
         gm.BasicEnvironment = ArenaBuilder.Build();
         gm.BasicEnvironment.SetActive(false);
-        ArenaBuilder.BuildOutOfArena();
+        ArenaBuilder.BuildOutOfArena(library.WallExtent);
 
         var slots = Slots(library);
         var templates = new SceneObject?[slots.Count];

@@ -62,47 +62,160 @@ public class SpearLineVisualizer : Behaviour
         line.SetLineColor(enemyInPath ? HitColor : MissColor);
     }
 
+    /// <summary>How far past the drawn path the colour's trace follows the throw, and through how many mirrors:
+    /// the spear flies on to a wall whatever length the line shows.</summary>
+    public const float FlightLength = 80f;
+    public const int FlightBounces = 16;
+
     /// <summary>Traces the path from <paramref name="origin"/> along <paramref name="direction"/> as the
-    /// preview does, into <see cref="Points"/>; answers whether it passes an enemy.</summary>
+    /// preview does, into <see cref="Points"/>; answers whether the throw as aimed kills: the spear's own volume,
+    /// swept along the whole flight to the wall, meets a living enemy or sets off a blast that reaches one.</summary>
     public bool TraceFrom(Vector3 origin, Vector3 direction)
     {
         pointCount = 0;
         enemyInPath = false;
         enemiesInPath = 0;
+        met.Clear();
+        tagged.Clear();
+        broken.Clear();
         Append(origin);
         float r = maxPathLength;
+        float flight = MathF.Max(FlightLength, maxPathLength);
         var o = origin;
         var d = direction;
-        if (!(r > 0.001f)) return false;
-        var lastEnemy = (Enemies.EnemyController?)null;
-        for (int b = 0; b <= maxBounces;)
+        bool drawing = r > 0.001f;
+        if (d.LengthSquared() < 1e-12f) return false;
+        for (int b = 0, bounces = 0; bounces <= FlightBounces && flight > 0.001f;)
         {
-            if (!SpearRay.Nearest(o, d, r, hitLayers, out var hit, out var kind, out var enemy))
+            float reach = drawing ? MathF.Max(r, flight) : flight;
+            if (!SpearRay.Nearest(o, d, reach, hitLayers, out var hit, out var kind, out _, passEnemies: true))
             {
-                Append(o + d * r);
+                Sweep(o, d, flight, ends: false);
+                if (drawing)
+                {
+                    AppendEnemySurfaces(o, d, r);
+                    Append(o + d * r);
+                }
                 break;
             }
             if (hit.distance <= 0.001f) break;
-            var p = hit.point;
-            Append(p);
-            r -= hit.distance;
-            if (kind == SpearRay.Kind.Mirror)
+            bool end = kind != SpearRay.Kind.Mirror;
+            Sweep(o, d, hit.distance, end);
+            if (drawing)
             {
-                b++;
-                var n = hit.normal;
-                d -= 2f * Vector3.Dot(d, n) * n;
+                if (hit.distance >= r)
+                {
+                    AppendEnemySurfaces(o, d, r);
+                    Append(o + d * r);
+                    drawing = false;
+                }
+                else
+                {
+                    AppendEnemySurfaces(o, d, hit.distance);
+                    Append(hit.point);
+                    r -= hit.distance;
+                    if (!end && ++b > maxBounces) drawing = false;
+                    if (r <= 0.001f) drawing = false;
+                }
             }
-            else if (kind == SpearRay.Kind.Enemy)
-            {
-                enemyInPath = true;
-                if (enemy is null || !ReferenceEquals(enemy, lastEnemy)) enemiesInPath++;
-                lastEnemy = enemy;
-            }
-            else break;
-            o = p + d * 0.001f;
-            if (r <= 0.001f) break;
+            if (end) break;
+            flight -= hit.distance;
+            bounces++;
+            var n = hit.normal;
+            d -= 2f * Vector3.Dot(d, n) * n;
+            o = hit.point + d * 0.001f;
         }
+        enemiesInPath = met.Count + tagged.Count + broken.Count;
+        enemyInPath = enemiesInPath > 0;
         return enemyInPath;
+    }
+
+    // What the last trace's flight meets: enemies, bare volumes tagged "Enemy" and a multi-spear's split, props
+    // whose blast would kill.
+    private readonly List<Enemies.EnemyController> met = new();
+    private readonly List<Collider> tagged = new();
+    private readonly List<Props.BreakableProp> broken = new();
+    [ThreadStatic] private static Collider[]? swept;
+    [ThreadStatic] private static Collider[]? resting;
+
+    /// <summary>How far the thrown spear moves in one physics step.</summary>
+    private float StepLength()
+    {
+        move ??= GetComponent<SpearMovement>();
+        float speed = move is not null ? move.shootForce : 20f;
+        return Math.Clamp(speed * Time.fixedDeltaTime, 0.02f, 2f);
+    }
+
+    // The flight as physics plays it: the spear's trigger capsule stands at each physics step along the
+    // segment, skewering every living enemy it overlaps and breaking every prop, until the step in which it
+    // first touches a surface (a wall, a platform or a mirror, whichever it meets first: shallow throws graze
+    // the floor before the wall the ray ends on). Surfaces it rests against at the start raise no contact.
+    // A segment that ends nowhere (the flight runs out of length) is swept on past its end, as the spear flies on.
+    private void Sweep(Vector3 o, Vector3 d, float length, bool ends)
+    {
+        int meets = SpearMeets();
+        var buf = swept ??= new Collider[64];
+        var start = resting ??= new Collider[16];
+        float half = SpearBuilder.TriggerHeight / 2 - SpearBuilder.TriggerRadius, radius = SpearBuilder.TriggerRadius;
+        int touching = Physics.OverlapCapsuleNonAlloc(o - d * half, o + d * half, radius, start, SpearLayers.ArenaMask, QueryTriggerInteraction.Ignore);
+        float step = StepLength();
+        int steps = (int)MathF.Ceiling(length / step) + (ends ? 0 : 1);
+        for (int k = 0; k <= steps && k < 4096; k++)
+        {
+            var at = o + d * MathF.Min(k * step, length + (ends ? 0f : half));
+            if (k > 0 && Touches(at - d * half, at + d * half, radius, buf, start, touching)) break;
+            int n = Physics.OverlapCapsuleNonAlloc(at - d * half, at + d * half, radius, buf, meets, QueryTriggerInteraction.Collide);
+            for (int i = 0; i < n; i++)
+            {
+                var c = buf[i];
+                buf[i] = null!;
+                if (SpearRay.Classify(c, out var enemy) == SpearRay.Kind.Enemy)
+                {
+                    if (enemy is not null) { if (!met.Contains(enemy)) met.Add(enemy); }
+                    // A volume tagged "Enemy" without a controller of its own counts once.
+                    else if (!tagged.Contains(c!)) tagged.Add(c!);
+                }
+                else if (c is { isDestroyed: false, isTrigger: true } && c.GetComponent<Props.BreakableProp>() is { } prop
+                         && !broken.Contains(prop) && prop.BlastWouldKill()) broken.Add(prop);
+                // The multi-spear's extras fly straight at the living enemies.
+                else if (c is { isDestroyed: false } && c.CompareTag("MultiSpear") && c.sceneObject.activeSelf
+                         && GameManager.instance is { CurrentLevelAliveEnemies.Count: > 0 } && !tagged.Contains(c)) tagged.Add(c);
+            }
+        }
+    }
+
+    // The layers the spear's own volume meets in flight: not the ragdolls' limbs, however far a waving arm reaches.
+    private int SpearMeets()
+    {
+        int layer = sceneObject.layer, mask = 0;
+        for (int l = 0; l < 32; l++)
+            if (!Physics.GetIgnoreLayerCollision(layer, l)) mask |= 1 << l;
+        return mask;
+    }
+
+    private static bool Touches(Vector3 a, Vector3 b, float radius, Collider[] buf, Collider[] start, int touching)
+    {
+        int n = Physics.OverlapCapsuleNonAlloc(a, b, radius, buf, SpearLayers.ArenaMask, QueryTriggerInteraction.Ignore);
+        bool found = false;
+        for (int i = 0; i < n; i++)
+        {
+            if (!found && System.Array.IndexOf(start, buf[i], 0, touching) < 0) found = true;
+            buf[i] = null!;
+        }
+        return found;
+    }
+
+    // The drawn line keeps a point where it enters each enemy it passes, as the ray meets them.
+    private void AppendEnemySurfaces(Vector3 o, Vector3 d, float length)
+    {
+        for (int k = 0; k < 8 && length > 0.001f; k++)
+        {
+            if (!SpearRay.Nearest(o, d, length, hitLayers, out var hit, out var kind, out _) || kind != SpearRay.Kind.Enemy) return;
+            if (hit.distance <= 0.001f || hit.distance >= length - 0.001f) return;
+            Append(hit.point);
+            o = hit.point + d * 0.001f;
+            length -= hit.distance + 0.001f;
+        }
     }
 
     private void Append(Vector3 p)

@@ -38,10 +38,25 @@ public class SlowmoController : Behaviour
     protected override void Awake()
     {
         if (instance is null || instance.isDestroyed) instance = this;
-        _defaultFixedDelta = Time.fixedDeltaTime;
+        // Made while something else holds time slow (a level built under the kill camera), the step it keeps
+        // in proportion is still the normal one.
+        _defaultFixedDelta = Time.timeScale > 0f ? Time.fixedDeltaTime / Time.timeScale : Time.fixedDeltaTime;
     }
 
-    protected override void OnDisable() => KillSequence(true);
+    // Time is put back only when this pulse holds it: an idle controller going away with its level must not cut
+    // short the kill camera's slow motion.
+    protected override void OnDisable()
+    {
+        if (_running) KillSequence(true);
+        else KillSequence(false);
+    }
+
+    /// <summary>Stops the pulse where it is and leaves time to whoever takes it over (the kill camera).</summary>
+    public void HandOver()
+    {
+        KillSequence(false);
+        _running = false;
+    }
 
     protected override void OnDestroy()
     {

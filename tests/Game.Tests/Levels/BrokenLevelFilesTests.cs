@@ -10,6 +10,16 @@ public class BrokenLevelFilesTests
           "enemies": [ { "type": "Basic", "position": [1, -3] } ] }
         """;
 
+    // A high hall of its own, x from -2.8 to 2.8 and y from -3 to 14: what the shared arena's checks miss.
+    private const string High = """
+        { "arena": "HiRoof", "spearWall": "Bottom", "spawn": { "position": [0, -3], "angle": 0 },
+          "walls": [ { "side": "left", "position": [-3.1, 5], "size": [0.6, 19] }, { "side": "right", "position": [3.1, 5], "size": [0.6, 19] },
+                     { "side": "down", "position": [0, -3.3], "size": [5.6, 0.6] }, { "side": "up", "position": [0, 14.3], "size": [5.6, 0.6] } ],
+          "enemies": [ { "type": "Helicopter", "position": [0, 6] } ] }
+        """;
+
+    private static string HighWith(string field) => High.Replace("\"enemies\"", field + ", \"enemies\"");
+
     // Each case: the file's text, the field named in the report ("" for the file as a whole), a piece of the reason.
     public static TheoryData<string, string, string> Cases() => new()
     {
@@ -40,6 +50,25 @@ public class BrokenLevelFilesTests
         { Good.Replace("\"arena\": \"Basic\"", "\"arena\": \"HiRoof\"").Replace("\"enemies\"", "\"walls\": [ { \"side\": \"down\", \"position\": [0, -4.3], \"size\": [5, 0.6] } ], \"enemies\""), "walls", "needs a left wall" },
         { Good.Replace("\"arena\": \"Basic\"", "\"arena\": \"HiRoof\"").Replace("\"enemies\"", "\"walls\": [ { \"side\": \"west\", \"position\": [0, 0], \"size\": [1, 1] } ], \"enemies\""), "walls[0].side", "unknown side 'west'" },
         { Good.Replace("\"enemies\"", "\"props\": [ { \"position\": [0, 0] } ], \"enemies\""), "props[0].kind", "missing" },
+        // A member given twice would silently lose one of the two.
+        { Good.Replace("\"arena\": \"Basic\", ", "\"arena\": \"Basic\", \"arena\": \"HiRoof\", "), "arena", "given twice" },
+        { Good.Replace("\"position\": [1, -3]", "\"position\": [1, -3], \"position\": [0, -3]"), "enemies[0].position", "given twice" },
+        // A high hall checks its own walls: enemies, props and walk points beyond them are refused.
+        { High.Replace("[0, 6]", "[4.5, 6]"), "enemies[0].position", "outside the arena (x from -2.8 to 2.8, y from -3 to 14)" },
+        { High.Replace("[0, 6]", "[0, 13]"), "enemies[0].position", "above the roof at 14" },
+        { HighWith("\"props\": [ { \"kind\": \"Barrel\", \"position\": [-3.6, 2] } ]"), "props[0].position", "outside the arena" },
+        { High.Replace("{ \"type\": \"Helicopter\", \"position\": [0, 6] }", "{ \"type\": \"UFO\", \"position\": [0, 6], \"walkPoints\": [[0, 6], [6, 6]] }"), "enemies[0].walkPoints[1]", "outside the arena" },
+        { High.Replace("{ \"side\": \"right\", \"position\": [3.1, 5], \"size\": [0.6, 19] },", ""), "walls", "needs a right wall" },
+        { High.Replace("[3.1, 5], \"size\": [0.6, 19]", "[90, 5], \"size\": [0.6, 19]"), "walls", "farther than an arena may be" },
+        // A figure-eight spans its distance to each side of where it starts.
+        { Good.Replace("{ \"type\": \"Basic\", \"position\": [1, -3] }", "{ \"type\": \"Infinity\", \"position\": [1, 1], \"infinityDistance\": 2.5 }"), "enemies[0].infinityDistance", "the figure-eight sweeps x from -1.92 to 3.92" },
+        { High.Replace("{ \"type\": \"Helicopter\", \"position\": [0, 6] }", "{ \"type\": \"Infinity\", \"position\": [0, 11], \"infinityHeight\": 4 }"), "enemies[0].infinityDistance", "out of the arena" },
+        // A seeker names the enemy it follows, and its place beside that enemy stays inside the walls.
+        { Good.Replace("{ \"type\": \"Basic\", \"position\": [1, -3] }", "{ \"type\": \"Seeker\", \"position\": [1, 0] }"), "enemies[0].follow", "missing" },
+        { Good.Replace("{ \"type\": \"Basic\", \"position\": [1, -3] }", "{ \"type\": \"Basic\", \"position\": [1, -3] }, { \"type\": \"Seeker\", \"position\": [1, 0], \"follow\": 2 }"), "enemies[1].follow", "there is no enemy 2" },
+        { Good.Replace("{ \"type\": \"Basic\", \"position\": [1, -3] }", "{ \"type\": \"Seeker\", \"position\": [1, 0], \"follow\": 0 }"), "enemies[0].follow", "cannot follow itself" },
+        { Good.Replace("\"position\": [1, -3]", "\"position\": [1, -3], \"follow\": 0"), "enemies[0].follow", "only a Seeker" },
+        { Good.Replace("{ \"type\": \"Basic\", \"position\": [1, -3] }", "{ \"type\": \"Walking\", \"position\": [0, -3], \"walkPoints\": [[0, -3], [2, -3]] }, { \"type\": \"Seeker\", \"position\": [1.5, 0], \"follow\": 0 }"), "enemies[1].position", "following enemy 0 from here" },
     };
 
     [Theory]
@@ -82,9 +111,12 @@ public class BrokenLevelFilesTests
     public void A_bad_file_is_skipped_and_logged_by_name_and_the_others_still_load()
     {
         using var host = new HeadlessHost().MakeCurrent();
-        var library = LevelLibrary.FromTexts([("01-good.json", Good), ("02-bad.json", Good.Replace("\"Left\"", "\"Middle\"")), ("03-good.json", Good)]);
-        Assert.Equal(2, library.Levels.Count);
-        Assert.Equal(["01-good.json", "03-good.json"], library.Levels.Select(l => l.File));
+        var library = LevelLibrary.FromTexts([("01-good.json", Good), ("02-bad.json", Good.Replace("\"Left\"", "\"Middle\"")), ("03-good.json", Good), ("04-good.json", Good)]);
+        Assert.Equal(3, library.Levels.Count);
+        Assert.Equal(["01-good.json", "03-good.json", "04-good.json"], library.Levels.Select(l => l.File));
+        // The bad file keeps its place, played by the next good one, so progress stored as an index still
+        // names the same file after it.
+        Assert.Equal(["01-good.json", "03-good.json", "03-good.json", "04-good.json"], library.PlayOrder.Select(l => l.File));
         Assert.Null(library.NoLevelsProblem);
         Assert.True(host.LogCapture.Contains("level file '02-bad.json': field 'spearWall': unknown value 'Middle'", LogLevel.Error));
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirrorspear.Engine;
+using Mirrorspear.Game.Enemies;
 using Mirrorspear.Game.Props;
 using Mirrorspear.Game.Spear;
 
@@ -114,5 +115,34 @@ public class TrajectoryPreviewTests
         f.Host.PointerMove(f.Screen(f.Spear.transform.position + new Vector3(0.3f, 1f, 0f)));
         f.Host.Step(3);
         Assert.Equal(first, line.tempPointsPool.ToArray());
+    }
+
+    // The spear's volume is wider than the ray, and a barrel kills on top of the spear: the colour follows the
+    // throw, not the ray. Each case: enemies' feet (x, y), a barrel's foot or none, and whether the throw kills.
+    public static TheoryData<float[], float[]?, bool> Throws() => new()
+    {
+        { [0.5f, 0f], null, true },       // the ray passes beside him; the spear's volume still grazes him
+        { [0.68f, 0f], null, false },     // a hand's breadth further: the spear flies past
+        { [1.3f, -0.5f], [0f, -0.5f], true },   // through the barrel, which blasts him
+        { [2.3f, -0.5f], [0f, -0.5f], false },  // out of the blast's reach
+    };
+
+    [Theory]
+    [MemberData(nameof(Throws))]
+    public void The_colour_is_green_exactly_when_the_throw_as_aimed_kills(float[] enemyAt, float[]? barrelAt, bool kills)
+    {
+        using var f = new SpearFixture();
+        var enemy = EnemyBuilder.Build(new EnemyBuilder.EnemySettings { position = new Vector3(enemyAt[0], enemyAt[1], 0f) }, null);
+        if (barrelAt is not null) BreakableBuilder.Barrel(new Vector3(barrelAt[0], barrelAt[1], 0f));
+        f.Preview.SetMaxPathLength(3f); // shorter than the flight: the colour still looks all the way to the roof
+        f.Host.Step(2);
+        var up = f.Spear.transform.position + new Vector3(0f, 1f, 0f);
+        f.Host.PointerDown(f.Screen(up));
+        f.Host.Step(4);
+        Assert.Equal(kills ? f.Preview.hitColor : SpearLineVisualizer.MissColor, Line(f).startColor);
+        f.Host.PointerUp(f.Screen(up));
+        f.Host.Step();
+        Assert.True(f.RunUntilRest());
+        Assert.Equal(kills, enemy.isDead);
     }
 }

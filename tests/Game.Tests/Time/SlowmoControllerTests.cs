@@ -134,6 +134,23 @@ public class SlowmoControllerTests
     }
 
     [Fact]
+    public void An_idle_controller_made_or_switched_off_under_another_slow_motion_leaves_that_one_alone()
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        float normal = Time.fixedDeltaTime;
+        // The kill camera holds time slow while the next level, with its own controller, is built and torn down.
+        Time.timeScale = 0.0035f;
+        Time.fixedDeltaTime = normal * 0.0035f;
+        var slowmo = new SceneObject("Slowmo").AddComponent<SlowmoController>();
+        Assert.Equal(normal, slowmo.DefaultFixedDelta, 6);
+        slowmo.sceneObject.SetActive(false);
+        Assert.Equal(0.0035f, Time.timeScale);
+        Assert.Equal(normal * 0.0035f, Time.fixedDeltaTime, 7);
+        Time.timeScale = 1f;
+        Time.fixedDeltaTime = normal;
+    }
+
+    [Fact]
     public void With_sound_left_alone_pitches_are_never_touched_and_a_destroyed_source_is_skipped()
     {
         using (var s = new Stage(affectAudio: false))

@@ -1,0 +1,53 @@
+namespace Mirrorspear.App.Tests;
+
+// The log is process-wide: runs of the app and scenes here take turns, so no test reads another's lines.
+[Collection("app")]
+public sealed class LevelCheckTests
+{
+    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
+
+    [Fact]
+    public void Every_shipped_level_reads_plays_to_the_end_and_the_preview_tells_the_truth()
+    {
+        var output = new StringWriter();
+        var progress = new StringWriter();
+        int code = LevelCheck.Run(output, progress);
+        string text = output.ToString();
+        Assert.True(code == 0, text);
+        var report = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        int levels = int.Parse(report.Single(l => l.StartsWith("levels_checked: ", StringComparison.Ordinal))["levels_checked: ".Length..]);
+        Assert.True(levels >= 36, text);
+        Assert.Contains("levels_failed: 0", report);
+        // One row per file, each completed by the automatic player.
+        Assert.Equal(levels, report.Count(l => l.EndsWith("\tcompleted", StringComparison.Ordinal)));
+        double agreement = double.Parse(report.Single(l => l.StartsWith("preview_agreement: ", StringComparison.Ordinal))["preview_agreement: ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(agreement >= LevelCheck.LeastAgreement, text);
+        Assert.Contains($"checking level {levels} of {levels}", progress.ToString());
+    }
+
+    [Fact]
+    public void A_broken_file_fails_the_check_with_its_reason_and_the_others_still_play()
+    {
+        string content = Directory.CreateTempSubdirectory("mirrorspear-check-").FullName;
+        try
+        {
+            string levels = Path.Combine(content, "levels");
+            Directory.CreateDirectory(levels);
+            File.Copy(Path.Combine(Content, "levels", "01-first-throw.json"), Path.Combine(levels, "01-good.json"));
+            File.WriteAllText(Path.Combine(levels, "02-twice.json"), File.ReadAllText(Path.Combine(Content, "levels", "01-first-throw.json"))
+                .Replace("\"arena\": \"Basic\",", "\"arena\": \"Basic\", \"arena\": \"HiRoof\","));
+            var output = new StringWriter();
+            int code = LevelCheck.Run(output, TextWriter.Null, content);
+            string text = output.ToString();
+            Assert.Equal(1, code);
+            Assert.Contains("01-good.json\tFirst Throw\t1\t0\t", text);
+            Assert.Contains("02-twice.json\t\t0\t0\t0\t0.0\trefused: arena: given twice", text);
+            Assert.Contains("levels_checked: 2", text);
+            Assert.Contains("levels_failed: 1", text);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+}
