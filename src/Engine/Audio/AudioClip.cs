@@ -51,6 +51,9 @@ public sealed class AudioClip : Asset
     /// <summary>True while a worker still writes the samples.</summary>
     public bool isLoading => filling is { IsCompleted: false };
 
+    /// <summary>The samples without waiting, for the mixer's thread: only read once <see cref="isLoading"/> is false.</summary>
+    internal float[] samplesNoWait => data;
+
     private void WaitFilled()
     {
         var f = filling;
