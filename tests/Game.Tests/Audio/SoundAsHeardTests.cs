@@ -89,6 +89,42 @@ public sealed class SoundAsHeardTests
         Assert.InRange(pops / seconds, 15f, 100f);
     }
 
+    /// <summary>How far the frequency of the partial near <paramref name="hz"/> strays between two times, read from the
+    /// phase of the signal shifted down by <paramref name="hz"/> and smoothed (the other partials are filtered out).</summary>
+    private static float FrequencySpread(ReadOnlySpan<float> x, float hz, float from, float to)
+    {
+        double re = 0, im = 0, re2 = 0, im2 = 0, previous = double.NaN;
+        float k = 1f - MathF.Exp(-2f * MathF.PI * 150f / Rate), lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < (int)(to * Rate) && i < x.Length; i++)
+        {
+            double a = 2 * Math.PI * hz * i / Rate;
+            re += k * (x[i] * Math.Cos(a) - re);
+            im += k * (-x[i] * Math.Sin(a) - im);
+            re2 += k * (re - re2);
+            im2 += k * (im - im2);
+            double phase = Math.Atan2(im2, re2);
+            if (!double.IsNaN(previous) && i >= from * Rate)
+            {
+                double d = Math.IEEERemainder(phase - previous, 2 * Math.PI);
+                float f = (float)(-d * Rate / (2 * Math.PI));
+                lo = MathF.Min(lo, f);
+                hi = MathF.Max(hi, f);
+            }
+            previous = phase;
+        }
+        return hi - lo;
+    }
+
+    [Fact]
+    public void The_mirrors_shimmer_stays_as_narrow_as_it_fades()
+    {
+        var ping = SoundRecipes.Mirror().rawData;
+        // Its main partial at 1,760 Hz wobbles a few hertz either way; the reading adds some tens of its own.
+        // A wobble that grows with time spreads over hundreds of hertz by half a second.
+        float early = FrequencySpread(ping, 1760f, 0.05f, 0.2f), late = FrequencySpread(ping, 1760f, 0.45f, 0.6f);
+        Assert.True(late < 60f && late <= early, $"spread {early:0} Hz early, {late:0} Hz late");
+    }
+
     [Fact]
     public void Four_loud_effects_at_once_come_out_under_full_scale()
     {
