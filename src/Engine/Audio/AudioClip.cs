@@ -65,8 +65,7 @@ public sealed class AudioClip : Asset
             Array.Clear(data);
             Log.Exception(e.InnerException ?? e, $"The samples of the clip '{name}' could not be made");
         }
-        filling = null;
-        MarkChanged();
+        filling = null; // nothing read the samples before: no host needs telling they changed
     }
 
     /// <summary>The samples (for the host); interleaved when there are several channels.</summary>

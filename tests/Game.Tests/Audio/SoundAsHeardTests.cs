@@ -34,6 +34,21 @@ public sealed class SoundAsHeardTests
         return output;
     }
 
+    /// <summary>The music switched off for one test: the stored switches outlive the test's engine.</summary>
+    private sealed class MusicOff : IDisposable
+    {
+        public MusicOff() => PlayerUtilites.CanPlayMusic = false;
+        public void Dispose() => PlayerUtilites.CanPlayMusic = true;
+    }
+
+    /// <summary>Waits for the workers to finish the manager's sounds: a device plays silence until they are in, and a
+    /// busy test run may keep the workers waiting longer than the frames the test runs.</summary>
+    private static AudioManager Ready(AudioManager am)
+    {
+        foreach (var s in am.GetComponents<AudioSource>()) if (s.clip is { } clip) _ = clip.rawData;
+        return am;
+    }
+
     [Fact]
     public void The_tune_loops_without_a_tick_on_its_beats_or_at_its_seam()
     {
@@ -129,8 +144,8 @@ public sealed class SoundAsHeardTests
     public void Four_loud_effects_at_once_come_out_under_full_scale()
     {
         using var host = new HeadlessHost();
-        PlayerUtilites.CanPlayMusic = false;
-        var am = GameAudio.Build();
+        using var quiet = new MusicOff();
+        var am = Ready(GameAudio.Build());
         var mixer = new AudioMixer(Rate, channels: 1);
         host.Step();
         am.PlayExplosionGrenade();
@@ -156,7 +171,7 @@ public sealed class SoundAsHeardTests
     public void The_music_switch_fades_the_tune_out_and_brings_it_back_where_it_was()
     {
         using var f = new ScreensFixture();
-        var music = f.Audio._asMusic!;
+        var music = Ready(f.Audio)._asMusic!;
         var mixer = new AudioMixer(Rate, channels: 1);
         var heard = Listen(f.Host, mixer, 1.5f);
         int off = heard.Count;
@@ -180,9 +195,9 @@ public sealed class SoundAsHeardTests
     public void The_sound_switch_silences_effects_already_playing_with_a_short_fade()
     {
         using var host = new HeadlessHost();
-        PlayerUtilites.CanPlayMusic = false;
+        using var quiet = new MusicOff();
         PlayerUtilites.CanPlaySound = true;
-        var am = GameAudio.Build();
+        var am = Ready(GameAudio.Build());
         var mixer = new AudioMixer(Rate, channels: 1);
         host.Step();
         am.PlayWoodBridgeCollapse();
