@@ -62,6 +62,11 @@ public sealed class Texture2D : Texture
     public void SetPixel(int x, int y, Color c)
     {
         WaitPainted();
+        Write(pixels, width, height, x, y, c);
+    }
+
+    private static void Write(byte[] pixels, int width, int height, int x, int y, Color c)
+    {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
         int i = (y * width + x) * 4;
         pixels[i] = ToByte(c.r);
@@ -104,15 +109,7 @@ public sealed class Texture2D : Texture
             this.height = height;
         }
 
-        public void SetPixel(int x, int y, Color c)
-        {
-            if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
-            int i = (y * width + x) * 4;
-            pixels[i] = ToByte(c.r);
-            pixels[i + 1] = ToByte(c.g);
-            pixels[i + 2] = ToByte(c.b);
-            pixels[i + 3] = ToByte(c.a);
-        }
+        public void SetPixel(int x, int y, Color c) => Write(pixels, width, height, x, y, c);
     }
 
     public override Asset CloneAsset()
