@@ -62,8 +62,8 @@ public sealed class AudioMixer
         lock (gate)
         {
             pulls++;
-            while (world.TryDequeueEvent(out var e)) Apply(e);
             float listener = world.paused ? 0f : world.listenerVolume;
+            while (world.TryDequeueEvent(out var e)) Apply(e, listener);
             foreach (var v in world.voices)
             {
                 if (!byId.TryGetValue(v.id, out var m)) continue;
@@ -71,7 +71,9 @@ public sealed class AudioMixer
                 if (m.ending) continue;
                 m.loop = v.loop;
                 m.step = StepOf(m.clip, v.pitch);
-                if (!m.paused) Aim(m, Maths.Clamp01(v.volume * listener), declickRamp);
+                // A new volume ramps over a few milliseconds; an unchanged one leaves a fade in progress alone.
+                float volume = Maths.Clamp01(v.volume * listener);
+                if (!m.paused && volume != m.target) Aim(m, volume, declickRamp);
             }
             // A loop the engine no longer plays (its runtime went away without a stop) would never end on its own.
             foreach (var m in voices)
@@ -81,17 +83,17 @@ public sealed class AudioMixer
 
     private double StepOf(AudioClip clip, float pitch) => Maths.Clamp(pitch, 0.01f, 8f) * clip.frequency / (double)sampleRate;
 
-    /// <summary>Moves the voice's gain to <paramref name="target"/>, at least as fast as a declick ramp.</summary>
-    private void Aim(MixVoice m, float target, float ramp)
+    /// <summary>Moves the voice's gain to <paramref name="target"/> by <paramref name="ramp"/> a frame.</summary>
+    private static void Aim(MixVoice m, float target, float ramp)
     {
         m.target = target;
-        m.ramp = MathF.Max(declickRamp * 0.25f, ramp);
+        m.ramp = MathF.Max(1e-7f, ramp);
     }
 
     private float FadeRamp(MixVoice m, float fade)
         => fade > DeclickSeconds ? MathF.Max(m.gain, 1e-3f) / (fade * sampleRate) : declickRamp;
 
-    private void Apply(in AudioEvent e)
+    private void Apply(in AudioEvent e, float listener)
     {
         switch (e.kind)
         {
@@ -110,7 +112,7 @@ public sealed class AudioMixer
                 m.loop = e.loop;
                 m.paused = m.ending = false;
                 m.seenPull = pulls;
-                float volume = Maths.Clamp01(e.volume);
+                float volume = Maths.Clamp01(e.volume * listener);
                 // From its beginning a clip starts at full volume (its own attack shapes it); from the middle it ramps in.
                 m.gain = m.position <= 0 ? volume : 0f;
                 Aim(m, volume, declickRamp);
@@ -131,7 +133,8 @@ public sealed class AudioMixer
                 if (byId.TryGetValue(e.voiceId, out var r) && r.paused)
                 {
                     r.paused = false;
-                    Aim(r, Maths.Clamp01(e.volume), declickRamp);
+                    float to = Maths.Clamp01(e.volume * listener);
+                    Aim(r, to, e.fade > DeclickSeconds ? MathF.Max(to, 1e-3f) / (e.fade * sampleRate) : declickRamp);
                 }
                 break;
         }

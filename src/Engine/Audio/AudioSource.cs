@@ -148,7 +148,10 @@ public sealed class AudioSource : Behaviour, IListedComponent
 
     private static float Fade(float seconds) => float.IsFinite(seconds) ? Maths.Clamp(seconds, 0f, 10f) : 0f;
 
-    public void UnPause()
+    public void UnPause() => UnPause(0f);
+
+    /// <summary>Goes on from where the clip was paused; the sound rises back over <paramref name="fadeSeconds"/>.</summary>
+    public void UnPause(float fadeSeconds)
     {
         if (voice is not { paused: true } v) return;
         v.paused = false;
@@ -156,7 +159,7 @@ public sealed class AudioSource : Behaviour, IListedComponent
         var w = runtime?.Service<AudioWorld>();
         if (w is null) return;
         v.startFrame = runtime!.Clock.frameCount;
-        w.Enqueue(AudioEventKind.Resume, v);
+        w.Enqueue(AudioEventKind.Resume, v, Fade(fadeSeconds));
     }
 
     private bool CanPlay(string what)

@@ -7,7 +7,8 @@ public enum AudioEventKind { Play, Stop, Pause, Resume, OneShot }
 /// <summary>
 /// Something the host must do with its sound device: start, stop, pause or resume voice
 /// <see cref="voiceId"/>, which plays <see cref="clip"/> from <see cref="time"/> seconds in. A stop or pause
-/// fades out over <see cref="fade"/> seconds (0: the device's own few milliseconds, never a cut).
+/// fades out over <see cref="fade"/> seconds and a resume rises over them (0: the device's own few
+/// milliseconds, never a cut).
 /// </summary>
 public readonly record struct AudioEvent(AudioEventKind kind, int voiceId, AudioSource? source, AudioClip? clip, float volume, float pitch, bool loop, float time, float fade = 0f);
 

@@ -59,7 +59,7 @@ public partial class AudioManager : Behaviour
         var m = _asMusic;
         if (m is null || m.isDestroyed) return;
         bool on = PlayerUtilites.CanPlayMusic;
-        if (on && m.isPaused) m.UnPause();
+        if (on && m.isPaused) m.UnPause(MusicFadeSeconds / 2f);
         else if (on && !m.isPlaying) m.Play();
         else if (!on && m.isPlaying) m.Pause(MusicFadeSeconds);
     }

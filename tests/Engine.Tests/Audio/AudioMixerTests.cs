@@ -125,18 +125,20 @@ public class AudioMixerTests
         s.Pause(0.2f);
         for (int i = 0; i < 30; i++) tap.Frame();
 
-        // Still sounding shortly after the switch, silent once the fade is over, with no step on the way.
-        Assert.True(tap.Out.Skip(paused).Take(Rate / 20).Max(MathF.Abs) > 0.3f);
+        // Halfway down the fade at half its time, silent once it is over, with no step on the way.
+        float halfway = tap.Out.Skip(paused + (int)(0.09f * Rate)).Take(Rate / 50).Max(MathF.Abs);
+        Assert.InRange(halfway, 0.2f, 0.3f);
         Assert.All(tap.Out.Skip(paused + (int)(0.21f * Rate)), v => Assert.Equal(0f, v));
         Assert.InRange(WorstBend(tap.Out, paused - 2, tap.Out.Count), 0f, 0.01f);
 
         int resumed = tap.Out.Count;
         s.UnPause();
         for (int i = 0; i < 10; i++) tap.Frame();
-        // The tone goes on from its paused place: once the short ramp is over it matches the clip from there on.
+        // The tone goes on from where the fade left it: once the short ramp is over it matches the clip from there
+        // on (to within a sample's step of the tone: the fade ends on a whole sample).
         int heldAt = paused + (int)(0.2f * Rate);
         for (int i = resumed + 400; i < resumed + 600; i++)
-            Assert.Equal(clip.rawData[heldAt + (i - resumed)], tap.Out[i], 2);
+            Assert.InRange(MathF.Abs(clip.rawData[heldAt + (i - resumed)] - tap.Out[i]), 0f, 0.03f);
     }
 
     [Fact]
