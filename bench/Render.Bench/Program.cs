@@ -71,7 +71,11 @@ for (int i = 0; i < pairs; i++)
 {
     Advance();
     raw.Sync();
-    if (shots is not null && i % 30 == 0) runtime.Application.CaptureScreenshot(Path.Combine(shots, $"engine-{i}.png"));
+    if (shots is not null && i % 30 == 0)
+    {
+        runtime.Application.CaptureScreenshot(Path.Combine(shots, $"engine-{i}.png"));
+        raw.ShootNext(Path.Combine(shots, $"raw-{i}.png"));
+    }
 
     for (int k = 0; k < 2; k++)
     {
@@ -100,6 +104,7 @@ Console.WriteLine("raw_frame_ms_median: " + r.ToString("0.000", inv));
 Console.WriteLine("render_engine_over_raw: " + (r > 0 ? e / r : 0).ToString("0.000", inv));
 Console.WriteLine("engine_draw_alloc_bytes_per_frame: " + (allocated / (double)Math.Max(1, pairs - 6)).ToString("0.0", inv));
 Console.WriteLine("engine_draw_calls_per_frame: " + host.Renderer.Scene.drawCalls.ToString(inv));
+Console.WriteLine("raw_meshes_per_frame: " + raw.MeshesDrawn.ToString(inv));
 Console.WriteLine("engine_mesh_uploads_during_run: " + (host.Renderer.Scene.meshUploads - uploadsBefore).ToString(inv));
 Console.WriteLine("frames_each: " + pairs.ToString(inv));
 Console.WriteLine("throws: " + player.Throws.ToString(inv));

@@ -35,7 +35,7 @@ internal sealed unsafe class RawRenderer : IDisposable
 
     private readonly List<Item> items = [];
     private readonly Dictionary<Renderer, Item> byRenderer = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<EngineMesh, RlMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(EngineMesh, Vector2), RlMesh> meshes = new();
     private readonly Dictionary<Mirrorspear.Engine.Texture2D, Raylib_cs.Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<LineRenderer> lines = [];
     private readonly List<TrailRenderer> trails = [];
@@ -85,9 +85,10 @@ internal sealed unsafe class RawRenderer : IDisposable
             var m = r is MeshRenderer mr ? mr.sharedMesh : ((SkinnedMeshRenderer)r).sharedMesh;
             if (m is null || m.vertices.Length == 0) continue;
             var item = new Item { renderer = r, material = RL.LoadMaterialDefault() };
-            item.mesh = r is SkinnedMeshRenderer ? Upload(m, dynamic: true) : Shared(m);
-            item.material.Shader = lit;
             var mat = r.sharedMaterial;
+            var tiling = mat?.mainTextureScale ?? Vector2.One;
+            item.mesh = r is SkinnedMeshRenderer ? Upload(m, dynamic: true, tiling) : Shared(m, tiling);
+            item.material.Shader = lit;
             var c = mat?.color ?? Color.white;
             var e = mat is not null && mat.emissionEnabled ? mat.emissionColor : Color.black;
             item.material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRl(c);
@@ -111,9 +112,10 @@ internal sealed unsafe class RawRenderer : IDisposable
             if (l.type == LightType.Directional) { lightDir = Vector3.Normalize(l.transform.forward); break; }
     }
 
-    private RlMesh Shared(EngineMesh m)
+    private RlMesh Shared(EngineMesh m, Vector2 tiling)
     {
-        if (!meshes.TryGetValue(m, out var g)) meshes[m] = g = Upload(m, dynamic: false);
+        // The tiling goes into the texture coordinates: the raw shader has no scale of its own.
+        if (!meshes.TryGetValue((m, tiling), out var g)) meshes[(m, tiling)] = g = Upload(m, dynamic: false, tiling);
         return g;
     }
 
@@ -129,7 +131,7 @@ internal sealed unsafe class RawRenderer : IDisposable
         return rt;
     }
 
-    private static RlMesh Upload(EngineMesh m, bool dynamic)
+    private static RlMesh Upload(EngineMesh m, bool dynamic, Vector2 tiling)
     {
         var v = m.vertices;
         var n = m.normals;
@@ -151,7 +153,7 @@ internal sealed unsafe class RawRenderer : IDisposable
             var nn = i < n.Length ? n[i] : Vector3.UnitY;
             mesh.Normals[i * 3] = nn.X; mesh.Normals[i * 3 + 1] = nn.Y; mesh.Normals[i * 3 + 2] = -nn.Z;
             var t = i < uv.Length ? uv[i] : Vector2.Zero;
-            mesh.TexCoords[i * 2] = t.X; mesh.TexCoords[i * 2 + 1] = t.Y;
+            mesh.TexCoords[i * 2] = t.X * tiling.X; mesh.TexCoords[i * 2 + 1] = t.Y * tiling.Y;
         }
         // Flipping z flips the winding: swap two corners of every triangle.
         for (int i = 0; i < tris.Length; i += 3)
@@ -186,6 +188,14 @@ internal sealed unsafe class RawRenderer : IDisposable
 
     /// <summary>Engine model matrix (row vectors, left-handed) to the library's (column vectors, right-handed).</summary>
     private static Matrix4x4 Model(Transform t) => Matrix4x4.Transpose(FlipZ * t.localToWorldMatrix * FlipZ);
+
+    private string? shotPath;
+
+    /// <summary>Meshes the last frame drew in its lit pass.</summary>
+    public int MeshesDrawn { get; private set; }
+
+    /// <summary>Saves the next frame this path draws (to compare the two pictures by eye).</summary>
+    public void ShootNext(string path) => shotPath = path;
 
     public void Draw()
     {
@@ -238,11 +248,13 @@ internal sealed unsafe class RawRenderer : IDisposable
         RL.SetShaderValue(lit, locLightDir, ld, ShaderUniformDataType.Vec3);
         var amb = new Vector3(RenderSettings.ambientLight.r, RenderSettings.ambientLight.g, RenderSettings.ambientLight.b);
         RL.SetShaderValue(lit, locAmbient, amb, ShaderUniformDataType.Vec3);
+        MeshesDrawn = 0;
         foreach (var it in items)
         {
             if (!it.renderer.isVisible) continue;
             Reblend(it);
             RL.DrawMesh(it.mesh, it.material, Model(it.renderer.transform));
+            MeshesDrawn++;
         }
 
         var camPos = Rh(t.position);
@@ -300,6 +312,8 @@ internal sealed unsafe class RawRenderer : IDisposable
         foreach (var g in graphics)
         {
             if (!g.isActiveAndEnabled || g.color.a <= 0f) continue;
+            float fade = GroupAlpha(g.transform);
+            if (fade <= 0f) continue;
             if (g is Text text) { DrawLabel(text, h); continue; }
             var r = g.rectTransform.screenRect;
             var dest = new Raylib_cs.Rectangle(r.x, h - r.yMax, r.width, r.height);
@@ -310,7 +324,28 @@ internal sealed unsafe class RawRenderer : IDisposable
             }
             else RL.DrawRectangleRec(dest, ToRl(g.color));
         }
+        if (shotPath is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            RL.ExportImage(image, shotPath);
+            RL.UnloadImage(image);
+            shotPath = null;
+        }
         RL.EndDrawing();
+    }
+
+    /// <summary>The product of the canvas groups' alphas above a graphic, as the engine fades panels.</summary>
+    private static float GroupAlpha(Transform t)
+    {
+        float a = 1f;
+        for (var p = t; p is not null; p = p.parent)
+        {
+            if (p.sceneObject.GetComponent<CanvasGroup>() is not { isActiveAndEnabled: true } g) continue;
+            a *= g.alpha;
+            if (g.ignoreParentGroups) break;
+        }
+        return a;
     }
 
     private void DrawLabel(Text text, int screenHeight)

@@ -51,6 +51,9 @@ public sealed class AudioClip : Asset
     /// <summary>True while a worker still writes the samples.</summary>
     public bool isLoading => filling is { IsCompleted: false };
 
+    /// <summary>The samples without waiting, for the mixer's thread: only read once <see cref="isLoading"/> is false.</summary>
+    internal float[] samplesNoWait => data;
+
     private void WaitFilled()
     {
         var f = filling;
@@ -62,8 +65,7 @@ public sealed class AudioClip : Asset
             Array.Clear(data);
             Log.Exception(e.InnerException ?? e, $"The samples of the clip '{name}' could not be made");
         }
-        filling = null;
-        MarkChanged();
+        filling = null; // nothing read the samples before: no host needs telling they changed
     }
 
     /// <summary>The samples (for the host); interleaved when there are several channels.</summary>

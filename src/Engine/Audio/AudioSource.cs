@@ -62,6 +62,9 @@ public sealed class AudioSource : Behaviour, IListedComponent
 
     public bool isPlaying => voice is { paused: false };
 
+    /// <summary>True while paused: <see cref="UnPause"/> goes on from where it was.</summary>
+    public bool isPaused => voice is { paused: true };
+
     /// <summary>The id of the voice playing the clip, 0 when none.</summary>
     public int voiceId => voice?.id ?? 0;
 
@@ -117,24 +120,38 @@ public sealed class AudioSource : Behaviour, IListedComponent
     }
 
     /// <summary>Stops the clip and the one-shots of this source.</summary>
-    public void Stop()
+    public void Stop() => Stop(0f);
+
+    /// <summary>
+    /// Stops the clip and the one-shots of this source at once (<see cref="isPlaying"/> turns false); what the
+    /// player hears fades out over <paramref name="fadeSeconds"/> (a few milliseconds at least, so it never clicks).
+    /// </summary>
+    public void Stop(float fadeSeconds)
     {
         pausedAt = -1f;
         var w = runtime?.Service<AudioWorld>();
         if (w is null) { voice = null; return; }
-        w.ForSource(this, stop: true);
+        w.ForSource(this, stop: true, Fade(fadeSeconds));
         voice = null;
     }
 
-    public void Pause()
+    public void Pause() => Pause(0f);
+
+    /// <summary>Pauses where the clip is; the sound fades out over <paramref name="fadeSeconds"/>.</summary>
+    public void Pause(float fadeSeconds)
     {
         if (voice is not { paused: false } v) return;
         v.paused = true;
         pausedAt = v.position;
-        runtime?.Service<AudioWorld>().Enqueue(AudioEventKind.Pause, v);
+        runtime?.Service<AudioWorld>().Enqueue(AudioEventKind.Pause, v, Fade(fadeSeconds));
     }
 
-    public void UnPause()
+    private static float Fade(float seconds) => float.IsFinite(seconds) ? Maths.Clamp(seconds, 0f, 10f) : 0f;
+
+    public void UnPause() => UnPause(0f);
+
+    /// <summary>Goes on from where the clip was paused; the sound rises back over <paramref name="fadeSeconds"/>.</summary>
+    public void UnPause(float fadeSeconds)
     {
         if (voice is not { paused: true } v) return;
         v.paused = false;
@@ -142,7 +159,7 @@ public sealed class AudioSource : Behaviour, IListedComponent
         var w = runtime?.Service<AudioWorld>();
         if (w is null) return;
         v.startFrame = runtime!.Clock.frameCount;
-        w.Enqueue(AudioEventKind.Resume, v);
+        w.Enqueue(AudioEventKind.Resume, v, Fade(fadeSeconds));
     }
 
     private bool CanPlay(string what)

@@ -6,9 +6,11 @@ public enum AudioEventKind { Play, Stop, Pause, Resume, OneShot }
 
 /// <summary>
 /// Something the host must do with its sound device: start, stop, pause or resume voice
-/// <see cref="voiceId"/>, which plays <see cref="clip"/> from <see cref="time"/> seconds in.
+/// <see cref="voiceId"/>, which plays <see cref="clip"/> from <see cref="time"/> seconds in. A stop or pause
+/// fades out over <see cref="fade"/> seconds and a resume rises over them (0: the device's own few
+/// milliseconds, never a cut).
 /// </summary>
-public readonly record struct AudioEvent(AudioEventKind kind, int voiceId, AudioSource? source, AudioClip? clip, float volume, float pitch, bool loop, float time);
+public readonly record struct AudioEvent(AudioEventKind kind, int voiceId, AudioSource? source, AudioClip? clip, float volume, float pitch, bool loop, float time, float fade = 0f);
 
 /// <summary>
 /// One sound being played (a source's clip or a one-shot). Objects are reused once a voice ends; hold on
@@ -81,7 +83,7 @@ internal sealed class AudioWorld
         rt.afterLateUpdate += Advance;
     }
 
-    internal void Enqueue(AudioEventKind kind, AudioVoice v)
+    internal void Enqueue(AudioEventKind kind, AudioVoice v, float fade = 0f)
     {
         if (ringCount == ring.Length)
         {
@@ -114,20 +116,22 @@ internal sealed class AudioWorld
             }
         }
         int slot = (ringHead + ringCount) % ring.Length;
-        ring[slot] = new AudioEvent(kind, v.id, v.source, v.clip, v.volume, v.pitch, v.loop, v.position);
+        ring[slot] = new AudioEvent(kind, v.id, v.source, v.clip, v.volume, v.pitch, v.loop, v.position, fade);
         ringVoices[slot] = v;
         ringFrames[slot] = clock?.frameCount ?? 0;
         ringCount++;
     }
 
     /// <summary>
-    /// A host drains the queue every frame, so events left from earlier frames mean nobody does (a run
-    /// without a sound device). Those about voices that have ended are dropped: they would keep the
+    /// A host drains the queue every frame, so events left from before the last frame mean nobody does (a
+    /// run without a sound device). Those about voices that have ended are dropped: they would keep the
     /// sources and clips of long unloaded scenes alive for nothing. Events of live voices stay for
-    /// whoever reads them later.
+    /// whoever reads them later. Events of the frame before stay too: a stop queued after a frame's draw
+    /// (or between frames) is drained in the next frame's draw, and losing it would leave the sound playing.
     /// </summary>
     private void DropStaleEvents(int frame)
     {
+        frame--;
         if (ringCount == 0 || ringFrames[ringHead] >= frame) return;
         int kept = 0;
         int len = ring.Length;
@@ -182,12 +186,13 @@ internal sealed class AudioWorld
         if (!v.isOneShot) v.loop = s.loop;
     }
 
-    /// <summary>Ends a voice; with <paramref name="tellHost"/> the host gets a Stop (not needed when the clip ran out).</summary>
-    internal void EndVoice(AudioVoice v, bool tellHost)
+    /// <summary>Ends a voice; with <paramref name="tellHost"/> the host gets a Stop (not needed when the clip ran out)
+    /// that fades over <paramref name="fade"/> seconds.</summary>
+    internal void EndVoice(AudioVoice v, bool tellHost, float fade = 0f)
     {
         int i = v.index;
         if (i < 0 || i >= voiceList.Count || !ReferenceEquals(voiceList[i], v)) return;
-        if (tellHost && v.delayLeft <= 0f) Enqueue(AudioEventKind.Stop, v);
+        if (tellHost && v.delayLeft <= 0f) Enqueue(AudioEventKind.Stop, v, fade);
         int last = voiceList.Count - 1;
         if (i != last) { voiceList[i] = voiceList[last]; voiceList[i].index = i; }
         voiceList.RemoveAt(last);
@@ -200,14 +205,14 @@ internal sealed class AudioWorld
     }
 
     /// <summary>Every voice of one source, for volume and pitch changes and Stop.</summary>
-    internal void ForSource(AudioSource s, bool stop)
+    internal void ForSource(AudioSource s, bool stop, float fade = 0f)
     {
         for (int i = voiceList.Count - 1; i >= 0; i--)
         {
             if (i >= voiceList.Count) continue;
             var v = voiceList[i];
             if (!ReferenceEquals(v.source, s)) continue;
-            if (stop) EndVoice(v, tellHost: true);
+            if (stop) EndVoice(v, tellHost: true, fade);
             else Refresh(v);
         }
     }

@@ -4,6 +4,8 @@ namespace Mirrorspear.Engine;
 public sealed class Texture2D : Texture
 {
     private byte[] pixels;
+    // Set while a worker paints the pixels; everything that touches them waits for it first.
+    private Task? painting;
 
     public override int width { get; }
     public override int height { get; }
@@ -21,10 +23,49 @@ public sealed class Texture2D : Texture
         name = "Texture";
     }
 
+    /// <summary>
+    /// A texture whose pixels <paramref name="paint"/> draws on a worker thread, so making many costs the caller
+    /// nothing; the first read of the pixels (a host uploading it, <see cref="GetPixel"/>) waits for them.
+    /// </summary>
+    public static Texture2D CreatePainted(int width, int height, string name, Action<PixelWriter> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        var t = new Texture2D(width, height) { name = name };
+        var writer = new PixelWriter(t.pixels, width, height);
+        t.painting = Task.Run(() => paint(writer));
+        return t;
+    }
+
+    /// <summary>True while a worker still paints the pixels.</summary>
+    public bool isPainting => painting is { IsCompleted: false };
+
+    private void WaitPainted()
+    {
+        var p = painting;
+        if (p is null) return;
+        try { p.Wait(); }
+        catch (AggregateException e)
+        {
+            // A painter that failed leaves a clear texture rather than half a picture.
+            Array.Clear(pixels);
+            Log.Exception(e.InnerException ?? e, $"The texture '{name}' could not be painted");
+        }
+        painting = null;
+    }
+
     /// <summary>The raw RGBA bytes (row 0 is the bottom row).</summary>
-    public ReadOnlySpan<byte> rawData => pixels;
+    public ReadOnlySpan<byte> rawData
+    {
+        get { WaitPainted(); return pixels; }
+    }
 
     public void SetPixel(int x, int y, Color c)
+    {
+        WaitPainted();
+        Write(pixels, width, height, x, y, c);
+    }
+
+    private static void Write(byte[] pixels, int width, int height, int x, int y, Color c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
         int i = (y * width + x) * 4;
@@ -36,6 +77,7 @@ public sealed class Texture2D : Texture
 
     public Color GetPixel(int x, int y)
     {
+        WaitPainted();
         x = Math.Clamp(x, 0, width - 1);
         y = Math.Clamp(y, 0, height - 1);
         int i = (y * width + x) * 4;
@@ -53,8 +95,26 @@ public sealed class Texture2D : Texture
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
+    /// <summary>Writes the pixels of a texture being painted on a worker (it owns them until it is done).</summary>
+    public readonly struct PixelWriter
+    {
+        private readonly byte[] pixels;
+        public int width { get; }
+        public int height { get; }
+
+        internal PixelWriter(byte[] pixels, int width, int height)
+        {
+            this.pixels = pixels;
+            this.width = width;
+            this.height = height;
+        }
+
+        public void SetPixel(int x, int y, Color c) => Write(pixels, width, height, x, y, c);
+    }
+
     public override Asset CloneAsset()
     {
+        WaitPainted();
         var t = new Texture2D(width, height) { smooth = smooth, name = name };
         pixels.CopyTo(t.pixels, 0);
         return t;

@@ -25,22 +25,24 @@ public static class UiShapes
         lock (Cache)
             if (Cache.TryGetValue(key, out var cached) && cached.texture is { isDestroyed: false }) return cached;
 
-        var tex = new Texture2D(pw, ph) { name = $"Rounded {pw}x{ph} r{pr}" };
-        float hw = pw * 0.5f, hh = ph * 0.5f;
-        for (int y = 0; y < ph; y++)
+        // Painted on a worker: a screen's panels are many large textures, and the first frame shows few of them.
+        var tex = Texture2D.CreatePainted(pw, ph, $"Rounded {pw}x{ph} r{pr}", px =>
         {
-            float light = 1f - shade / 100f * (1f - (y + 0.5f) / ph);
-            for (int x = 0; x < pw; x++)
+            float hw = pw * 0.5f, hh = ph * 0.5f;
+            for (int y = 0; y < ph; y++)
             {
-                // Signed distance to the rounded rectangle's edge (negative inside), sampled at the pixel centre.
-                float qx = MathF.Abs(x + 0.5f - hw) - (hw - pr), qy = MathF.Abs(y + 0.5f - hh) - (hh - pr);
-                float outside = new Vector2(MathF.Max(qx, 0f), MathF.Max(qy, 0f)).Length() + MathF.Min(MathF.Max(qx, qy), 0f) - pr;
-                float a = Math.Clamp(0.5f - outside, 0f, 1f);
-                if (border > 0) a *= Math.Clamp(outside + border + 0.5f, 0f, 1f);
-                tex.SetPixel(x, y, new Color(colour.r * light, colour.g * light, colour.b * light, a));
+                float light = 1f - shade / 100f * (1f - (y + 0.5f) / ph);
+                for (int x = 0; x < pw; x++)
+                {
+                    // Signed distance to the rounded rectangle's edge (negative inside), sampled at the pixel centre.
+                    float qx = MathF.Abs(x + 0.5f - hw) - (hw - pr), qy = MathF.Abs(y + 0.5f - hh) - (hh - pr);
+                    float outside = new Vector2(MathF.Max(qx, 0f), MathF.Max(qy, 0f)).Length() + MathF.Min(MathF.Max(qx, qy), 0f) - pr;
+                    float a = Math.Clamp(0.5f - outside, 0f, 1f);
+                    if (border > 0) a *= Math.Clamp(outside + border + 0.5f, 0f, 1f);
+                    px.SetPixel(x, y, new Color(colour.r * light, colour.g * light, colour.b * light, a));
+                }
             }
-        }
-        tex.Apply();
+        });
         var sprite = Sprite.Create(tex, new Rect(0, 0, pw, ph), new Vector2(0.5f, 0.5f));
         lock (Cache) Cache[key] = sprite; // engines on other threads (tests) share the shapes
         return sprite;

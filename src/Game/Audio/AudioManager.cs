@@ -35,14 +35,29 @@ public class AudioManager : SingletonBehaviour<AudioManager>
 
     protected override void Start() => UpdateSoundButtonUI();
 
-    /// <summary>Starts or stops the tune to match the stored music switch.</summary>
+    /// <summary>How long the tune takes to fade out when the music is switched off.</summary>
+    public const float MusicFadeSeconds = 0.4f;
+
+    /// <summary>How long playing effects take to fade out when the sound is switched off.</summary>
+    public const float EffectsFadeSeconds = 0.08f;
+
+    /// <summary>Starts the tune, or fades it out and holds it, to match the stored music switch; switched on again
+    /// it goes on from where it was.</summary>
     private void ApplyMusic()
     {
         var m = _asMusic;
         if (m is null || m.isDestroyed) return;
         bool on = PlayerUtilites.CanPlayMusic;
-        if (on && !m.isPlaying) m.Play();
-        else if (!on && m.isPlaying) m.Stop();
+        if (on && m.isPaused) m.UnPause(MusicFadeSeconds / 2f);
+        else if (on && !m.isPlaying) m.Play();
+        else if (!on && m.isPlaying) m.Pause(MusicFadeSeconds);
+    }
+
+    /// <summary>The sound switched off silences what is playing too, with a short fade.</summary>
+    private void StopEffects()
+    {
+        foreach (var s in GetComponents<AudioSource>())
+            if (!ReferenceEquals(s, _asMusic) && s.isPlaying) s.Stop(EffectsFadeSeconds);
     }
 
     /// <summary>Plays one source from its start, unless the sound switch is off.</summary>
@@ -73,12 +88,22 @@ public class AudioManager : SingletonBehaviour<AudioManager>
         PlayAudio(all[Engine.Random.Range(0, all.Length)]);
     }
 
-    /// <summary>One idle voice at random for an enemy to play itself, or null when there are none.</summary>
+    /// <summary>
+    /// One idle voice at random for an enemy to play itself, or null when there are none. The voices are shared by
+    /// every enemy, so the pick is among those not talking at the moment: one enemy's chatter never cuts off
+    /// another's. When all are busy it is any of them.
+    /// </summary>
     public AudioSource? GetEnemyIdleSound()
     {
         var all = _asEnemyIdleSound;
         if (all is null || all.Length == 0) return null;
-        return all[Engine.Random.Range(0, all.Length)];
+        int free = 0;
+        foreach (var s in all) if (s is not null && !s.isPlaying) free++;
+        if (free == 0) return all[Engine.Random.Range(0, all.Length)];
+        int pick = Engine.Random.Range(0, free);
+        foreach (var s in all)
+            if (s is not null && !s.isPlaying && pick-- == 0) return s;
+        return null;
     }
 
     /// <summary>The sound switch: <paramref name="val"/> true turns the sound off.</summary>
@@ -88,6 +113,7 @@ public class AudioManager : SingletonBehaviour<AudioManager>
         bool on = PlayerUtilites.CanPlaySound;
         SoundSwitched?.Invoke(on);
         Log.Info("CanPlaySound : " + (on ? "True" : "False"));
+        if (!on) StopEffects();
         Preferences.Save();
     }
 

@@ -30,8 +30,9 @@ public static class SoundRecipes
     public static AudioClip Mirror() => Build("Mirror", 0.7f, 107, (t, n) =>
     {
         // A bright bell-like ping with a shimmer, as the spear glances off glass.
-        float wob = 1f + 0.004f * MathF.Sin(Tau * 7f * t);
-        float ring = Ring(t, 1760f * wob, 5f) * 0.3f + Ring(t, 2637f * wob, 6.5f) * 0.22f + Ring(t, 3951f, 9f) * 0.12f;
+        // The shimmer bends the pitch by the same few cents all the way down: the wobble goes into the phase,
+        // where multiplying the frequency would let it grow with time.
+        float ring = Wobbled(t, 1760f, 0.004f, 7f, 5f) * 0.3f + Wobbled(t, 2637f, 0.004f, 7f, 6.5f) * 0.22f + Ring(t, 3951f, 9f) * 0.12f;
         float zing = MathF.Sin(Tau * (1200f * t + 4000f * t * t)) * MathF.Exp(-t * 18f) * 0.12f;
         return ring + zing;
     });
@@ -55,17 +56,17 @@ public static class SoundRecipes
     public static AudioClip FireBooster() => Build("FireBooster", 0.8f, 109, (t, n) =>
     {
         float roar = Low(n.Next(), ref n.s1, 600f + 900f * MathF.Exp(-t * 5f)) * Env(t, 0.02f, 0.55f) * 0.7f;
-        float crackle = n.Next() > 0.93f ? (n.Next() - 0.5f) * 1.2f * MathF.Exp(-t * 3f) : 0f;
+        float crackle = n.Crackle(70f, 0.6f) * MathF.Exp(-t * 3f);
         float zap = MathF.Sin(Tau * 110f * t) * MathF.Sign(MathF.Sin(Tau * 55f * t)) * MathF.Exp(-t * 6f) * 0.15f;
-        return roar + Low(crackle, ref n.s2, 5000f) + zap;
+        return roar + crackle + zap;
     });
 
     public static AudioClip ExplosionGrenade() => Build("ExplosionGrenade", 1.3f, 113, (t, n) =>
     {
         float boom = MathF.Sin(Tau * (70f * t - 18f * t * t)) * MathF.Exp(-t * 3.5f) * 0.8f;
         float blast = Low(n.Next(), ref n.s1, 300f + 2500f * MathF.Exp(-t * 8f)) * MathF.Exp(-t * 2.6f) * 1.1f;
-        float debris = n.Next() > 0.985f && t > 0.15f ? (n.Next() - 0.5f) * MathF.Exp(-t * 2f) : 0f;
-        return boom + blast + Low(debris, ref n.s2, 2500f);
+        float debris = t > 0.15f ? n.Crackle(45f, 0.5f) * MathF.Exp(-t * 2f) : 0f;
+        return boom + blast + Low(debris, ref n.s2, 4000f);
     });
 
     public static AudioClip GlassBreak() => Build("GlassBreak", 0.9f, 127, (t, n) =>
@@ -92,8 +93,9 @@ public static class SoundRecipes
     public static AudioClip WoodBridgeCollapse() => Build("WoodBridgeCollapse", 1.5f, 137, (t, n) =>
     {
         // A long creak, then planks crashing one after another.
-        float creakHz = 70f + 25f * MathF.Sin(Tau * 1.3f * t) + 15f * MathF.Sin(Tau * 5.1f * t);
-        float creak = t < 0.6f ? Band(Saw(t, creakHz), ref n.s1, ref n.s2, 700f, 3f) * Env(t, 0.05f, 0.55f) * 0.5f : 0f;
+        // 70 Hz bent by two slow sways, integrated into the phase so the sway stays as wide as the creak fades.
+        float cycles = 70f * t + Sway(t, 25f, 1.3f) + Sway(t, 15f, 5.1f);
+        float creak = t < 0.6f ? Band(SawCycles(cycles), ref n.s1, ref n.s2, 700f, 3f) * Env(t, 0.05f, 0.55f) * 0.5f : 0f;
         float crash = 0f;
         foreach (var at in Planks)
             if (t >= at) crash += Low(n.Next(), ref n.s3, 1400f) * MathF.Exp(-(t - at) * 11f) * 0.5f
@@ -125,30 +127,61 @@ public static class SoundRecipes
 
     /// <summary>
     /// A light, looping tune for play: four bars of C, A minor, F and G at 100 beats a minute, a soft pad under a
-    /// plucked arpeggio.
+    /// plucked arpeggio and a bass note on every beat. Every note is laid on a circular timeline, so a note still
+    /// ringing at the end goes on at the start and the loop has no seam; each note rises from silence and rings
+    /// out under the next one, so no beat steps.
     /// </summary>
     public static AudioClip MusicLoop()
     {
-        const float beat = 0.6f;
+        const float beat = 0.6f, bar = 4 * beat, eighth = beat / 2;
         float[][] chords = [[261.63f, 329.63f, 392f], [220f, 261.63f, 329.63f], [174.61f, 220f, 261.63f], [196f, 246.94f, 293.66f]];
         float[] bass = [130.81f, 110f, 87.31f, 98f];
         int[] pattern = [0, 1, 2, 1, 0, 2, 1, 2];
-        return Build("Music", 16 * beat, 151, (t, n) =>
+        int frames = (int)(16 * beat * Rate);
+        return AudioClip.CreateFilled("Music", frames, 1, Rate, data =>
         {
-            int bar = Math.Min(3, (int)(t / (4 * beat)));
-            var chord = chords[bar];
-            float inBar = t - bar * 4 * beat;
-            float pad = 0f;
-            foreach (var hz in chord) pad += Tri(t, hz * 0.5f) * 0.05f;
-            pad *= MathF.Sin(MathF.PI * inBar / (4 * beat)); // swells within each bar and is silent at the bar lines, so the loop has no seam
-            float eighth = beat * 0.5f;
-            int step = (int)(inBar / eighth);
-            float u = inBar - step * eighth;
-            float pluck = MathF.Sin(Tau * chord[pattern[step % 8]] * 2f * u) * MathF.Exp(-u * 9f) * 0.12f;
-            float low = MathF.Sin(Tau * bass[bar] * inBar) * MathF.Exp(-(inBar % beat) * 3f) * 0.12f;
-            return pad + pluck + low;
-        }, normaliseTo: 0.5f, fadeEnd: false);
+            for (int b = 0; b < 4; b++)
+            {
+                var chord = chords[b];
+                float at = b * bar;
+                // The pad swells and falls within its bar, silent at the bar lines where the chord changes.
+                Note(data, at, bar, u =>
+                {
+                    float pad = 0f;
+                    foreach (var hz in chord) pad += Tri(u, hz * 0.5f);
+                    return pad * 0.05f * MathF.Sin(MathF.PI * u / bar);
+                });
+                for (int k = 0; k < 8; k++)
+                {
+                    float hz = chord[pattern[k]] * 2f;
+                    Note(data, at + k * eighth, 1.2f, u => MathF.Sin(Tau * hz * u) * Rise(u, 0.004f) * MathF.Exp(-u * 9f) * 0.12f);
+                }
+                for (int k = 0; k < 4; k++)
+                {
+                    float hz = bass[b];
+                    Note(data, at + k * beat, 2.4f, u => MathF.Sin(Tau * hz * u) * Rise(u, 0.008f) * MathF.Exp(-u * 3f) * 0.12f);
+                }
+            }
+            float peak = 0f;
+            foreach (var v in data) peak = MathF.Max(peak, MathF.Abs(v));
+            Normalise(data, peak, 0.5f);
+        });
     }
+
+    /// <summary>Adds a note of <paramref name="seconds"/> from <paramref name="at"/>, wrapping past the end to the
+    /// start; its last 50 ms fade out so even a long tail ends in silence.</summary>
+    private static void Note(float[] data, float at, float seconds, Func<float, float> sample)
+    {
+        int start = (int)MathF.Round(at * Rate), length = (int)(seconds * Rate), fade = (int)(0.05f * Rate);
+        for (int i = 0; i < length; i++)
+        {
+            float g = i > length - fade ? (float)(length - i) / fade : 1f;
+            data[(start + i) % data.Length] += sample((float)i / Rate) * g;
+        }
+    }
+
+    /// <summary>A linear rise from silence over <paramref name="seconds"/>: the note's start never steps.</summary>
+    private static float Rise(float u, float seconds) => MathF.Min(1f, u / seconds);
 
     // ---- building blocks ----
 
@@ -166,11 +199,34 @@ public static class SoundRecipes
         private uint state = (uint)seed * 2654435761u + 1u;
         public float s1, s2, s3;
 
+        private int popLeft, popLength;
+        private float popLevel;
+
         /// <summary>White noise in [-1, 1).</summary>
         public float Next()
         {
             state ^= state << 13; state ^= state >> 17; state ^= state << 5;
             return (state & 0xFFFFFF) / 8388608f - 1f;
+        }
+
+        /// <summary>Uniform in [0, 1).</summary>
+        public float Next01() => (Next() + 1f) * 0.5f;
+
+        /// <summary>
+        /// A crackle: about <paramref name="popsPerSecond"/> short pops (a fraction of a millisecond to two, each
+        /// of its own loudness up to <paramref name="level"/>) with quiet between them, as embers and grit sound.
+        /// </summary>
+        public float Crackle(float popsPerSecond, float level)
+        {
+            if (popLeft <= 0)
+            {
+                if (Next01() >= popsPerSecond / Rate) return 0f;
+                popLength = popLeft = 8 + (int)(Next01() * 80f);
+                popLevel = level * (0.35f + 0.65f * Next01());
+            }
+            float age = 1f - (float)popLeft / popLength;
+            popLeft--;
+            return Next() * popLevel * (1f - age) * (1f - age);
         }
     }
 
@@ -244,7 +300,17 @@ public static class SoundRecipes
 
     private static float Ring(float t, float hz, float decay) => MathF.Sin(Tau * hz * t) * MathF.Exp(-t * decay);
 
-    private static float Saw(float t, float hz) { float p = t * hz; return 2f * (p - MathF.Floor(p)) - 1f; }
+    private static float Saw(float t, float hz) => SawCycles(t * hz);
+
+    private static float SawCycles(float p) => 2f * (p - MathF.Floor(p)) - 1f;
+
+    /// <summary>The cycles a sway of ±<paramref name="depthHz"/> at <paramref name="rateHz"/> adds by time <paramref name="t"/>
+    /// (the integral of depth·sin(2π·rate·t)).</summary>
+    private static float Sway(float t, float depthHz, float rateHz) => depthHz * (1f - MathF.Cos(Tau * rateHz * t)) / (Tau * rateHz);
+
+    /// <summary>A decaying partial whose pitch wobbles by ±<paramref name="depth"/> (a fraction) at <paramref name="rateHz"/>.</summary>
+    private static float Wobbled(float t, float hz, float depth, float rateHz, float decay)
+        => MathF.Sin(Tau * (hz * t + Sway(t, hz * depth, rateHz))) * MathF.Exp(-t * decay);
 
     private static float Tri(float t, float hz) { float p = t * hz; p -= MathF.Floor(p); return p < 0.5f ? 4f * p - 1f : 3f - 4f * p; }
 

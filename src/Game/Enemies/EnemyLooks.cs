@@ -75,32 +75,33 @@ public static class EnemyLooks
 
     private static Texture2D Atlas(Palette p, int seed)
     {
-        var t = new Texture2D(Size, Size) { name = "EnemyAlive" + seed };
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                int cell = y / CellSize * MeshKit.AtlasCells + x / CellSize;
-                float v = (y % CellSize + 0.5f) / CellSize;
-                float grain = (Noise(x, y, 7 + seed) - 0.5f) * 0.06f;
-                Color c = cell switch
+        // Painted on a worker, as are the recoloured copies: a level's enemies need them only when drawn.
+        return Texture2D.CreatePainted(Size, Size, "EnemyAlive" + seed, t =>
+        {
+            for (int y = 0; y < Size; y++)
+                for (int x = 0; x < Size; x++)
                 {
-                    Skin => Shade(p.skin, 1f - (1f - v) * 0.08f),
-                    Shirt => Stripe(v) ? p.accent : p.shirt,
-                    Pants => Shade(p.pants, 0.92f + v * 0.1f),
-                    Shoes => Shade(p.shoes, 0.9f + v * 0.15f),
-                    Hat => v < 0.32f ? Shade(p.hat, 0.8f) : p.hat,
-                    Accent => p.pompom,
-                    Belt => new Color(0.2f, 0.14f, 0.1f),
-                    Metal => Shade(new Color(0.78f, 0.8f, 0.86f), 0.85f + v * 0.2f),
-                    PropMain => p.prop,
-                    PropAccent => p.propAccent,
-                    Glow => new Color(1f, 0.82f, 0.3f),
-                    _ => new Color(0.14f, 0.14f, 0.18f),
-                };
-                t.SetPixel(x, y, Shade(c, 1f + grain));
-            }
-        t.Apply();
-        return t;
+                    int cell = y / CellSize * MeshKit.AtlasCells + x / CellSize;
+                    float v = (y % CellSize + 0.5f) / CellSize;
+                    float grain = (Noise(x, y, 7 + seed) - 0.5f) * 0.06f;
+                    Color c = cell switch
+                    {
+                        Skin => Shade(p.skin, 1f - (1f - v) * 0.08f),
+                        Shirt => Stripe(v) ? p.accent : p.shirt,
+                        Pants => Shade(p.pants, 0.92f + v * 0.1f),
+                        Shoes => Shade(p.shoes, 0.9f + v * 0.15f),
+                        Hat => v < 0.32f ? Shade(p.hat, 0.8f) : p.hat,
+                        Accent => p.pompom,
+                        Belt => new Color(0.2f, 0.14f, 0.1f),
+                        Metal => Shade(new Color(0.78f, 0.8f, 0.86f), 0.85f + v * 0.2f),
+                        PropMain => p.prop,
+                        PropAccent => p.propAccent,
+                        Glow => new Color(1f, 0.82f, 0.3f),
+                        _ => new Color(0.14f, 0.14f, 0.18f),
+                    };
+                    t.SetPixel(x, y, Shade(c, 1f + grain));
+                }
+        });
     }
 
     // One broad band across the chest and round the sleeves.
@@ -110,12 +111,12 @@ public static class EnemyLooks
 
     private static Texture2D Recolour(Texture2D alive, string name, Func<Color, int, int, Color> f)
     {
-        var t = new Texture2D(Size, Size) { name = name };
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-                t.SetPixel(x, y, f(alive.GetPixel(x, y), x, y));
-        t.Apply();
-        return t;
+        return Texture2D.CreatePainted(Size, Size, name, t =>
+        {
+            for (int y = 0; y < Size; y++)
+                for (int x = 0; x < Size; x++)
+                    t.SetPixel(x, y, f(alive.GetPixel(x, y), x, y));
+        });
     }
 
     private static float Luma(Color c) => c.r * 0.3f + c.g * 0.55f + c.b * 0.15f;

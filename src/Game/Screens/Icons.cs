@@ -84,29 +84,31 @@ internal static class Icons
     /// <summary>Paints layers back to front: each call of put fills where the distance is below zero, with a one-pixel soft edge.</summary>
     internal static Sprite Paint(string name, int size, Action<Vector2, Action<float, Color>> layers)
     {
-        var tex = new Texture2D(size, size) { name = name };
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                // Centred coordinates on a 96-unit square, y up.
-                var p = new Vector2((x + 0.5f) / size * 96f - 48f, (y + 0.5f) / size * 96f - 48f);
-                float px = 96f / size;
-                Color acc = new(0f, 0f, 0f, 0f);
-                layers(p, (d, c) =>
+        // Painted on a worker: the shop alone paints an icon for every spear look, and the first frame shows none.
+        var tex = Texture2D.CreatePainted(size, size, name, pixels =>
+        {
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
                 {
-                    float cover = Math.Clamp(0.5f - d / px, 0f, 1f) * c.a;
-                    if (cover <= 0f) return;
-                    // "over" blending onto what is already painted, straight alpha
-                    float a = cover + acc.a * (1f - cover);
-                    if (a <= 0f) return;
-                    acc = new Color(
-                        (c.r * cover + acc.r * acc.a * (1f - cover)) / a,
-                        (c.g * cover + acc.g * acc.a * (1f - cover)) / a,
-                        (c.b * cover + acc.b * acc.a * (1f - cover)) / a, a);
-                });
-                tex.SetPixel(x, y, acc);
-            }
-        tex.Apply();
+                    // Centred coordinates on a 96-unit square, y up.
+                    var p = new Vector2((x + 0.5f) / size * 96f - 48f, (y + 0.5f) / size * 96f - 48f);
+                    float px = 96f / size;
+                    Color acc = new(0f, 0f, 0f, 0f);
+                    layers(p, (d, c) =>
+                    {
+                        float cover = Math.Clamp(0.5f - d / px, 0f, 1f) * c.a;
+                        if (cover <= 0f) return;
+                        // "over" blending onto what is already painted, straight alpha
+                        float a = cover + acc.a * (1f - cover);
+                        if (a <= 0f) return;
+                        acc = new Color(
+                            (c.r * cover + acc.r * acc.a * (1f - cover)) / a,
+                            (c.g * cover + acc.g * acc.a * (1f - cover)) / a,
+                            (c.b * cover + acc.b * acc.a * (1f - cover)) / a, a);
+                    });
+                    pixels.SetPixel(x, y, acc);
+                }
+        });
         return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f));
     }
 

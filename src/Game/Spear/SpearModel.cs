@@ -71,30 +71,31 @@ public static class SpearModel
     public static Texture2D ShaftTexture(SpearLook look)
     {
         const int w = 32, h = 128;
-        var tex = new Texture2D(w, h) { name = "Shaft_" + look.Name };
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float u = (float)x / w, t = (float)y / h;
-                float mix = look.Pattern switch
+        // Painted on a worker: the spear carries one for every look, and only the one worn is drawn at first.
+        return Texture2D.CreatePainted(w, h, "Shaft_" + look.Name, tex =>
+        {
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
                 {
-                    SpearLook.ShaftPattern.Stripes => (y / 12) % 2,
-                    SpearLook.ShaftPattern.Spiral => ((int)((u + t * 6f) * 4f)) % 2,
-                    SpearLook.ShaftPattern.Checker => ((x / 8) + (y / 8)) % 2,
-                    SpearLook.ShaftPattern.Noise => Hash(x / 4, y / 4) > 0.55f ? 1f : 0f,
-                    SpearLook.ShaftPattern.Rings => y % 16 < 3 ? 1f : 0f,
-                    SpearLook.ShaftPattern.Gradient => t,
-                    SpearLook.ShaftPattern.Dots => Dot(x % 16 - 8, y % 16 - 8) ? 1f : 0f,
-                    _ => 0.25f * Hash(x / 16, y) ,
-                };
-                // A grip wrap near the tail reads as a spear at any size.
-                if (t > 0.12f && t < 0.26f && y % 6 < 3) mix = 1f - mix * 0.5f;
-                var c = Color.Lerp(look.ShaftColor, look.ShaftAccent, mix);
-                float shade = 0.92f + 0.08f * MathF.Cos(u * 2f * MathF.PI);
-                tex.SetPixel(x, y, new Color(c.r * shade, c.g * shade, c.b * shade, 1f));
-            }
-        tex.Apply();
-        return tex;
+                    float u = (float)x / w, t = (float)y / h;
+                    float mix = look.Pattern switch
+                    {
+                        SpearLook.ShaftPattern.Stripes => (y / 12) % 2,
+                        SpearLook.ShaftPattern.Spiral => ((int)((u + t * 6f) * 4f)) % 2,
+                        SpearLook.ShaftPattern.Checker => ((x / 8) + (y / 8)) % 2,
+                        SpearLook.ShaftPattern.Noise => Hash(x / 4, y / 4) > 0.55f ? 1f : 0f,
+                        SpearLook.ShaftPattern.Rings => y % 16 < 3 ? 1f : 0f,
+                        SpearLook.ShaftPattern.Gradient => t,
+                        SpearLook.ShaftPattern.Dots => Dot(x % 16 - 8, y % 16 - 8) ? 1f : 0f,
+                        _ => 0.25f * Hash(x / 16, y) ,
+                    };
+                    // A grip wrap near the tail reads as a spear at any size.
+                    if (t > 0.12f && t < 0.26f && y % 6 < 3) mix = 1f - mix * 0.5f;
+                    var c = Color.Lerp(look.ShaftColor, look.ShaftAccent, mix);
+                    float shade = 0.92f + 0.08f * MathF.Cos(u * 2f * MathF.PI);
+                    tex.SetPixel(x, y, new Color(c.r * shade, c.g * shade, c.b * shade, 1f));
+                }
+        });
 
         static bool Dot(int dx, int dy) => dx * dx + dy * dy < 12;
     }
