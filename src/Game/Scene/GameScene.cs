@@ -92,7 +92,7 @@ public static class GameScene
         gm.BasicEnvironment.SetActive(false);
         ArenaBuilder.BuildOutOfArena(library.WallExtent);
 
-        var slots = Slots(library);
+        var slots = library.Slots;
         var templates = new SceneObject?[slots.Count];
         var shelf = gmObject.AddComponent<LevelTemplateShelf>();
         shelf.Fill(templates, slots);
@@ -110,25 +110,6 @@ public static class GameScene
         GameWiring.Connect(gm, spear, UIController.instance, AudioManager.instance, controller, ParticleManager.instance);
         _ = camera;
         return gm;
-    }
-
-    /// <summary>The levels in play order with an empty place (null) for each file that cannot be played, so a
-    /// damaged file does not shift the levels after it and stored progress keeps pointing at the same level.</summary>
-    public static IReadOnlyList<LevelData?> Slots(LevelLibrary library)
-    {
-        if (library.Errors.Count == 0 || library.Levels.Count == 0) return library.Levels;
-        var playable = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var l in library.Levels) playable.Add(l.File);
-        var broken = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var e in library.Errors)
-            if (e.File.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && !playable.Contains(e.File)) broken.Add(e.File);
-        if (broken.Count == 0) return library.Levels;
-        // The library reads its files sorted by name, ordinal: the same order places the gaps.
-        var all = new List<(string File, LevelData? Level)>(library.Levels.Count + broken.Count);
-        foreach (var l in library.Levels) all.Add((l.File, l));
-        foreach (var b in broken) all.Add((b, null));
-        all.Sort((a, b) => StringComparer.Ordinal.Compare(a.File, b.File));
-        return all.ConvertAll(x => x.Level);
     }
 
     private static (CameraRig Rig, EngineCamera Camera) BuildCamera()

@@ -17,7 +17,7 @@ public class LevelOrderTests
 
     [Theory]
     [InlineData(0, "Level 1 First")]
-    [InlineData(1, "Level 2 Third")]   // the damaged file's place, played by the next good one
+    [InlineData(1, "Level 3 Third")]   // stored on the damaged file's place: play goes on past it
     [InlineData(2, "Level 3 Third")]   // progress stored past the damaged file still names the same file
     public void A_damaged_file_keeps_its_place_so_stored_progress_names_the_same_level(int stored, string loaded)
     {
