@@ -25,7 +25,8 @@ public sealed class LevelLibrary
         var levels = new List<LevelData>();
         foreach (var (_, level) in slots) if (level is not null) levels.Add(level);
         Levels = levels;
-        Slots = slots.ConvertAll(s => s.Level);
+        // Without one playable level there is no order to keep.
+        Slots = levels.Count == 0 ? [] : slots.ConvertAll(s => s.Level);
         Files = slots.ConvertAll(s => s.File);
     }
 
