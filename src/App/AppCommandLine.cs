@@ -30,14 +30,15 @@ public static class AppCommandLine
         var verbose = new Option<bool>("--verbose") { Description = "Show info lines on the console (warnings and errors always show)." };
         var services = new Option<string?>("--services") { Description = "Settings of the simulated platform services (default: services.json in the data folder).", HelpName = "FILE" };
         var servicesProfile = new Option<string?>("--services-profile") { Description = "Start the services from a built-in profile: " + string.Join(", ", Mirrorspear.Services.ServiceProfiles.Names) + ".", HelpName = "NAME" };
-        var checkLevels = new Option<bool>("--check-levels") { Description = "Check every level file, play each one headless with the automatic player, print a row per level; exit 1 when one is broken or cannot be completed." };
-        var level = new Option<string?>("--level") { Description = "Start on level N (1-based): stored as the current level before the game starts.", HelpName = "N" };
         var root = new RootCommand("Mirrorspear: throw the spear, bounce it off mirrors, pin it to a wall.")
         {
             headless, dataDir, scene, window, frames, screenshot, superSize, stats, verbose, autoplay, services, servicesProfile,
-            checkLevels, level,
         };
         root.SetAction(_ => 0);
+        var checkLevels = new Option<bool>("--check-levels") { Description = "Check every level file, play each one headless with the automatic player, print a row per level; exit 1 when one is broken or cannot be completed." };
+        var level = new Option<string?>("--level") { Description = "Start on level N (1-based): stored as the current level before the game starts.", HelpName = "N" };
+        root.Add(checkLevels);
+        root.Add(level);
 
         exitCode = 0;
         error = null;

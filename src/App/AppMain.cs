@@ -123,11 +123,11 @@ public static class AppMain
             if (library.NoLevelsProblem is { } problem) return "the game cannot start: " + problem + ".";
             GameScene.UseLevels(library);
         }
+        if (options.Level is int start) Game.Flow.PlayerUtilites.CurrentLevel = start - 1;
         SceneCatalog.RegisterAll(runtime.Scenes);
         AppServices.Create(runtime, options);
         // The splash brings the hub; a game scene started on its own runs without adverts.
         HubBridge.Connect(options.Scene == Splash.SplashScene.Name ? new HubAdvertAdapter() : null);
-        if (options.Level is int start) Game.Flow.PlayerUtilites.CurrentLevel = start - 1;
         runtime.Scenes.LoadScene(options.Scene);
         if (options.Autoplay is int levels) player = AutoPlayer.Begin(levels);
         return null;

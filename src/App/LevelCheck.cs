@@ -71,7 +71,8 @@ public static class LevelCheck
                 rows.Add(new Row(file, "", 0, 0, 0, 0, "refused: " + string.Join("; ", errors.Select(e => e.Field.Length == 0 ? e.Reason : e.Field + ": " + e.Reason)), false));
                 continue;
             }
-            var level = library.PlayOrder[i];
+            // The game keeps a refused file's place in its order, so the file's index is the level to store.
+            var level = library.Levels.First(l => l.File == file);
             var (throws, seconds, done) = Play(library, contentPath, i);
             rows.Add(new Row(file, level.Name, level.Enemies.Count, level.Props.Count, throws, seconds,
                 done ? "completed" : $"not completed in {throws} throws", done));

@@ -11,11 +11,7 @@ public sealed class LevelLibrary
     public IReadOnlyList<LevelFileError> Errors { get; }
     public string Folder { get; }
 
-    /// <summary>One entry per file, in file order: a refused file keeps its place, standing in with the next
-    /// playable level, so progress stored as an index still names the same file when one is damaged.</summary>
-    public IReadOnlyList<LevelData> PlayOrder { get; }
-
-    /// <summary>The file names in play order, refused ones included.</summary>
+    /// <summary>Every file's name in file order, refused ones included.</summary>
     public IReadOnlyList<string> Files { get; }
 
     private LevelLibrary(string folder, List<(string File, LevelData? Level)> slots, List<LevelFileError> errors)
@@ -25,17 +21,8 @@ public sealed class LevelLibrary
         var levels = new List<LevelData>();
         foreach (var (_, level) in slots) if (level is not null) levels.Add(level);
         Levels = levels;
-        var order = new List<LevelData>();
         var files = new List<string>();
-        for (int i = 0; i < slots.Count; i++)
-        {
-            files.Add(slots[i].File);
-            if (levels.Count == 0) continue;
-            var stand = slots[i].Level;
-            for (int k = 1; stand is null && k <= slots.Count; k++) stand = slots[(i + k) % slots.Count].Level;
-            order.Add(stand!);
-        }
-        PlayOrder = order;
+        foreach (var (file, _) in slots) files.Add(file);
         Files = files;
     }
 

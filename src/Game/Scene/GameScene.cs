@@ -88,8 +88,8 @@ public static class GameScene
         gm.BasicEnvironment.SetActive(false);
         ArenaBuilder.BuildOutOfArena(library.WallExtent);
 
-        var templates = new SceneObject[library.PlayOrder.Count];
-        for (int i = 0; i < templates.Length; i++) templates[i] = LevelTemplateBuilder.Build(library.PlayOrder[i], i);
+        var templates = new SceneObject[library.Levels.Count];
+        for (int i = 0; i < templates.Length; i++) templates[i] = LevelTemplateBuilder.Build(library.Levels[i], i);
         gm.Levels = templates;
         if (library.NoLevelsProblem is { } problem)
         {

@@ -114,9 +114,8 @@ public class BrokenLevelFilesTests
         var library = LevelLibrary.FromTexts([("01-good.json", Good), ("02-bad.json", Good.Replace("\"Left\"", "\"Middle\"")), ("03-good.json", Good), ("04-good.json", Good)]);
         Assert.Equal(3, library.Levels.Count);
         Assert.Equal(["01-good.json", "03-good.json", "04-good.json"], library.Levels.Select(l => l.File));
-        // The bad file keeps its place, played by the next good one, so progress stored as an index still
-        // names the same file after it.
-        Assert.Equal(["01-good.json", "03-good.json", "03-good.json", "04-good.json"], library.PlayOrder.Select(l => l.File));
+        // The library still names every file in order, the refused one in its place.
+        Assert.Equal(["01-good.json", "02-bad.json", "03-good.json", "04-good.json"], library.Files);
         Assert.Null(library.NoLevelsProblem);
         Assert.True(host.LogCapture.Contains("level file '02-bad.json': field 'spearWall': unknown value 'Middle'", LogLevel.Error));
     }
