@@ -30,8 +30,8 @@ public sealed class LevelLibrary
         Files = slots.ConvertAll(s => s.File);
     }
 
-    /// <summary>The outer edges of the walls of every level with its own arena, together with the shared arena's
-    /// (which stands at its home height); null when no level brings walls.</summary>
+    /// <summary>The outer edges of the walls of every level with its own arena; null when no level brings walls.
+    /// The out-of-arena catchers frame these and the shared arena together.</summary>
     public ArenaBox? WallExtent
     {
         get
