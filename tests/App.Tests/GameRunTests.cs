@@ -43,4 +43,21 @@ public sealed class GameRunTests : IDisposable
         Assert.Contains("level_start: 2", output, StringComparison.Ordinal);
         Assert.Contains("levels_completed: 1", output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_figures_of_a_game_run_give_each_start_up_phase_and_the_phases_fit_in_the_start()
+    {
+        var (code, output, error) = Run("--headless", "--scene", "game", "--frames", "2", "--stats");
+        Assert.True(code == 0, error);
+        double Figure(string name)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(output, $@"(?m)^{name}: (\d+(\.\d+)?)$");
+            Assert.True(m.Success, $"no {name} in:\n{output}");
+            return double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        string[] phases = ["runtime", "content", "meshes", "sounds", "scene", "first_draw"];
+        double sum = phases.Sum(p => Figure($"startup_{p}_ms"));
+        Assert.True(Figure("startup_meshes_ms") > 0 && Figure("startup_scene_ms") > 0);
+        Assert.InRange(sum, 0, Figure("startup_ms") + 1);
+    }
 }

@@ -234,7 +234,7 @@ public static class SoundRecipes
     /// A clip of <paramref name="seconds"/> whose samples a worker renders from <paramref name="sample"/>, so the
     /// game's sounds cost its start nothing; the first read of the samples waits for them.
     /// </summary>
-    private static AudioClip Build(string name, float seconds, int seed, Func<float, Noise, float> sample, float normaliseTo = 0.9f, bool fadeEnd = true)
+    private static AudioClip Build(string name, float seconds, int seed, Func<float, Noise, float> sample)
     {
         int frames = (int)(seconds * Rate);
         return AudioClip.CreateFilled(name, frames, 1, Rate, data =>
@@ -244,12 +244,12 @@ public static class SoundRecipes
             for (int i = 0; i < frames; i++)
             {
                 float t = (float)i / Rate;
-                float fade = fadeEnd ? MathF.Min(1f, (frames - i) / (0.005f * Rate)) : 1f; // no click at the end
+                float fade = MathF.Min(1f, (frames - i) / (0.005f * Rate)); // no click at the end
                 float v = sample(t, noise) * fade;
                 data[i] = v;
                 peak = MathF.Max(peak, MathF.Abs(v));
             }
-            Normalise(data, peak, normaliseTo);
+            Normalise(data, peak, 0.9f);
         });
     }
 

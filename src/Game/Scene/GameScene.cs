@@ -63,6 +63,7 @@ public static class GameScene
         // The hit effects, kill banners and death puff belong to the scene, not to whichever enemy wakes first.
         using (startup.Measure("meshes"))
             if (ParticleManager.instance is not { isDestroyed: false }) EffectsBuilder.Build();
+
         var gmObject = new SceneObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();
         if (GameManager.instance != gm)
@@ -86,22 +87,23 @@ public static class GameScene
         // Following never takes the camera below its resting height, so the floor stays where it was.
         controller.minY = CameraHome.Y;
 
-        // Off until a level's set-up switches it on, so its walls register with the spear that exists now.
-        var meshes = startup.Measure("meshes");
-        gm.BasicEnvironment = ArenaBuilder.Build();
-        gm.BasicEnvironment.SetActive(false);
-        ArenaBuilder.BuildOutOfArena(library.WallExtent);
+        using (startup.Measure("meshes"))
+        {
+            // Off until a level's set-up switches it on, so its walls register with the spear that exists now.
+            gm.BasicEnvironment = ArenaBuilder.Build();
+            gm.BasicEnvironment.SetActive(false);
+            ArenaBuilder.BuildOutOfArena(library.WallExtent);
 
-        var slots = library.Slots;
-        var templates = new SceneObject?[slots.Count];
-        var shelf = gmObject.AddComponent<LevelTemplateShelf>();
-        shelf.Fill(templates, slots);
-        // The stored level is played on the first frame; a level past the end is a random pick, so it needs them all.
-        int first = PlayerUtilites.CurrentLevel;
-        if (first >= 0 && first < templates.Length && slots[first] is { } firstLevel) templates[first] = LevelTemplateBuilder.Build(firstLevel, first);
-        else shelf.BuildAll();
-        gm.Levels = templates;
-        meshes.Dispose();
+            var slots = library.Slots;
+            var templates = new SceneObject?[slots.Count];
+            var shelf = gmObject.AddComponent<LevelTemplateShelf>();
+            shelf.Fill(templates, slots);
+            // The stored level is played on the first frame; a level past the end is a random pick, so it needs them all.
+            int first = PlayerUtilites.CurrentLevel;
+            if (first >= 0 && first < templates.Length && slots[first] is { } firstLevel) templates[first] = LevelTemplateBuilder.Build(firstLevel, first);
+            else shelf.BuildAll();
+            gm.Levels = templates;
+        }
         if (library.NoLevelsProblem is { } problem)
         {
             Log.Error("The game cannot start: " + problem + ".");

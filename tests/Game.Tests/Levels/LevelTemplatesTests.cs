@@ -68,6 +68,34 @@ public class LevelTemplatesTests
         }
     }
 
+    [Theory]
+    [InlineData(2, 1)]       // the stored level comes with the scene, the rest over the frames after
+    [InlineData(10_000, -1)] // past the last level the level is a random pick: every template comes at once
+    public void The_scene_builds_the_stored_levels_template_first_and_every_other_one_before_it_is_needed(int stored, int builtAtOnce)
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        HubBridge.hub = new NoHub();
+        try
+        {
+            var library = LevelLibrary.Load(Folder);
+            PlayerUtilites.CurrentLevel = stored;
+            var game = GameScene.Build(library);
+            int built = game.Levels.Count(t => t is not null);
+            Assert.Equal(builtAtOnce < 0 ? library.Levels.Count : builtAtOnce, built);
+            if (builtAtOnce > 0) Assert.NotNull(game.Levels[stored]);
+
+            // Long before a level can be completed (the kill camera alone takes seconds), all are there.
+            host.Step(library.Levels.Count + 1);
+            Assert.All(game.Levels, Assert.NotNull);
+            Assert.Equal(library.Levels.Count, game.Levels.Select(t => t!.name).Distinct().Count());
+        }
+        finally
+        {
+            HubBridge.hub = null;
+            PlayerUtilites.CurrentLevel = 0;
+        }
+    }
+
     private sealed class NoHub : IAdvertHub
     {
         public void ShowBanner(HubBridge.Placeholders placeholder, string subPlaceholder, HubBridge.AdSize admobSize,
