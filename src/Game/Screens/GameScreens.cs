@@ -217,9 +217,9 @@ public static class GameScreens
         var c = card.transform;
         RoundButton("Close", c, new Vector2(1f, 1f), new Vector2(-30, -30), 104, Coral, CoralLip, "\u2715", 54, () => ui.SettinPanelToggle(false));
 
-        (ui.sound_on, ui.sound_off) = SwitchRow(c, "Sound", Icons.Speaker, 200,
+        (ui.sound_on, ui.sound_off) = SwitchRow(c, "Sound", Icons.Speaker, Icons.MutedSpeaker, 200,
             () => AudioManager.instance?.OnSoundButtonClick(true), () => AudioManager.instance?.OnSoundButtonClick(false));
-        (ui.music_on, ui.music_off) = SwitchRow(c, "Music", Icons.Note, 40,
+        (ui.music_on, ui.music_off) = SwitchRow(c, "Music", Icons.Note, Icons.MutedNote, 40,
             () => AudioManager.instance?.OnMusicButtonClick(true), () => AudioManager.instance?.OnMusicButtonClick(false));
         Box("Divider", c, Centre, new Vector2(0, -70), new Vector2(700, 4), Hex(0xE6E2F2), 2);
         TextButton("PrivacyPolicy", c, Centre, new Vector2(0, -170), new Vector2(600, 90), "Privacy Policy  \u276F", 44, Sky, ui.OpenPrivacyPolicy);
@@ -235,17 +235,29 @@ public static class GameScreens
     }
 
     /// <summary>A settings row: icon, name and an on/off switch drawn as two faces, one of which shows.</summary>
-    private static (SceneObject On, SceneObject Off) SwitchRow(Transform card, string name, Sprite glyph, float y, Action turnOff, Action turnOn)
+    private static (SceneObject On, SceneObject Off) SwitchRow(Transform card, string name, Sprite glyph, Sprite mutedGlyph, float y, Action turnOff, Action turnOn)
     {
         var row = Place(name + "Row", card, Centre, new Vector2(0, y), new Vector2(720, 120));
         var icon = Box("IconBack", row.transform, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(100, 100), Hex(0xEFEAFF), 50);
-        var img = Place("Icon", icon.transform, Centre, Vector2.Zero, new Vector2(76, 76)).sceneObject.AddComponent<Image>();
-        img.sprite = glyph;
-        img.raycastTarget = false;
         Label("Name", row.transform, new Vector2(0f, 0.5f), new Vector2(280, 0), new Vector2(300, 100), name, 52, Ink, align: TextAnchor.MiddleLeft);
         var on = Switch(row.transform, name + "On", true, () => { AudioManager.instance?.Playclicksound(); turnOff(); });
         var off = Switch(row.transform, name + "Off", false, () => { turnOn(); AudioManager.instance?.Playclicksound(); });
+        // The icon shows the state too: each face of the switch brings its own, so the two never disagree.
+        Glyph(icon.transform, name + "OnIcon", glyph, on);
+        Glyph(icon.transform, name + "OffIcon", mutedGlyph, off);
         return (on, off);
+    }
+
+    /// <summary>An icon on the row's backing that shows while <paramref name="face"/> does.</summary>
+    private static void Glyph(Transform back, string name, Sprite sprite, SceneObject face)
+    {
+        var img = Place(name, back, Centre, Vector2.Zero, new Vector2(76, 76)).sceneObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.raycastTarget = false;
+        var shown = face.AddComponent<EnableDisableEvents>();
+        shown._onEnableEvent.AddListener(() => img.sceneObject.SetActive(true));
+        shown._onDisableEvent.AddListener(() => img.sceneObject.SetActive(false));
+        img.sceneObject.SetActive(face.activeInHierarchy);
     }
 
     private static SceneObject Switch(Transform row, string name, bool on, Action onClick)

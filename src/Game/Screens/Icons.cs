@@ -9,7 +9,7 @@ namespace Mirrorspear.Game.Screens;
 /// </summary>
 internal static class Icons
 {
-    private static Sprite? coin, egg, padlock, speaker, note;
+    private static Sprite? coin, egg, padlock, speaker, mutedSpeaker, note, mutedNote;
 
     public static Sprite Coin => coin is { texture.isDestroyed: false } ? coin : coin = Paint("Coin", 96, (p, put) =>
     {
@@ -45,13 +45,29 @@ internal static class Icons
     });
 
     /// <summary>The sound switch's icon: a loudspeaker with two waves.</summary>
-    public static Sprite Speaker => speaker is { texture.isDestroyed: false } ? speaker : speaker = Paint("Speaker", 96, (p, put) =>
+    public static Sprite Speaker => speaker is { texture.isDestroyed: false } ? speaker : speaker = Paint("Speaker", 96, (p, put) => SpeakerLayers(p, put, false));
+
+    /// <summary>The sound switch's icon while sound is off: the loudspeaker, greyed, with a cross for its waves.</summary>
+    public static Sprite MutedSpeaker => mutedSpeaker is { texture.isDestroyed: false } ? mutedSpeaker : mutedSpeaker = Paint("MutedSpeaker", 96, (p, put) => SpeakerLayers(p, put, true));
+
+    /// <summary>The music switch's icon: two beamed notes.</summary>
+    public static Sprite Note => note is { texture.isDestroyed: false } ? note : note = Paint("Note", 96, (p, put) => NoteLayers(p, put, false));
+
+    /// <summary>The music switch's icon while music is off: the notes, greyed and struck through.</summary>
+    public static Sprite MutedNote => mutedNote is { texture.isDestroyed: false } ? mutedNote : mutedNote = Paint("MutedNote", 96, (p, put) => NoteLayers(p, put, true));
+
+    private static void SpeakerLayers(Vector2 p, Action<float, Color> put, bool muted)
     {
-        var ink = UiKit.Violet;
+        var ink = muted ? UiKit.SoftInk : UiKit.Violet;
         put(Box(p - new Vector2(-26f, 0f), new Vector2(7f, 11f)) - 3f, ink);
         // The cone widens from the magnet to its mouth.
         float h = 11f + (p.X + 19f) * 0.85f;
         put(MathF.Max(MathF.Abs(p.Y) - h, MathF.Max(-19f - p.X, p.X - 2f)), ink);
+        if (muted)
+        {
+            put(MathF.Min(Segment(p, new(13f, -11f), new(33f, 11f)), Segment(p, new(13f, 11f), new(33f, -11f))) - 3.6f, UiKit.Coral);
+            return;
+        }
         foreach (float r in (ReadOnlySpan<float>)[14f, 26f])
         {
             var q = p - new Vector2(2f, 0f);
@@ -59,12 +75,11 @@ internal static class Icons
             float angle = MathF.Abs(MathF.Atan2(q.Y, q.X));
             put(MathF.Max(arc, (angle - 0.85f) * r), ink);
         }
-    });
+    }
 
-    /// <summary>The music switch's icon: two beamed notes.</summary>
-    public static Sprite Note => note is { texture.isDestroyed: false } ? note : note = Paint("Note", 96, (p, put) =>
+    private static void NoteLayers(Vector2 p, Action<float, Color> put, bool muted)
     {
-        var ink = UiKit.Violet;
+        var ink = muted ? UiKit.SoftInk : UiKit.Violet;
         foreach (var head in (ReadOnlySpan<Vector2>)[new(-18f, -22f), new(16f, -16f)])
         {
             // Slanted oval heads.
@@ -77,7 +92,21 @@ internal static class Icons
         // The beam, rising to the right like the heads.
         var b = p - new Vector2(8.5f, 30f);
         put(MathF.Max(MathF.Abs(b.Y - b.X * (6f / 34f)) - 5f, MathF.Abs(b.X) - 18.5f), ink);
-    });
+        if (!muted) return;
+        // The stroke, with a gap of the icon's backing around it so it reads over the notes.
+        float slash = Segment(p, new(-34f, 34f), new(34f, -34f));
+        put(slash - 7.5f, UiKit.Hex(0xEFEAFF));
+        put(slash - 3.6f, UiKit.Coral);
+    }
+
+    /// <summary>Distance from <paramref name="p"/> to the segment from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var pa = p - a;
+        var ba = b - a;
+        float t = Math.Clamp(Vector2.Dot(pa, ba) / ba.LengthSquared(), 0f, 1f);
+        return (pa - ba * t).Length();
+    }
 
     private static readonly Vector2[] Speckles = [new(12f, -8f), new(-14f, -18f), new(4f, 24f), new(18f, 12f), new(-4f, -30f), new(-20f, 2f)];
 

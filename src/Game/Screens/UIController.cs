@@ -150,6 +150,13 @@ public class UIController : SingletonBehaviour<UIController>
         Click();
     }
 
+    /// <summary>Tells the player why a rewarded video did not come: no connection, or no video right now.</summary>
+    public void RewardedVideoUnavailable()
+    {
+        if (Application.internetReachable) RV_ToggleBtn(true);
+        else NOInternet(true);
+    }
+
     /// <summary>The doubled reward of the completion on screen.</summary>
     public readonly RewardClaim rewardClaim = new();
 
@@ -177,15 +184,16 @@ public class UIController : SingletonBehaviour<UIController>
         }
         LC_Reward2xSuccess();
         LC_NotNow();
-        // An earlier request's failure may have put up the notice; the reward came after all.
+        // An earlier request's failure may have put up a notice; the reward came after all.
         PanelRewardedVideoNotAvailable?.SetActive(false);
+        PanelNoInternet?.SetActive(false);
     }
 
     private void RewardFailed(int ticket)
     {
         rewardClaim.Answered(ticket);
         // A failure that comes after the reward was paid, or for a level left behind, has nothing to tell.
-        if (rewardClaim.IsOpen(ticket)) RV_ToggleBtn(true);
+        if (rewardClaim.IsOpen(ticket)) RewardedVideoUnavailable();
     }
 
     public void LC_Reward2xSuccess()

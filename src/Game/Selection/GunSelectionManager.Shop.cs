@@ -174,7 +174,7 @@ public partial class GunSelectionManager
             },
             () =>
             {
-                UIController.instance?.RV_ToggleBtn(true);
+                UIController.instance?.RewardedVideoUnavailable();
                 HubBridge.logEvent("RewardedVideoUnavailable");
             });
     }

@@ -11,22 +11,18 @@ namespace Mirrorspear.Yieldmesh;
 /// </summary>
 public static class TrackingExplanationBuilder
 {
+    public const string Title = "Before you play";
     public const string Explanation = "Mirrorspear is free because of adverts. On the next screen you can let us show adverts that fit you better. You can change this later in the settings.";
 
     public static ATTDialog Build(Transform? parent = null)
     {
-        var canvasObject = RectTransform.CreateUiObject("Tracking Explanation", parent);
-        canvasObject.SetActive(false);
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.sortingOrder = 1000;
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1080, 1920);
-        scaler.matchWidthOrHeight = 0.5f;
+        // The hub's dialogs' dim under the card: the explanation is read before play goes on.
+        var canvasObject = UiBuilder.Canvas(DialogKit.Style, "Tracking Explanation", parent, 1000);
         var dialog = canvasObject.AddComponent<ATTDialog>();
         // Sizes in reference pixels, not shares of the screen: on a desktop the game area stays portrait in
         // a landscape window, and the wide card then reaches over the bars beside it, as the hub's other dialogs do.
-        dialog.portrait = Layout(canvasObject.transform, "Portrait", new Vector2(900, 780), dialog);
-        dialog.landscape = Layout(canvasObject.transform, "Landscape", new Vector2(1300, 600), dialog);
+        dialog.portrait = Layout(canvasObject.transform, "Portrait", new Vector2(900, 820), dialog);
+        dialog.landscape = Layout(canvasObject.transform, "Landscape", new Vector2(1300, 640), dialog);
         return dialog;
     }
 
@@ -69,46 +65,13 @@ public static class TrackingExplanationBuilder
 
     private static SceneObject Layout(Transform parent, string name, Vector2 size, ATTDialog dialog)
     {
-        var panel = RectTransform.CreateUiObject(name, parent);
-        var rt = panel.GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = Vector2.Zero;
-        rt.sizeDelta = size;
-        panel.AddComponent<Image>().color = new Color(0.96f, 0.96f, 0.94f);
-
-        var textObject = RectTransform.CreateUiObject("Text", panel.transform);
-        var trt = textObject.GetComponent<RectTransform>()!;
-        trt.anchorMin = new Vector2(0.06f, 0.35f);
-        trt.anchorMax = new Vector2(0.94f, 0.94f);
-        trt.offsetMin = trt.offsetMax = Vector2.Zero;
-        var text = textObject.AddComponent<Text>();
-        text.text = Explanation;
-        text.fontSize = 48;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.raycastTarget = false;
-
-        var buttonObject = RectTransform.CreateUiObject("OK", panel.transform);
-        var brt = buttonObject.GetComponent<RectTransform>()!;
-        brt.anchorMin = new Vector2(0.25f, 0.08f);
-        brt.anchorMax = new Vector2(0.75f, 0.26f);
-        brt.offsetMin = brt.offsetMax = Vector2.Zero;
-        var image = buttonObject.AddComponent<Image>();
-        image.color = new Color(0.18f, 0.45f, 0.9f);
-        var button = buttonObject.AddComponent<Button>();
-        button.targetGraphic = image;
-        button.onClick.AddListener(() => Continue(dialog));
-        var labelObject = RectTransform.CreateUiObject("Label", buttonObject.transform);
-        var lrt = labelObject.GetComponent<RectTransform>()!;
-        lrt.anchorMin = Vector2.Zero;
-        lrt.anchorMax = Vector2.One;
-        lrt.offsetMin = lrt.offsetMax = Vector2.Zero;
-        var label = labelObject.AddComponent<Text>();
-        label.text = "Continue";
-        label.fontSize = 52;
-        label.fontStyle = FontStyle.Bold;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.color = Color.white;
-        label.raycastTarget = false;
-        return panel;
+        var layout = DialogKit.Layout(name, parent);
+        var card = DialogKit.TitledCard("Card", layout.transform, Vector2.Zero, size, Title, DialogKit.Sky, DialogKit.SkyLip).transform;
+        float top = size.Y / 2f;
+        var text = DialogKit.Label("Text", card, new Vector2(0, 50), new Vector2(size.X - 140, size.Y - 380), Explanation, 46, DialogKit.Ink, bold: false);
+        text.lineSpacing = 1.1f;
+        var ok = DialogKit.Chunky("OK", card, new Vector2(0, -top + 130), new Vector2(520, 140), DialogKit.Green, DialogKit.GreenLip, "Continue", 58);
+        ok.onClick.AddListener(() => Continue(dialog));
+        return layout;
     }
 }

@@ -30,6 +30,9 @@ public sealed class NoInternetDialog : Behaviour, IEscapeHandler
         return true;
     }
 
+    /// <summary>The toast a retry without a network shows.</summary>
+    public const string StillOffline = "Still no connection";
+
     /// <summary>The quit button.</summary>
     public void quite()
     {
@@ -45,6 +48,8 @@ public sealed class NoInternetDialog : Behaviour, IEscapeHandler
         if (!online)
         {
             OpenAndroidWifiSettings();
+            // Where no settings screen opens (a desktop), the press would otherwise do nothing anyone can see.
+            hub?.services?.ShowToast(StillOffline);
             return;
         }
         InUse?.SetActive(false);

@@ -78,7 +78,10 @@ public sealed class HubInspection
         Session.Add(new("advert document", documentSource is null ? "none read yet" : $"{documentSource}, since {F(documentSeenAt, "0.0")} s", documentSource is null));
         var quality = QualityAdjuster.Instance;
         bool poor = FirebaseManager.Instance.isQualityPoor();
-        Session.Add(new("device grade", (quality is null ? "no adjuster" : quality.CurrentQuality.ToString()) + (poor ? " (poor: adverts and events off)" : ""), poor));
+        string grade = quality is null ? "no adjuster"
+            : quality.CurrentQuality == DeviceQualityLevel.UnDefined ? "not graded (the adjuster has not run)"
+            : quality.CurrentQuality.ToString();
+        Session.Add(new("device grade", grade + (poor ? " (poor: adverts and events off)" : ""), poor));
         Session.Add(new("initialised", hub.AdsSDKInitialized ? "yes" : "no", !hub.AdsSDKInitialized));
     }
 

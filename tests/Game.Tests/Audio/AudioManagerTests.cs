@@ -109,6 +109,9 @@ public sealed class AudioManagerTests
                 Assert.True(f.Ui.sound_off.activeSelf);
                 Assert.False(f.Ui.sound_on.activeSelf);
                 Assert.True(f.Host.LogCapture.Contains("CanPlaySound : False"));
+                // The row's icon shows the state with the switch: the muted one while off.
+                Assert.Equal((false, true), Icons(f, "Sound"));
+                Assert.Equal((false, true), Icons(f, "Music"));
             }
             using (var f = new ScreensFixture(dataPath: data))
             {
@@ -117,12 +120,21 @@ public sealed class AudioManagerTests
                 Assert.True(f.Ui.music_off!.activeSelf);
                 f.Ui.GP_SettingBtn();
                 f.Host.Step(30);
+                Assert.Equal((false, true), Icons(f, "Sound"));
                 f.Press(f.Ui.sound_off);
                 Assert.True(PlayerUtilites.CanPlaySound);
                 Assert.True(f.Ui.sound_on.activeSelf);
+                Assert.Equal((true, false), Icons(f, "Sound"));
+                Assert.Equal((false, true), Icons(f, "Music"));
             }
         }
         finally { Directory.Delete(data, recursive: true); }
+    }
+
+    private static (bool On, bool Off) Icons(ScreensFixture f, string row)
+    {
+        var back = "PanelSettings/Card/" + row + "Row/IconBack/" + row;
+        return (f.Find(back + "OnIcon").activeInHierarchy, f.Find(back + "OffIcon").activeInHierarchy);
     }
 
     public static TheoryData<string> Clips => new()

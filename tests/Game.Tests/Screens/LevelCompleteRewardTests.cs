@@ -53,6 +53,28 @@ public sealed class LevelCompleteRewardTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_video_that_did_not_come_is_explained_by_its_cause_on_the_panel_and_in_the_shop(bool online)
+    {
+        using var f = Completed(new FakeHub { rewarded = FakeHub.Outcome.Failed });
+        f.Host.Runtime.Application.internetReachable = online;
+        f.Press(f.Find("PanelGameComplete/Card/DoubleReward"));
+        f.Host.Step(3);
+        Assert.Equal(online, f.Ui.PanelRewardedVideoNotAvailable!.activeSelf);
+        Assert.Equal(!online, f.Ui.PanelNoInternet!.activeSelf);
+        Assert.Equal(120, PlayerUtilites.Coins);
+
+        f.Ui.TurnOffAllPanelExpect(f.Ui.PanelSpearSelection);
+        var shop = f.Ui.PanelSpearSelection!.GetComponent<Game.Selection.GunSelectionManager>()!;
+        shop.Hover(2);
+        shop.WatchRewardedAd();
+        f.Host.Step(3);
+        Assert.Equal(online, f.Ui.PanelRewardedVideoNotAvailable.activeSelf);
+        Assert.Equal(!online, f.Ui.PanelNoInternet.activeSelf);
+    }
+
     [Fact]
     public void Without_a_hub_the_missing_hub_is_reported_once_and_the_player_can_still_decline()
     {

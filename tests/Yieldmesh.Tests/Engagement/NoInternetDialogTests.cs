@@ -58,6 +58,8 @@ public class NoInternetDialogTests
         Assert.True(hub.NoInternetDialog!.activeSelf);
         Assert.Equal(0.1f, Time.timeScale);
         Assert.Single(run.Feed.Named(ServiceKeys.Device, "openWifiSettings"));
+        // The desktop has no settings to open: the press still answers.
+        Assert.Contains(NoInternetDialog.StillOffline, run.Feed.Toasts);
 
         run.Services.Settings.Network.Mode = NetworkMode.Online;
         run.Host.Step();
