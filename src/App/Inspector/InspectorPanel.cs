@@ -86,7 +86,7 @@ internal sealed class InspectorPanel : ISidePanel, IDisposable
         y = Rows("Session", inspection.Session, x, y, w, 112);
         y = Rows("Networks", inspection.Networks, x, y, w, 112);
         y = Rows("Formats", inspection.Formats, x, y, w, 190);
-        y = Chart(x, y, w);
+        // The buttons come before the chart, which grows with each new format paid: they must not move under the pointer.
         Header("Try it", x, y, w);
         y += 20;
         int bw = (w - 8) / 2, bh = 26;
@@ -108,6 +108,8 @@ internal sealed class InspectorPanel : ISidePanel, IDisposable
         }
         y += (ServiceProfiles.Names.Length + 3) / 4 * 28 + 4;
         if (status is not null && y < bottom) Text(status, x, y, TextSize, Dim, font);
+        y += Line + 8;
+        Chart(x, y, w, bottom);
     }
 
     private void DrawRight(int x, int y, int w, int bottom)
@@ -156,7 +158,7 @@ internal sealed class InspectorPanel : ISidePanel, IDisposable
     }
 
     // The session's paid value by format, one bar per network.
-    private int Chart(int x, int y, int w)
+    private int Chart(int x, int y, int w, int bottom)
     {
         Header("Revenue this session", x, y, w);
         y += 20;
@@ -170,6 +172,7 @@ internal sealed class InspectorPanel : ISidePanel, IDisposable
         int labelWidth = 150, barMax = w - labelWidth - 70;
         foreach (var b in bars)
         {
+            if (y + Line > bottom) break;
             int len = top <= 0 ? 0 : (int)Math.Round(barMax * b.Value / top);
             Text(Fit(b.Format + " " + b.Network, labelWidth), x, y, TextSize, Dim, font);
             RL.DrawRectangle(x + labelWidth, y + 2, Math.Max(2, len), Line - 4, b.Network == "MAX" ? Accent : Good);
