@@ -339,17 +339,29 @@ public sealed class RaylibHost : IDisposable
         Runtime.Application.NotifyPause(minimised || !Runtime.Application.isFocused);
     }
 
+    // Keys pressed since the last frame, from the window library's queue of presses.
+    private readonly bool[] pressedKeys = new bool[512];
+
+    /// <summary>Whether <paramref name="key"/> went down since the last frame, also when it came up again
+    /// before the frame (a quick tap on a slow frame reads as neither pressed nor released).</summary>
+    public bool KeyPressedThisFrame(KeyboardKey key)
+        => RL.IsKeyPressed(key) || ((int)key is >= 0 and < 512 && pressedKeys[(int)key]);
+
     private void PumpInput()
     {
         var input = Runtime.Input;
+        Array.Clear(pressedKeys);
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if (k is > 0 and < 512) pressedKeys[k] = true;
         var pairs = KeyMap.Pairs;
         for (int i = 0; i < pairs.Length; i++)
         {
             var (key, code) = pairs[i];
-            if (RL.IsKeyPressed(key)) input.QueueKeyDown(code);
-            if (RL.IsKeyReleased(key)) input.QueueKeyUp(code);
+            bool tapped = pressedKeys[(int)key] && !RL.IsKeyDown(key) && !RL.IsKeyReleased(key);
+            if (RL.IsKeyPressed(key) || tapped) input.QueueKeyDown(code);
+            if (RL.IsKeyReleased(key) || tapped) input.QueueKeyUp(code);
         }
-        if (RL.IsKeyPressed(KeyboardKey.F11)) Runtime.Screen.fullScreen = !Runtime.Screen.fullScreen;
+        if (KeyPressedThisFrame(KeyboardKey.F11)) Runtime.Screen.fullScreen = !Runtime.Screen.fullScreen;
         bool borderless = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (Runtime.Screen.fullScreen != borderless) RL.ToggleBorderlessWindowed();
 

@@ -26,7 +26,7 @@ internal sealed class InspectorToggle : IDisposable
 
     public void BeforeFrame()
     {
-        if (RL.IsKeyPressed(KeyboardKey.F3))
+        if (host.KeyPressedThisFrame(KeyboardKey.F3))
         {
             if (panel is null) Open(widen: true);
             else Close();
