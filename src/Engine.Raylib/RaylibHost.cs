@@ -53,6 +53,8 @@ public sealed class RaylibHost : IDisposable
         set { sidePanel = value; UpdateLayout(force: true); }
     }
     private ISidePanel? sidePanel;
+    private const int MinSidePanelWidth = 360;
+    private int sideWidth;
 
     private readonly FrameRenderer renderer;
     private readonly AudioPlayer audio;
@@ -215,7 +217,7 @@ public sealed class RaylibHost : IDisposable
         {
             audio.Update();
             renderer.Draw(Layout, 1);
-            sidePanel?.Draw(Layout.X + Layout.Width, 0, Math.Max(0, Layout.WindowWidth - Layout.X - Layout.Width), Layout.WindowHeight);
+            if (sideWidth > 0) sidePanel?.Draw(Layout.WindowWidth - sideWidth, 0, sideWidth, Layout.WindowHeight);
             while (Runtime.Application.TryTakeScreenshotRequest(out var request)) Capture(request);
         }
         finally
@@ -308,8 +310,16 @@ public sealed class RaylibHost : IDisposable
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         if (!force && w == Layout.WindowWidth && h == Layout.WindowHeight) return;
-        // A side panel takes its width from the right; the game keeps the rest, centred in it.
-        int side = sidePanel is null ? 0 : Math.Clamp(sidePanel.Width, 0, Math.Max(0, w - 90));
+        // A side panel takes its width from the right; the game keeps the rest, centred in it. A window too narrow
+        // for both (full screen left for a small window) keeps the game whole and the panel waits for room.
+        int side = 0;
+        if (sidePanel is not null)
+        {
+            int gameAtLeast = (int)(h * Letterbox.ReferenceWidth / Letterbox.ReferenceHeight * 0.75f);
+            side = Math.Min(sidePanel.Width, w - gameAtLeast);
+            if (side < MinSidePanelWidth) side = 0;
+        }
+        sideWidth = side;
         Layout = Letterbox.Fit(w - side, h) with { WindowWidth = w };
         Runtime.Screen.SetSize(Layout.Width, Layout.Height);
         // The game area stays portrait inside the window; the orientation is the window's.
