@@ -38,15 +38,13 @@ public static class GameScreens
 
         BuildGamePlay(ui, t, totals);
         ShopScreen.OwnFreeSpear();
-        // A failing save can come with the first frame; the notice draws over every panel.
-        var saveNotice = SaveFailureNotice.Build(t).transform;
         ui.AllPanels = [ui.PanelGamePlay!];
         ui.TurnOffAllPanelExpect(ui.PanelGamePlay);
 
-        // In drawing order: each panel goes on top of the ones before it, under the save notice.
+        // In drawing order: each panel goes on top of the ones before it.
         var shelf = root.AddComponent<PanelShelf>();
         ui.shelf = shelf;
-        void Later(Action build) => shelf.Add(() => { build(); saveNotice.SetAsLastSibling(); });
+        void Later(Action build) => shelf.Add(build);
         GunSelectionManager? shop = null;
         LevelCompletePanel? complete = null;
         Later(() => shop = ShopScreen.Build(ui, t, totals));
@@ -66,6 +64,8 @@ public static class GameScreens
             ui.AllPanels = [ui.PanelGamePlay!, ui.PanelGameComplete!, ui.PanelReset!, ui.PanelSettings!, ui.PanelSpearSelection!,
                 ui.PanelCoinsNotAvailable!, ui.PanelRewardedVideoNotAvailable!, ui.PanelNoInternet!, reward];
         });
+        // Over every panel; a save that fails in the first frame shows a frame later.
+        Later(() => SaveFailureNotice.Build(t));
         return ui;
     }
 
