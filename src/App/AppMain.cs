@@ -36,6 +36,7 @@ public static class AppMain
     {
         // Plays on engines of its own, each with a fresh data folder: the player's folder is never touched.
         if (options.CheckLevels) return LevelCheck.Run(stdout, stderr);
+        if (NeedsLevels(options)) LevelPreload.Start(GameScene.LevelFolder(ContentFolder));
         if (WritableFolderProblem(options.DataDir) is { } dataProblem)
         {
             // Preferences and logs would be lost without a word: better to stop now and say where.
@@ -120,15 +121,15 @@ public static class AppMain
     {
         player = null;
         runtime.Application.dataPath = options.DataDir;
-        runtime.Application.contentPath = Path.Combine(AppContext.BaseDirectory, "content");
-        if (options.Scene == GameScene.Name || options.Scene == Splash.SplashScene.Name)
+        runtime.Application.contentPath = ContentFolder;
+        if (NeedsLevels(options))
         {
             // The levels are read again when the scene builds; a folder without one playable level stops here
             // with a clear message instead of an empty arena.
             string folder = GameScene.LevelFolder(runtime.Application.contentPath);
             NoteRuntimeStart(runtime);
             LevelLibrary library;
-            using (runtime.Startup.Measure("content")) library = LevelLibrary.Load(folder);
+            using (runtime.Startup.Measure("content")) library = LevelPreload.Take(folder);
             if (library.NoLevelsProblem is { } problem) return "the game cannot start: " + problem + ".";
             GameScene.UseLevels(library);
         }
@@ -142,6 +143,10 @@ public static class AppMain
         if (options.Autoplay is int levels) player = AutoPlayer.Begin(levels);
         return null;
     }
+
+    private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static bool NeedsLevels(AppOptions options) => options.Scene == GameScene.Name || options.Scene == Splash.SplashScene.Name;
 
     /// <summary>
     /// Loads the first scene, booking its cost as the start-up's scene phase less the sounds and meshes the

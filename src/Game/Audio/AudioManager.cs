@@ -110,10 +110,7 @@ public class AudioManager : SingletonBehaviour<AudioManager>
     public void OnSoundButtonClick(bool val)
     {
         PlayerUtilites.CanPlaySound = !val;
-        bool on = PlayerUtilites.CanPlaySound;
-        SoundSwitched?.Invoke(on);
-        Log.Info("CanPlaySound : " + (on ? "True" : "False"));
-        if (!on) StopEffects();
+        ShowSound();
         Preferences.Save();
     }
 
@@ -121,16 +118,29 @@ public class AudioManager : SingletonBehaviour<AudioManager>
     public void OnMusicButtonClick(bool val)
     {
         PlayerUtilites.CanPlayMusic = !val;
-        bool on = PlayerUtilites.CanPlayMusic;
-        MusicSwitched?.Invoke(on);
-        ApplyMusic();
+        ShowMusic();
         Preferences.Save();
     }
 
-    /// <summary>Brings both switches' faces in line with the stored values.</summary>
+    /// <summary>Brings both switches' faces in line with the stored values. Nothing changes, so nothing is saved:
+    /// this runs at every start, where two writes of the file would only hold up the first frame.</summary>
     public void UpdateSoundButtonUI()
     {
-        OnSoundButtonClick(!PlayerUtilites.CanPlaySound);
-        OnMusicButtonClick(!PlayerUtilites.CanPlayMusic);
+        ShowSound();
+        ShowMusic();
+    }
+
+    private void ShowSound()
+    {
+        bool on = PlayerUtilites.CanPlaySound;
+        SoundSwitched?.Invoke(on);
+        Log.Info("CanPlaySound : " + (on ? "True" : "False"));
+        if (!on) StopEffects();
+    }
+
+    private void ShowMusic()
+    {
+        MusicSwitched?.Invoke(PlayerUtilites.CanPlayMusic);
+        ApplyMusic();
     }
 }

@@ -60,6 +60,15 @@ public sealed class LevelLibrary
     /// <summary>Reads every *.json file of <paramref name="folder"/> (sorted by name, ordinal) and logs each refused file.</summary>
     public static LevelLibrary Load(string folder)
     {
+        var library = Read(folder);
+        library.Report();
+        return library;
+    }
+
+    /// <summary>What <see cref="Load"/> reads, without a word to the log: safe on a worker thread, whose lines would
+    /// reach the log out of order. <see cref="Report"/> says it afterwards.</summary>
+    public static LevelLibrary Read(string folder)
+    {
         var levels = new List<(string, LevelData?)>();
         var errors = new List<LevelFileError>();
         string[] files;
@@ -76,14 +85,16 @@ public sealed class LevelLibrary
         foreach (var path in files)
         {
             string file = Path.GetFileName(path);
-            int before = errors.Count;
-            var level = ReadFile(path, file, errors);
-            levels.Add((file, level));
-            for (int i = before; i < errors.Count; i++) Log.Error(errors[i] + " (file skipped)");
+            levels.Add((file, ReadFile(path, file, errors)));
         }
-        var library = new LevelLibrary(folder, levels, errors);
-        Log.Info($"Levels: {library.Levels.Count} of {files.Length} file(s) in '{folder}' loaded.");
-        return library;
+        return new LevelLibrary(folder, levels, errors);
+    }
+
+    /// <summary>Logs each refused file, then how many levels were loaded.</summary>
+    public void Report()
+    {
+        foreach (var e in Errors) Log.Error(e + " (file skipped)");
+        Log.Info($"Levels: {Levels.Count} of {Files.Count} file(s) in '{Folder}' loaded.");
     }
 
     /// <summary>Reads levels from texts (file name, content): for tests and tools.</summary>

@@ -5,7 +5,7 @@ using Mirrorspear.Game.Levels;
 namespace Mirrorspear.Game.Scene;
 
 /// <summary>
-/// Builds the level templates the first frame does not need, one a frame after the game starts: the level
+/// Builds the level templates the first frame does not need, one a frame from the second frame on: the level
 /// being played is built with the scene, and the rest are ready long before a level can be completed.
 /// </summary>
 public sealed class LevelTemplateShelf : Behaviour
@@ -13,6 +13,7 @@ public sealed class LevelTemplateShelf : Behaviour
     private SceneObject?[] templates = [];
     private IReadOnlyList<LevelData?> levels = [];
     private int next;
+    private bool firstFrameSeen;
 
     /// <summary>Fills the empty slots of <paramref name="slots"/> from <paramref name="from"/> over the coming frames.</summary>
     public void Fill(SceneObject?[] slots, IReadOnlyList<LevelData?> from)
@@ -45,6 +46,12 @@ public sealed class LevelTemplateShelf : Behaviour
 
     protected override void Update()
     {
+        // The first frame is the one the player waits for at start-up.
+        if (!firstFrameSeen)
+        {
+            firstFrameSeen = true;
+            return;
+        }
         BuildNext();
         if (isComplete) enabled = false;
     }

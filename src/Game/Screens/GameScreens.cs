@@ -17,7 +17,8 @@ public static class GameScreens
     private static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1f), TopLeft = new(0f, 1f), TopRight = new(1f, 1f),
         Bottom = new(0.5f, 0f), BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f);
 
-    /// <summary>A new "GameCanvas" with every panel; the game-play panel shows, the others wait hidden.</summary>
+    /// <summary>A new "GameCanvas" with every panel; the game-play panel shows, the others wait hidden and are built
+    /// over the frames after the first (or when first asked for).</summary>
     public static UIController Build()
     {
         var root = RectTransform.CreateUiObject("GameCanvas");
@@ -36,32 +37,35 @@ public static class GameScreens
         var thisLevel = new List<Text>();
 
         BuildGamePlay(ui, t, totals);
-        var shop = ShopScreen.Build(ui, t, totals);
-        var complete = BuildComplete(ui, t, totals, thisLevel, shop);
-        BuildRetry(ui, t);
-        BuildSettings(ui, t);
-        ui.PanelCoinsNotAvailable = Notice(t, "PanelCoinsNotAvailable", "NOT ENOUGH COINS", Coral, CoralLip,
-            "Clear more levels to earn coins, or double a level's coins with a video.", "OK", () => ui.CoinsNotAvailable(false));
-        ui.PanelRewardedVideoNotAvailable = Notice(t, "PanelRewardedVideoNotAvailable", "NO VIDEO RIGHT NOW", Sky, SkyLip,
-            "There is no video to watch at the moment. Please try again in a little while.", "OK", () => ui.RV_ToggleBtn(false));
-        ui.PanelNoInternet = Notice(t, "PanelNoInternet", "NO INTERNET", Sky, SkyLip,
-            "Check your connection, then try again.", "OK", () => ui.NOInternet(false));
-        ui.PanelPrivacyAddress = Notice(t, "PanelPrivacyAddress", "PRIVACY POLICY", Sky, SkyLip,
-            "No browser could be opened. Our privacy policy is at:", "OK",
-            () => { ui.PanelPrivacyAddress?.SetActive(false); AudioManager.instance?.Playclicksound(); });
-        // The address on a line of its own, small enough to stay whole.
-        var address = Label("Address", ui.PanelPrivacyAddress.transform.Find("Card")!, Centre, new Vector2(0, -50), new Vector2(740, 60),
-            ui.privacyPolicyUrl, 30, Sky, bold: false);
-        address.horizontalOverflow = HorizontalWrapMode.Overflow;
-        var reward = BuildRewardNotice(t, complete);
-        SaveFailureNotice.Build(t);
-        escape.extraNotices = [reward, ui.PanelPrivacyAddress];
-
-        ui._txtTotalCoins = [.. totals];
-        ui._txtCoinsThisLevel = [.. thisLevel];
-        ui.AllPanels = [ui.PanelGamePlay!, ui.PanelGameComplete!, ui.PanelReset!, ui.PanelSettings!, ui.PanelSpearSelection!,
-            ui.PanelCoinsNotAvailable, ui.PanelRewardedVideoNotAvailable, ui.PanelNoInternet, reward];
+        ShopScreen.OwnFreeSpear();
+        ui.AllPanels = [ui.PanelGamePlay!];
         ui.TurnOffAllPanelExpect(ui.PanelGamePlay);
+
+        // In drawing order: each panel goes on top of the ones before it.
+        var shelf = root.AddComponent<PanelShelf>();
+        ui.shelf = shelf;
+        void Later(Action build) => shelf.Add(build);
+        GunSelectionManager? shop = null;
+        LevelCompletePanel? complete = null;
+        Later(() => shop = ShopScreen.Build(ui, t, totals));
+        Later(() => complete = BuildComplete(ui, t, totals, thisLevel, shop!));
+        Later(() =>
+        {
+            BuildRetry(ui, t);
+            BuildSettings(ui, t);
+        });
+        Later(() => BuildNotices(ui, t));
+        Later(() =>
+        {
+            var reward = BuildRewardNotice(t, complete!);
+            escape.extraNotices = [reward, ui.PanelPrivacyAddress!];
+            ui._txtTotalCoins = [.. totals];
+            ui._txtCoinsThisLevel = [.. thisLevel];
+            ui.AllPanels = [ui.PanelGamePlay!, ui.PanelGameComplete!, ui.PanelReset!, ui.PanelSettings!, ui.PanelSpearSelection!,
+                ui.PanelCoinsNotAvailable!, ui.PanelRewardedVideoNotAvailable!, ui.PanelNoInternet!, reward];
+        });
+        // Over every panel; a save that fails in the first frame shows a frame later.
+        Later(() => SaveFailureNotice.Build(t));
         return ui;
     }
 
@@ -221,6 +225,7 @@ public static class GameScreens
             () => AudioManager.instance?.OnSoundButtonClick(true), () => AudioManager.instance?.OnSoundButtonClick(false));
         (ui.music_on, ui.music_off) = SwitchRow(c, "Music", Icons.Note, Icons.MutedNote, 40,
             () => AudioManager.instance?.OnMusicButtonClick(true), () => AudioManager.instance?.OnMusicButtonClick(false));
+        ui.ShowSwitchesAsLastSet();
         Box("Divider", c, Centre, new Vector2(0, -70), new Vector2(700, 4), Hex(0xE6E2F2), 2);
         TextButton("PrivacyPolicy", c, Centre, new Vector2(0, -170), new Vector2(600, 90), "Privacy Policy  \u276F", 44, Sky, ui.OpenPrivacyPolicy);
         Label("Version", c, Bottom, new Vector2(0, 70), new Vector2(600, 50), "Mirrorspear " + Application.version, 32, SoftInk, bold: false);
@@ -271,6 +276,24 @@ public static class GameScreens
         b.targetGraphic = track;
         b.onClick.AddListener(onClick);
         return track.sceneObject;
+    }
+
+    private static void BuildNotices(UIController ui, Transform t)
+    {
+        ui.PanelCoinsNotAvailable = Notice(t, "PanelCoinsNotAvailable", "NOT ENOUGH COINS", Coral, CoralLip,
+            "Clear more levels to earn coins, or double a level's coins with a video.", "OK", () => ui.CoinsNotAvailable(false));
+        ui.PanelRewardedVideoNotAvailable = Notice(t, "PanelRewardedVideoNotAvailable", "NO VIDEO RIGHT NOW", Sky, SkyLip,
+            "There is no video to watch at the moment. Please try again in a little while.", "OK", () => ui.RV_ToggleBtn(false));
+        ui.PanelNoInternet = Notice(t, "PanelNoInternet", "NO INTERNET", Sky, SkyLip,
+            "Check your connection, then try again.", "OK", () => ui.NOInternet(false));
+        var privacy = Notice(t, "PanelPrivacyAddress", "PRIVACY POLICY", Sky, SkyLip,
+            "No browser could be opened. Our privacy policy is at:", "OK",
+            () => { ui.PanelPrivacyAddress?.SetActive(false); AudioManager.instance?.Playclicksound(); });
+        ui.PanelPrivacyAddress = privacy;
+        // The address on a line of its own, small enough to stay whole.
+        var address = Label("Address", privacy.transform.Find("Card")!, Centre, new Vector2(0, -50), new Vector2(740, 60),
+            ui.privacyPolicyUrl, 30, Sky, bold: false);
+        address.horizontalOverflow = HorizontalWrapMode.Overflow;
     }
 
     private static SceneObject Notice(Transform canvas, string name, string title, Color ribbon, Color lip, string message, string button, Action onClick)

@@ -12,26 +12,45 @@ public class UIController : SingletonBehaviour<UIController>
 {
     public Canvas? mycan;
     public RectTransform? coinTargetimg;
+    /// <summary>The panels built so far; the hidden ones join as they are built.</summary>
     public SceneObject[] AllPanels = [];
-    public SceneObject? PanelReset;
     public SceneObject? PanelGamePlay;
     public Text? _txtLevel;
     public Text? _txtTotalEggs;
-    public Text[] _txtTotalCoins = [];
-    public Text[] _txtCoinsThisLevel = [];
-    public SceneObject? PanelGameComplete;
-    public SceneObject[] AnimateableItemTobeScaledAsZero = [];
-    public SceneObject[] BeforeRewardedButtons = [];
-    public SceneObject[] AfrerRewardedButtons = [];
-    public SceneObject? PanelNoInternet;
-    public SceneObject? PanelCoinsNotAvailable;
-    public SceneObject? PanelSpearSelection;
-    public SceneObject? PanelRewardedVideoNotAvailable;
-    public SceneObject? PanelSettings;
+
+    // The hidden panels are built after the first frame (see PanelShelf); reading one builds those still waiting.
+    public SceneObject? PanelReset { get { Ready(); return panelReset; } set => panelReset = value; }
+    public Text[] _txtTotalCoins { get { Ready(); return txtTotalCoins; } set => txtTotalCoins = value; }
+    public Text[] _txtCoinsThisLevel { get { Ready(); return txtCoinsThisLevel; } set => txtCoinsThisLevel = value; }
+    public SceneObject? PanelGameComplete { get { Ready(); return panelGameComplete; } set => panelGameComplete = value; }
+    public SceneObject[] AnimateableItemTobeScaledAsZero { get { Ready(); return animateableItems; } set => animateableItems = value; }
+    public SceneObject[] BeforeRewardedButtons { get { Ready(); return beforeRewardedButtons; } set => beforeRewardedButtons = value; }
+    public SceneObject[] AfrerRewardedButtons { get { Ready(); return afterRewardedButtons; } set => afterRewardedButtons = value; }
+    public SceneObject? PanelNoInternet { get { Ready(); return panelNoInternet; } set => panelNoInternet = value; }
+    public SceneObject? PanelCoinsNotAvailable { get { Ready(); return panelCoinsNotAvailable; } set => panelCoinsNotAvailable = value; }
+    public SceneObject? PanelSpearSelection { get { Ready(); return panelSpearSelection; } set => panelSpearSelection = value; }
+    public SceneObject? PanelRewardedVideoNotAvailable { get { Ready(); return panelRewardedVideoNotAvailable; } set => panelRewardedVideoNotAvailable = value; }
+    public SceneObject? PanelSettings { get { Ready(); return panelSettings; } set => panelSettings = value; }
 
     /// <summary>Shown when the system cannot open the privacy policy: the page's address to type in elsewhere.</summary>
-    public SceneObject? PanelPrivacyAddress;
-    public SceneObject? sound_on, sound_off, music_on, music_off;
+    public SceneObject? PanelPrivacyAddress { get { Ready(); return panelPrivacyAddress; } set => panelPrivacyAddress = value; }
+    public SceneObject? sound_on { get { Ready(); return soundOn; } set => soundOn = value; }
+    public SceneObject? sound_off { get { Ready(); return soundOff; } set => soundOff = value; }
+    public SceneObject? music_on { get { Ready(); return musicOn; } set => musicOn = value; }
+    public SceneObject? music_off { get { Ready(); return musicOff; } set => musicOff = value; }
+
+    private SceneObject? panelReset, panelGameComplete, panelNoInternet, panelCoinsNotAvailable, panelSpearSelection,
+        panelRewardedVideoNotAvailable, panelSettings, panelPrivacyAddress, soundOn, soundOff, musicOn, musicOff;
+    private Text[] txtTotalCoins = [], txtCoinsThisLevel = [];
+    private SceneObject[] animateableItems = [], beforeRewardedButtons = [], afterRewardedButtons = [];
+
+    /// <summary>Builds the hidden panels still waiting the first time one is asked for.</summary>
+    internal PanelShelf? shelf;
+
+    private void Ready()
+    {
+        if (shelf is { isComplete: false, isDestroyed: false } waiting) waiting.BuildAll();
+    }
 
 
     /// <summary>The game whose counters these screens show and whose level the buttons move; set by the scene's set-up.</summary>
@@ -49,18 +68,30 @@ public class UIController : SingletonBehaviour<UIController>
 
     private void Click() => Clicked?.Invoke();
 
+    // What the switches last showed, for a settings panel built after the sound manager set them.
+    private bool? soundShown, musicShown;
+
     /// <summary>The settings panel's sound switch shows on or off.</summary>
     public void ShowSoundSwitch(bool on)
     {
-        sound_on?.SetActive(on);
-        sound_off?.SetActive(!on);
+        soundShown = on;
+        soundOn?.SetActive(on);
+        soundOff?.SetActive(!on);
     }
 
     /// <summary>The settings panel's music switch shows on or off.</summary>
     public void ShowMusicSwitch(bool on)
     {
-        music_on?.SetActive(on);
-        music_off?.SetActive(!on);
+        musicShown = on;
+        musicOn?.SetActive(on);
+        musicOff?.SetActive(!on);
+    }
+
+    /// <summary>Puts newly built switches in the state they were last told to show.</summary>
+    internal void ShowSwitchesAsLastSet()
+    {
+        if (soundShown is bool sound) ShowSoundSwitch(sound);
+        if (musicShown is bool music) ShowMusicSwitch(music);
     }
 
     /// <summary>Hides every panel, then shows <paramref name="panel"/>.</summary>

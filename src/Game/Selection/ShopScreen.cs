@@ -33,6 +33,9 @@ internal static class ShopScreen
         face.sceneObject.AddComponent<EquippedIcon>().icon = icon;
     }
 
+    /// <summary>The free spear is owned from the start, before the shop is built or first opens (a level reward may come first).</summary>
+    public static void OwnFreeSpear() => Preferences.SetInt(GunSelectionManager.FlagKey(0), 1);
+
     public static GunSelectionManager Build(UIController ui, Transform canvas, List<Text> totals)
     {
         var panel = Fill("PanelSpearSelection", canvas).sceneObject;
@@ -44,8 +47,6 @@ internal static class ShopScreen
         bg.raycastTarget = true;
         panel.SetActive(false); // before the shop's logic goes on, so it wakes when the panel first opens
         var shop = panel.AddComponent<GunSelectionManager>();
-        // The free spear is owned from the start, before the shop first opens (a level reward may come first).
-        Preferences.SetInt(GunSelectionManager.FlagKey(0), 1);
 
         RoundButton("Back", p, TopLeft, new Vector2(96, -104), 112, Coral, CoralLip, "\u2715", 56,
             () => { AudioManager.instance?.Playclicksound(); shop.CloseGunSelection(); });

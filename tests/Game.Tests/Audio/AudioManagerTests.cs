@@ -88,6 +88,29 @@ public sealed class AudioManagerTests
         Assert.False(AnyPlaying(am));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void At_start_the_switches_show_what_is_stored_without_writing_the_file(bool on)
+    {
+        string data = Directory.CreateTempSubdirectory("mirrorspear-audio-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(dataPath: data);
+            PlayerUtilites.CanPlaySound = on;
+            PlayerUtilites.CanPlayMusic = on;
+            var shown = new List<bool>();
+            var am = GameAudio.Build();
+            am.SoundSwitched += shown.Add;
+            am.MusicSwitched += shown.Add;
+            host.Step(2);
+            Assert.Equal([on, on], shown);
+            Assert.Equal(on, am._asMusic!.isPlaying);
+            Assert.False(File.Exists(Path.Combine(data, "prefs.json")));
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     [Fact]
     public void The_switches_store_their_state_and_show_it_again_after_a_restart()
     {
