@@ -76,6 +76,7 @@ internal sealed partial class PhysicsWorld
         else
         {
             host = world.CreateRigidBody();
+            Reserve(host, isStatic: true);
             host.MotionType = MotionType.Static;
             host.Position = t.position.J();
             host.Orientation = t.rotation.J();
