@@ -41,13 +41,15 @@ internal static class GameBench
         output.WriteLine($"alloc_bytes_per_kill: {game.Kills.PerEvent:0}");
         output.WriteLine($"explosions: {game.Explosions.Events}");
         output.WriteLine($"alloc_bytes_per_explosion: {game.Explosions.PerEvent:0}");
+        output.WriteLine($"multi_spear_pickups: {game.Pickups.Events}");
+        output.WriteLine($"alloc_bytes_per_multi_spear_pickup: {game.Pickups.PerEvent:0}");
         output.WriteLine($"engine_frame_ms_median: {engine:0.0000}");
         output.WriteLine($"game_over_engine: {game.MedianMs / Math.Max(engine, 1e-6):0.00}");
         return 0;
     }
 
     private readonly record struct GameFigures(int Frames, double MedianMs, double P95Ms, double AllocPerFrame, double AllocWithEvents, int EventFrames,
-        double AimingMedianMs, double FlyingMedianMs, EventAlloc Kills, EventAlloc Explosions);
+        double AimingMedianMs, double FlyingMedianMs, EventAlloc Kills, EventAlloc Explosions, EventAlloc Pickups);
 
     /// <summary>Counts log lines: every event of play (a throw, a hit, a stick, a kill) writes one; kills and
     /// explosions are told by the sound each plays.</summary>
@@ -65,15 +67,15 @@ internal static class GameBench
         }
     }
 
-    /// <summary>Bytes allocated by the frames of one kind of event (the frame and the two after it).</summary>
+    /// <summary>Bytes allocated by the frames of one kind of event (the frame and, unless told otherwise, the two after it).</summary>
     private struct EventAlloc
     {
         public long Bytes;
         public int Events, FramesLeft;
 
-        public void Frame(bool happened, long bytes)
+        public void Frame(bool happened, long bytes, int window = 3)
         {
-            if (happened) { Events++; FramesLeft = 3; }
+            if (happened) { Events++; FramesLeft = window; }
             if (FramesLeft <= 0) return;
             Bytes += bytes;
             FramesLeft--;
@@ -104,7 +106,7 @@ internal static class GameBench
         var flyTimes = new List<double>(wanted);
         long allocated = 0, allocatedAll = 0;
         int steady = 0, steadyAll = 0, completed = 0, guard = 0;
-        EventAlloc kills = default, blasts = default;
+        EventAlloc kills = default, blasts = default, pickups = default;
         // Warm up the code paths: a first round of the level is not measured.
         bool warm = false;
         // GAME_BENCH_TRACE=1 names every steady frame that allocated, on the error stream.
@@ -119,6 +121,7 @@ internal static class GameBench
             bool aimingBefore = open && spear is not null && spear.isAimingNow && Input.pointerHeld && !Input.pointerDown;
             bool flyingBefore = open && spear is not null && spear.IsShot;
             int lines0 = lines.Count, kills0 = lines.Kills, blasts0 = lines.Explosions;
+            var spread0 = gm.multiSpear;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
@@ -140,8 +143,13 @@ internal static class GameBench
             if (warm)
             {
                 // Every frame counts here, steady or not: the last kill of a round runs under the kill camera.
-                kills.Frame(lines.Kills != kills0, a1 - a0);
-                blasts.Frame(lines.Explosions != blasts0, a1 - a0);
+                // The multi-spear pickup copies the whole spear for each target; the spear that takes it often
+                // kills in the same frame, so that frame is the pickup's alone.
+                bool pickedUp = !ReferenceEquals(gm.multiSpear, spread0) && gm.multiSpear is not null;
+                long eventBytes = pickedUp ? 0 : a1 - a0;
+                pickups.Frame(pickedUp, a1 - a0, window: 1);
+                kills.Frame(lines.Kills != kills0, eventBytes);
+                blasts.Frame(lines.Explosions != blasts0, eventBytes);
             }
             if (!warm || !steadyFrame) continue;
             double ms = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
@@ -162,7 +170,7 @@ internal static class GameBench
         double p95 = times.Count == 0 ? double.NaN : times[(int)(times.Count * 0.95)];
         Log.RemoveSink(lines);
         return new GameFigures(times.Count, median, p95, steady == 0 ? double.NaN : (double)allocated / steady,
-            steadyAll == 0 ? double.NaN : (double)allocatedAll / steadyAll, steadyAll - steady, Median(aimTimes), Median(flyTimes), kills, blasts);
+            steadyAll == 0 ? double.NaN : (double)allocatedAll / steadyAll, steadyAll - steady, Median(aimTimes), Median(flyTimes), kills, blasts, pickups);
     }
 
     /// <summary>Sorts the list and answers its middle value (NaN when empty).</summary>

@@ -11,6 +11,7 @@ internal sealed partial class PhysicsWorld
         if (rb.registered || disposed) return;
         rb.registered = true;
         var b = world.CreateRigidBody();
+        Reserve(b, isStatic: false);
         rb.InitBody(b);
         rb.depth = Depth(rb.transform);
         bodies.Add(rb);

@@ -57,6 +57,7 @@ internal sealed partial class PhysicsWorld
             if (c.isTrigger) { c.triggerSlot = triggers.Count; triggers.Add(c); }
             if (c.owner is null && c.staticBody is not null) statics.Add(c);
         }
+        ReserveWorld();
     }
 
     private void BuildShapes(Collider c, Rigidbody? rb)
@@ -76,6 +77,7 @@ internal sealed partial class PhysicsWorld
         else
         {
             host = world.CreateRigidBody();
+            Reserve(host, isStatic: true);
             host.MotionType = MotionType.Static;
             host.Position = t.position.J();
             host.Orientation = t.rotation.J();

@@ -136,21 +136,26 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilt
     }
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        => shapeA is not ColliderShape a || shapeB is not ColliderShape b || MayTouch(a, b);
+
+    // Asked before the library tests two shapes for contact or sweeps one against the other: most pairs whose
+    // boxes overlap in play are a ragdoll's joined parts or on layers that ignore each other, and the shape
+    // test they would cost every step is the dearest part of it.
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (shapeA is not ColliderShape a || shapeB is not ColliderShape b) return true;
+        if (proxyA is ColliderShape a && a.collider.isTrigger) return false;
+        if (proxyB is ColliderShape b && b.collider.isTrigger) return false;
+        return proxyA is not ColliderShape sa || proxyB is not ColliderShape sb || MayTouch(sa, sb);
+    }
+
+    private bool MayTouch(ColliderShape a, ColliderShape b)
+    {
         var ca = a.collider;
         var cb = b.collider;
         if (ca.isTrigger || cb.isTrigger) return false;
         if (ca.owner is { detectCollisions: false } || cb.owner is { detectCollisions: false }) return false;
         if (!PairAllowed(ca, cb)) return false;
-        if (jointPairs.Count > 0 && jointPairs.Contains(Key(shapeA.RigidBody.RigidBodyId, shapeB.RigidBody.RigidBodyId))) return false;
-        return true;
-    }
-
-    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-    {
-        if (proxyA is ColliderShape a && a.collider.isTrigger) return false;
-        if (proxyB is ColliderShape b && b.collider.isTrigger) return false;
+        if (jointPairs.Count > 0 && jointPairs.Contains(Key(a.RigidBody.RigidBodyId, b.RigidBody.RigidBodyId))) return false;
         return true;
     }
 

@@ -33,7 +33,17 @@ public partial class GunSelectionManager
         ShowPrice(hoveredGunIndex);
     }
 
-    internal static string FlagKey(int index) => newGunLockingSystem + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    // The worn spear's flag is read every frame (the shop button's icon): each key is made once. Made on first
+    // use, as the prefix is a static of another part of this class.
+    private static string[]? flagKeys;
+
+    internal static string FlagKey(int index)
+    {
+        var keys = flagKeys ??= Enumerable.Range(0, SpearLooks.Count).Select(MakeFlagKey).ToArray();
+        return (uint)index < (uint)keys.Length ? keys[index] : MakeFlagKey(index);
+    }
+
+    private static string MakeFlagKey(int index) => newGunLockingSystem + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The stored unlock flag; it decides every unlock question.</summary>
     internal static bool FlagOn(int index) => Preferences.GetInt(FlagKey(index), 0) == 1;
