@@ -6,8 +6,8 @@ namespace Mirrorspear.Engine.Raylib;
 /// </summary>
 internal static class GlShaders
 {
-    public static string LitVertexVariant(bool points, bool fog)
-        => LitVertex.Replace("#version 330\n", "#version 330\n#define WORLD " + (points || fog ? "1" : "0") + "\n");
+    public static string LitVertexVariant(int points, bool fog)
+        => LitVertex.Replace("#version 330\n", "#version 330\n#define WORLD " + (points > 0 || fog ? "1" : "0") + "\n");
 
     private const string LitVertex = """
         #version 330
@@ -41,13 +41,20 @@ internal static class GlShaders
         }
         """;
 
-    /// <summary>The lit fragment program with point lights and fog compiled in only when the scene uses them (software GL pays for every instruction).</summary>
-    public static string LitFragmentVariant(bool points, bool fog)
-        => LitFragment.Replace("#version 330\n", "#version 330\n#define POINTS " + (points ? "1" : "0") + "\n#define FOG " + (fog ? "1" : "0") + "\n");
+    /// <summary>
+    /// The lit fragment program with point lights and fog compiled in only when the scene uses them (software GL
+    /// pays for every instruction). The number of point lights is compiled in too: a loop of fixed length unrolls
+    /// and reads the light arrays at fixed places, where a loop to a uniform count gathers them lane by lane.
+    /// </summary>
+    public static string LitFragmentVariant(int points, bool fog)
+        => LitFragment.Replace("#version 330\n", "#version 330\n#define POINTS " + Math.Clamp(points, 0, MaxPointLights) + "\n#define FOG " + (fog ? "1" : "0") + "\n");
+
+    /// <summary>Point lights the lit program takes at most.</summary>
+    public const int MaxPointLights = 4;
 
     private const string LitFragment = """
         #version 330
-        #if POINTS || FOG
+        #if POINTS > 0 || FOG
         in vec3 fWorld;
         #endif
         in vec3 fNormal;
@@ -64,9 +71,10 @@ internal static class GlShaders
         uniform vec3 uAmbient;
         uniform float uShadow;
         uniform float uShadowTexel;
-        uniform int uPointCount;
-        uniform vec4 uPointPos[4];
-        uniform vec4 uPointColor[4];
+        #if POINTS
+        uniform vec4 uPointPos[POINTS];
+        uniform vec4 uPointColor[POINTS];
+        #endif
         uniform vec4 uFog;
         uniform vec3 uFogColor;
         uniform vec3 uCameraPos;
@@ -99,7 +107,7 @@ internal static class GlShaders
                 // A sky/ground tint on the ambient keeps faces turned from the sun readable.
                 vec3 light = uAmbient * (0.8 + 0.2 * n.y) + uLightColor * (ndl * sh);
         #if POINTS
-                for (int i = 0; i < uPointCount; i++)
+                for (int i = 0; i < POINTS; i++)
                 {
                     vec3 d = uPointPos[i].xyz - fWorld;
                     float dist = length(d);

@@ -101,7 +101,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private void BeginLit(Matrix4x4 viewProj, Vector3 camPos)
     {
-        L = Lit(pointCount > 0, World.settings.fog);
+        L = Lit(pointCount, World.settings.fog);
         Rlgl.EnableShader(L.shader.Id);
         Rlgl.SetUniformMatrix(L.viewProj, viewProj);
         Rlgl.SetUniformMatrix(L.lightViewProj, lightViewProj);
@@ -112,7 +112,6 @@ internal sealed unsafe partial class SceneRenderer
         SetVec3(L.lightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b));
         SetFloat(L.shadow, shadowsThisFrame ? shadowStrength : 0f);
         SetFloat(L.shadowTexel, 1f / shadowMapSize);
-        SetInt(L.pointCount, pointCount);
         if (pointCount > 0)
         {
             fixed (Vector4* pp = pointPos) Rlgl.SetUniform(L.pointPos, pp, (int)ShaderUniformDataType.Vec4, pointCount);

@@ -27,7 +27,7 @@ internal sealed unsafe partial class SceneRenderer
             {
                 if (sun is null || l.shadows != LightShadows.None && sun.shadows == LightShadows.None) sun = l;
             }
-            else if (pointCount < 4)
+            else if (pointCount < GlShaders.MaxPointLights)
             {
                 var p = l.transform.position;
                 pointPos[pointCount] = new Vector4(p, MathF.Max(l.range, 0.01f));

@@ -31,7 +31,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly GpuTextures textures = new();
     private readonly GpuRenderTargets targets = new();
     private readonly Shader depth;
-    private readonly LitLocations?[] variants = new LitLocations?[4];
+    private readonly LitLocations?[] variants = new LitLocations?[2 * (GlShaders.MaxPointLights + 1)];
     private LitLocations L = null!;
     private readonly int depthModel, depthLightVp;
     private uint shadowFbo, shadowTex;
@@ -51,7 +51,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Vector3 lightDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
     private Color lightColor = Color.white;
     private float shadowStrength;
-    private readonly Vector4[] pointPos = new Vector4[4], pointCol = new Vector4[4];
+    private readonly Vector4[] pointPos = new Vector4[GlShaders.MaxPointLights], pointCol = new Vector4[GlShaders.MaxPointLights];
     private int pointCount;
     private int screenMask;
     private Vector3[] scratchPoints = new Vector3[64];
@@ -69,7 +69,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         public Shader shader;
         public int model, normal, viewProj, lightViewProj, uv, texture, shadowMap, color, emission, isLit,
-            lightDir, lightColor, ambient, shadow, shadowTexel, pointCount, pointPos, pointColor, fog, fogColor, cameraPos;
+            lightDir, lightColor, ambient, shadow, shadowTexel, pointPos, pointColor, fog, fogColor, cameraPos;
     }
 
     public SceneRenderer(EngineRuntime runtime)
@@ -77,7 +77,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         this.runtime = runtime;
         depth = RL.LoadShaderFromMemory(GlShaders.DepthVertex, GlShaders.DepthFragment);
         if (depth.Id == Rlgl.GetShaderIdDefault()) Log.Error("The window's depth shader did not compile; shadows will be wrong.");
-        L = Lit(points: false, fog: false);
+        L = Lit(points: 0, fog: false);
         depthModel = Loc(depth, "uModel");
         depthLightVp = Loc(depth, "uLightViewProj");
 
@@ -92,9 +92,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private static int Loc(Shader s, string name) => RL.GetShaderLocation(s, name);
 
     /// <summary>The lit program for what the scene uses, compiled on first need.</summary>
-    private LitLocations Lit(bool points, bool fog)
+    private LitLocations Lit(int points, bool fog)
     {
-        int k = (points ? 1 : 0) | (fog ? 2 : 0);
+        int k = points * 2 + (fog ? 1 : 0);
         if (variants[k] is { } ready) return ready;
         var lit = RL.LoadShaderFromMemory(GlShaders.LitVertexVariant(points, fog), GlShaders.LitFragmentVariant(points, fog));
         if (lit.Id == Rlgl.GetShaderIdDefault()) Log.Error("The window's lit shader did not compile; meshes draw with the default shader.");
@@ -106,7 +106,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             shadowMap = Loc(lit, "uShadowMap"), color = Loc(lit, "uColor"), emission = Loc(lit, "uEmission"),
             isLit = Loc(lit, "uLit"), lightDir = Loc(lit, "uLightDir"), lightColor = Loc(lit, "uLightColor"),
             ambient = Loc(lit, "uAmbient"), shadow = Loc(lit, "uShadow"), shadowTexel = Loc(lit, "uShadowTexel"),
-            pointCount = Loc(lit, "uPointCount"), pointPos = Loc(lit, "uPointPos"), pointColor = Loc(lit, "uPointColor"),
+            pointPos = Loc(lit, "uPointPos"), pointColor = Loc(lit, "uPointColor"),
             fog = Loc(lit, "uFog"), fogColor = Loc(lit, "uFogColor"), cameraPos = Loc(lit, "uCameraPos"),
         };
         variants[k] = l;
