@@ -36,7 +36,7 @@ public static class AppMain
     {
         // Plays on engines of its own, each with a fresh data folder: the player's folder is never touched.
         if (options.CheckLevels) return LevelCheck.Run(stdout, stderr);
-        if (NeedsLevels(options)) LevelPreload.Start(GameScene.LevelFolder(ContentFolder));
+        if (NeedsLevels(options)) StartupPreload.Start(GameScene.LevelFolder(ContentFolder));
         if (WritableFolderProblem(options.DataDir) is { } dataProblem)
         {
             // Preferences and logs would be lost without a word: better to stop now and say where.
@@ -129,7 +129,7 @@ public static class AppMain
             string folder = GameScene.LevelFolder(runtime.Application.contentPath);
             NoteRuntimeStart(runtime);
             LevelLibrary library;
-            using (runtime.Startup.Measure("content")) library = LevelPreload.Take(folder);
+            using (runtime.Startup.Measure("content")) library = StartupPreload.TakeLevels(folder);
             if (library.NoLevelsProblem is { } problem) return "the game cannot start: " + problem + ".";
             GameScene.UseLevels(library);
         }

@@ -18,7 +18,7 @@ public static class GameScreens
         Bottom = new(0.5f, 0f), BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f);
 
     /// <summary>A new "GameCanvas" with every panel; the game-play panel shows, the others wait hidden and are built
-    /// over the frames after the first (or when first asked for).</summary>
+    /// in the frame after the first (or when first asked for).</summary>
     public static UIController Build()
     {
         var root = RectTransform.CreateUiObject("GameCanvas");
@@ -44,18 +44,17 @@ public static class GameScreens
         // In drawing order: each panel goes on top of the ones before it.
         var shelf = root.AddComponent<PanelShelf>();
         ui.shelf = shelf;
-        void Later(Action build) => shelf.Add(build);
         GunSelectionManager? shop = null;
         LevelCompletePanel? complete = null;
-        Later(() => shop = ShopScreen.Build(ui, t, totals));
-        Later(() => complete = BuildComplete(ui, t, totals, thisLevel, shop!));
-        Later(() =>
+        shelf.Add(() => shop = ShopScreen.Build(ui, t, totals));
+        shelf.Add(() => complete = BuildComplete(ui, t, totals, thisLevel, shop!));
+        shelf.Add(() =>
         {
             BuildRetry(ui, t);
             BuildSettings(ui, t);
         });
-        Later(() => BuildNotices(ui, t));
-        Later(() =>
+        shelf.Add(() => BuildNotices(ui, t));
+        shelf.Add(() =>
         {
             var reward = BuildRewardNotice(t, complete!);
             escape.extraNotices = [reward, ui.PanelPrivacyAddress!];
@@ -65,7 +64,7 @@ public static class GameScreens
                 ui.PanelCoinsNotAvailable!, ui.PanelRewardedVideoNotAvailable!, ui.PanelNoInternet!, reward];
         });
         // Over every panel; a save that fails in the first frame shows a frame later.
-        Later(() => SaveFailureNotice.Build(t));
+        shelf.Add(() => SaveFailureNotice.Build(t));
         return ui;
     }
 

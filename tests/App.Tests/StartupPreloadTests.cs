@@ -3,7 +3,7 @@ using Mirrorspear.Engine;
 namespace Mirrorspear.App.Tests;
 
 /// <summary>The levels read on a worker at start-up: taken whole, and told to the log by the thread that takes them.</summary>
-public sealed class LevelPreloadTests : IDisposable
+public sealed class StartupPreloadTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("mirrorspear-preload-").FullName;
 
@@ -28,12 +28,12 @@ public sealed class LevelPreloadTests : IDisposable
     public void The_levels_taken_are_the_folders_and_their_refusals_are_logged_on_the_taking_thread_in_file_order(bool startedHere)
     {
         string folder = Folder("levels", ("01.json", Playable), ("02.json", "{ not json"), ("03.json", "[]"));
-        LevelPreload.Start(startedHere ? folder : Folder("other", ("01.json", Playable)));
+        StartupPreload.Start(startedHere ? folder : Folder("other", ("01.json", Playable)));
         var log = new MemoryLogSink(currentThreadOnly: true);
         Log.AddSink(log);
         try
         {
-            var library = LevelPreload.Take(folder);
+            var library = StartupPreload.TakeLevels(folder);
             Assert.Equal(folder, library.Folder);
             Assert.Equal(["01.json", "02.json", "03.json"], library.Files);
             Assert.Single(library.Levels);
