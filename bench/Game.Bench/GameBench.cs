@@ -107,7 +107,9 @@ internal static class GameBench
         long allocated = 0, allocatedAll = 0;
         int steady = 0, steadyAll = 0, completed = 0, guard = 0;
         EventAlloc kills = default, blasts = default, pickups = default;
-        // Warm up the code paths: a first round of the level is not measured.
+        // Warm up the code paths: the first rounds of the level are not measured. One round leaves much of the
+        // frame in the runtime's first, unoptimised compilation, which a short run would then measure.
+        const int warmRounds = 3;
         bool warm = false;
         // GAME_BENCH_TRACE=1 names every steady frame that allocated, on the error stream.
         bool trace = Environment.GetEnvironmentVariable("GAME_BENCH_TRACE") == "1";
@@ -135,7 +137,7 @@ internal static class GameBench
             if (gm.LevelsCompletedThisRun > completed)
             {
                 completed = gm.LevelsCompletedThisRun;
-                warm = true;
+                warm = completed >= warmRounds;
                 // Play the same level again once the completion screen is passed.
                 PlayerUtilites.CurrentLevel = level;
             }

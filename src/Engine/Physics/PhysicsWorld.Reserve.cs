@@ -68,6 +68,9 @@ internal sealed partial class PhysicsWorld
     private static readonly FieldInfo? sweepQueriesField = typeof(World).GetField("ccdQueries", BindingFlags.Instance | BindingFlags.NonPublic);
     private static readonly Type? sweepQueryType = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic);
     private static readonly FieldInfo? sweepHitsField = sweepQueryType?.GetField("Hits");
+    // So is the table of contacts, split into a dictionary per lock by the pair's hash.
+    private static readonly FieldInfo? contactTableField = typeof(World).GetField("arbiters", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? contactShardsField = contactTableField?.FieldType.GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic);
 
     private static void Reserve(RigidBody body, bool isStatic)
     {
@@ -103,11 +106,25 @@ internal sealed partial class PhysicsWorld
             SweptPairs(world).EnsureCapacity(s);
             EnsureCapacity(DispatchArbiters(world), s);
             EnsureCapacity(RetiredArbiters(world), s);
+            // Every island, at work or pooled, can take in a pile; the pool holds one for each body, so a split
+            // never makes a fresh, empty one.
             var islands = IslandPool(world);
             islands.EnsureCapacity(b);
+            int islandCount = islands.Count;
+            foreach (var island in world.Islands) { BodiesOf(island).EnsureCapacity(IslandReserve); islandCount++; }
+            foreach (var island in islands) BodiesOf(island).EnsureCapacity(IslandReserve);
+            for (; islandCount < b; islandCount++)
+            {
+                var island = new Island();
+                BodiesOf(island).EnsureCapacity(IslandReserve);
+                islands.Push(island);
+            }
             var arbiters = ArbiterPool(world);
             arbiters.EnsureCapacity(2 * s);
             ReserveSweepQueries(s);
+            // The pairs' hashes need not spread evenly: each part has room for them all.
+            if (contactShardsField?.GetValue(contactTableField!.GetValue(world)) is Dictionary<ArbiterKey, Arbiter>[] shards)
+                foreach (var shard in shards) shard.EnsureCapacity(s);
         }
         catch (Exception e) when (e is MissingFieldException or MissingMethodException or InvalidCastException)
         {

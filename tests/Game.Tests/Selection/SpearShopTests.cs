@@ -330,4 +330,23 @@ public sealed class SpearShopTests
         shop.Hover(1);
         Assert.False(shop.NewSelect.activeSelf);
     }
+
+    // The shop button's icon reads the worn spear every frame; a bought one is checked against its unlock flag.
+    [Fact]
+    public void Reading_a_worn_bought_spear_makes_no_garbage()
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        Preferences.SetInt(GunSelectionManager.FlagKey(4), 1);
+        Preferences.SetInt("Selectedgunindex", 4);
+        Assert.Equal(4, GunSelectionManager.GetSelectedGunIndex_());
+        // The least of a few tries: another test's collection can spoil one.
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < 4 && least > 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) GunSelectionManager.GetSelectedGunIndex_();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
 }
