@@ -217,7 +217,7 @@ internal sealed unsafe class RawRenderer : IDisposable
         Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
         Rlgl.ClearScreenBuffers();
         RL.BeginMode3D(lightCam);
-        var lightVp = Rlgl.GetMatrixModelview() * Rlgl.GetMatrixProjection();
+        var lightVp = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
         RL.SetShaderValueMatrix(depth, locDepthLightVp, lightVp);
         foreach (var it in items)
         {
