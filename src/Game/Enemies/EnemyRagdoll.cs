@@ -22,6 +22,7 @@ public sealed class EnemyRagdoll : Behaviour
     [NonSerialized] private Vector3 hipsRestPosition;
     [NonSerialized] private Quaternion hipsRestRotation = Quaternion.Identity;
     [NonSerialized] private bool takeOverPending;
+    [NonSerialized] private bool ownCollisionsPending;
     // Room for every joint of a humanoid, so the take-over at the kill grows no list.
     [NonSerialized] private readonly List<Joint> found = new(16);
 
@@ -34,7 +35,9 @@ public sealed class EnemyRagdoll : Behaviour
             hipsRestPosition = hips.transform.localPosition;
             hipsRestRotation = hips.transform.localRotation;
         }
-        IgnoreOwnCollisions();
+        // Set just before the first physics step: a query now would register every body of the scene in the
+        // first frame, which the player waits for, rather than in the step that needs them anyway.
+        ownCollisionsPending = true;
     }
 
     // Joined limbs never collide; the others would only jostle inside a body that is meant to go limp.
@@ -107,6 +110,11 @@ public sealed class EnemyRagdoll : Behaviour
     // transforms went; the pinned hips must jump there too, not sweep after them through the step.
     protected override void FixedUpdate()
     {
+        if (ownCollisionsPending)
+        {
+            ownCollisionsPending = false;
+            IgnoreOwnCollisions();
+        }
         if (takeOverPending) TakeOverNow();
         if (!pinned || hips is null || hips.isDestroyed) return;
         var t = hips.transform;
