@@ -111,7 +111,36 @@ internal sealed partial class PhysicsWorld
                 rb.stepStartPos = b.Position.N();
                 rb.stepStartVelocity = vel.N();
             }
+            // What goes into the step, whichever way it came (the transform, a move target, the last step).
+            if (!Finite(b.Position.N()) || !Finite(b.Orientation.N()) || !Finite(b.Velocity.N()) || !Finite(b.AngularVelocity.N()))
+                PutBackAtRest(rb, b, t);
         }
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    // A NaN pose or motion (a degenerate contact or joint) would make every later step throw and stop the whole
+    // world: the body goes back to where it last stood, at rest, with one warning.
+    private static void PutBackAtRest(Rigidbody rb, Jitter2.Dynamics.RigidBody b, Transform t)
+    {
+        if (!rb.warnedNonFinite)
+        {
+            rb.warnedNonFinite = true;
+            Log.Warning($"Physics: the body of '{rb.sceneObject.name}' lost its position or motion (not a number); it is put back where it last stood, at rest.");
+        }
+        b.Position = rb.lastGoodPosition.J();
+        b.Orientation = rb.lastGoodRotation.J();
+        b.Velocity = Vector3.Zero.J();
+        b.AngularVelocity = Vector3.Zero.J();
+        t.SetPositionAndRotation(rb.lastGoodPosition, rb.lastGoodRotation);
+        rb.moveTarget = rb.lastGoodPosition;
+        rb.rotateTarget = rb.lastGoodRotation;
+        rb.hasMoveTarget = rb.hasRotateTarget = false;
+        rb.stepStartPos = rb.lastGoodPosition;
+        rb.stepStartVelocity = Vector3.Zero;
+        rb.poseVersion = t.poseVersion;
     }
 
     private static bool IsDriven(Transform t)
@@ -154,7 +183,15 @@ internal sealed partial class PhysicsWorld
             }
         }
         // Parents go first, so a child's version is read after every move above it.
-        for (int i = 0; i < bodies.Count; i++) bodies[i].poseVersion = bodies[i].transform.poseVersion;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var t = rb.transform;
+            rb.poseVersion = t.poseVersion;
+            var p = rb.body!.Position.N();
+            var q = rb.body.Orientation.N();
+            if (Finite(p) && Finite(q)) { rb.lastGoodPosition = p; rb.lastGoodRotation = q; }
+        }
         maxDisplacement = maxD;
     }
 

@@ -28,6 +28,10 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal int depth;
     [NonSerialized] internal int slot = -1;
     [NonSerialized] internal Vector3 stepStartPos;
+    // The last pose a step left finite, to come back to if a degenerate contact or joint makes it NaN.
+    [NonSerialized] internal Vector3 lastGoodPosition;
+    [NonSerialized] internal Quaternion lastGoodRotation = Quaternion.Identity;
+    [NonSerialized] internal bool warnedNonFinite;
     [NonSerialized] internal Vector3 stepStartVelocity;
     [NonSerialized] internal int ccdHold;
     [NonSerialized] internal bool hasMoveTarget, hasRotateTarget;

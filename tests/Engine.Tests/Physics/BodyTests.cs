@@ -192,7 +192,7 @@ public sealed class BodyTests : PhysicsTest
         Assert.Equal(2, rb.colliders.Count);
     }
     [Theory]
-    [InlineData("velocity")]
+    [InlineData("rotation")]
     [InlineData("angular velocity")]
     [InlineData("force")]
     [InlineData("torque")]
@@ -255,5 +255,34 @@ public sealed class BodyTests : PhysicsTest
         var expected = move == "to another body" ? b.GetComponent<Rigidbody>() : move == "to no body" ? null : a.GetComponent<Rigidbody>();
         Assert.Same(expected, hit.collider.attachedRigidbody);
         Assert.False(EnginePhysics.Raycast(new Vector3(-5, 50, 0), Vector3.UnitX, 10f));
+    }
+}
+
+public class NonFiniteBodyTests : PhysicsTest
+{
+    [Theory]
+    [InlineData("rotation")]
+    [InlineData("position")]
+    public void A_body_that_turns_not_a_number_goes_back_to_rest_and_the_world_steps_on(string what)
+    {
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20f, 1f, 20f));
+        var capsule = new SceneObject("Limb");
+        capsule.transform.position = new Vector3(0f, 2f, 0f);
+        capsule.AddComponent<CapsuleCollider>();
+        var rb = capsule.AddComponent<Rigidbody>();
+        var other = Ball("Other", new Vector3(3f, 2f, 0f), 0.3f, body: true);
+        host.Step(10);
+        var before = capsule.transform.position;
+        if (what == "rotation") capsule.transform.rotation = new Quaternion(float.NaN, 0f, 0f, 1f);
+        else capsule.transform.position = new Vector3(float.NaN, 1f, 0f);
+        host.Step(20);
+
+        Assert.DoesNotContain(host.LogCapture.Entries, e => e.Level == LogLevel.Error);
+        Assert.Single(host.LogCapture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'Limb' lost its position or motion"));
+        var p = capsule.transform.position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z));
+        Assert.True(Vector3.Distance(p, before) < 2f);
+        // The rest of the world still falls.
+        Assert.True(other.transform.position.Y < 1.5f);
     }
 }
