@@ -62,6 +62,26 @@ public sealed class SceneObject : EngineObject
     /// <summary>Creates a template object kept outside every scene; needs no running engine.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, null, template: true);
 
+    /// <summary>Brings a root template into the active scene as a live object, woken as a copy of it would be;
+    /// a template needed once more is then built again, which costs less than building it and copying it.</summary>
+    public void MakeLive()
+    {
+        if (!isTemplate || isDestroyed || transform.parent is not null)
+            throw new InvalidOperationException($"Only a root template can be made live; '{name}' is not one.");
+        var rt = EngineRuntime.Current;
+        MarkLive(this, rt);
+        rt.Scenes.AddToActiveScene(this);
+        RefreshActiveInHierarchyFromScratch();
+    }
+
+    private static void MarkLive(SceneObject so, EngineRuntime rt)
+    {
+        so.isTemplate = false;
+        so.runtime = rt;
+        so.activeInHierarchyCached = false;
+        foreach (var c in so.transform.children) MarkLive(c.sceneObject, rt);
+    }
+
     internal static SceneObject CreateForClone(string name, EngineRuntime? rt, bool template)
     {
         var so = new SceneObject(name, rt, template);

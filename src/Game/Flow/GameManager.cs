@@ -43,6 +43,9 @@ public class GameManager : SingletonBehaviour<GameManager>
     public bool isRestartLevel;
     public SceneObject? currentLevelInstance;
     public SceneObject? levelToLoad;
+
+    /// <summary>Set by the scene's builder when the first level's template was built for the first load alone.</summary>
+    [NonSerialized] public bool FirstLoadTakesTemplate;
     private int leveltoLoadIndex;
     public int SetCurrentLevelTo;
 
@@ -147,7 +150,17 @@ public class GameManager : SingletonBehaviour<GameManager>
         levelToLoad = Levels[index]!;
         levelCompleted = false;
         EggsThisLevel = 0;
-        currentLevelInstance = Instantiate(levelToLoad, levelToLoad.transform.position, levelToLoad.transform.rotation);
+        if (FirstLoadTakesTemplate && index == current)
+        {
+            // The scene's first level is played from its template itself; the shelf builds the template again.
+            FirstLoadTakesTemplate = false;
+            Levels[index] = null;
+            levelToLoad.name += "(Clone)";
+            levelToLoad.MakeLive();
+            currentLevelInstance = levelToLoad;
+        }
+        else currentLevelInstance = Instantiate(levelToLoad, levelToLoad.transform.position, levelToLoad.transform.rotation);
+        FirstLoadTakesTemplate = false;
         LevelStarted?.Invoke(current + 1);
         HubBridge.logEvent(Numbered("LevelStart", current + 1));
         HubBridge.logLevelProgression(false, current + 1);

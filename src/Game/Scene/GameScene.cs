@@ -100,7 +100,11 @@ public static class GameScene
             shelf.Fill(templates, slots);
             // The stored level is played on the first frame; a level past the end is a random pick, so it needs them all.
             int first = PlayerUtilites.CurrentLevel;
-            if (first >= 0 && first < templates.Length && slots[first] is { } firstLevel) templates[first] = LevelTemplateBuilder.Build(firstLevel, first);
+            if (first >= 0 && first < templates.Length && slots[first] is { } firstLevel)
+            {
+                templates[first] = LevelTemplateBuilder.Build(firstLevel, first);
+                gm.FirstLoadTakesTemplate = true;
+            }
             else shelf.BuildAll();
             gm.Levels = templates;
         }

@@ -17,8 +17,11 @@ public class ModelAssembler : Behaviour
     private SkinnedMeshRenderer[] SpearBlends = Array.Empty<SkinnedMeshRenderer>();
     private float SpearLoadTime = 0.5f;
     private SkinnedMeshRenderer? rodRenderer;
-    private Texture2D[] rodTextures = Array.Empty<Texture2D>();
-    private SceneObject[] tips = Array.Empty<SceneObject>();
+    private Texture2D?[] rodTextures = Array.Empty<Texture2D?>();
+    private SceneObject?[] tips = Array.Empty<SceneObject?>();
+    // Where a look's head is built when it is first needed: a copy of the spear builds under its own model.
+    private Transform? headParent;
+    private bool firstFrameSeen;
     public int modelNo;
 
     private enum Blend { None, Loading, Pulsing, Releasing }
@@ -30,12 +33,15 @@ public class ModelAssembler : Behaviour
     private Ease ease = Ease.OutQuad;
 
     /// <summary>The scene values the spear's builder sets.</summary>
-    public void Configure(SkinnedMeshRenderer[] blends, SkinnedMeshRenderer? rod, Texture2D[] textures, SceneObject[] heads, float loadTime = 0.5f)
+    /// <summary>The scene values the spear's builder sets. Empty slots of <paramref name="textures"/> and
+    /// <paramref name="heads"/> are built from the look catalogue under <paramref name="model"/> when needed.</summary>
+    public void Configure(SkinnedMeshRenderer[] blends, SkinnedMeshRenderer? rod, Texture2D?[] textures, SceneObject?[] heads, Transform? model = null, float loadTime = 0.5f)
     {
         SpearBlends = blends ?? Array.Empty<SkinnedMeshRenderer>();
         rodRenderer = rod;
-        rodTextures = textures ?? Array.Empty<Texture2D>();
-        tips = heads ?? Array.Empty<SceneObject>();
+        rodTextures = textures ?? Array.Empty<Texture2D?>();
+        tips = heads ?? Array.Empty<SceneObject?>();
+        headParent = model;
         SpearLoadTime = loadTime;
         from = new float[SpearBlends.Length];
     }
@@ -61,6 +67,7 @@ public class ModelAssembler : Behaviour
             Log.Error("Invalid index: " + index.ToString(CultureInfo.InvariantCulture));
             return;
         }
+        Dress(index, index);
         rodRenderer.material.SetTexture("_MainTex", rodTextures[index]);
         for (int i = 0; i < tips.Length; i++)
             if (tips[i] is { isDestroyed: false } tip) tip.SetActive(i == index);
@@ -68,6 +75,34 @@ public class ModelAssembler : Behaviour
     }
 
     public void AssembleModel() => SetModel(modelNo);
+
+    /// <summary>The shaft texture of a look, or null while it is not built.</summary>
+    public Texture2D? TextureOf(int index) => index >= 0 && index < rodTextures.Length ? rodTextures[index] : null;
+
+    /// <summary>Builds the texture and head of look <paramref name="index"/> if they are missing; the new head
+    /// shows only if that look is <paramref name="worn"/>.</summary>
+    internal void Dress(int index, int worn)
+    {
+        if (index < 0 || index >= SpearLooks.Count) return;
+        var look = SpearLooks.All[index];
+        if (index < rodTextures.Length && rodTextures[index] is null) rodTextures[index] = SpearModel.ShaftTexture(look);
+        if (index < tips.Length && tips[index] is null && headParent is { isDestroyed: false } parent)
+            tips[index] = SpearBuilder.BuildLookHead(look, parent, index == worn);
+    }
+
+    // The looks not worn at start are built on the second frame, so the first frame the player waits for
+    // builds one, and the shop and the extra spears find them all.
+    private void DressTheRest()
+    {
+        firstFrameSeen = true;
+        int worn = -1;
+        for (int i = 0; i < tips.Length; i++)
+            if (tips[i] is { isDestroyed: false, activeSelf: true }) worn = i;
+        for (int i = 0; i < SpearLooks.Count; i++) Dress(i, worn);
+        headsComplete = true;
+    }
+
+    private bool headsComplete;
 
     public void LoadSpear() => Begin(Blend.Loading, 100f);
 
@@ -89,6 +124,11 @@ public class ModelAssembler : Behaviour
 
     protected override void Update()
     {
+        if (!headsComplete)
+        {
+            if (firstFrameSeen) DressTheRest();
+            else firstFrameSeen = true;
+        }
         if (blend != Blend.None) Advance(Time.deltaTime);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirrorspear.Engine;
 using Mirrorspear.Game.Enemies;
+using Mirrorspear.Game.Selection;
 
 namespace Mirrorspear.Game.Spear;
 
@@ -123,28 +124,26 @@ public static class SpearBuilder
         shaftMaterial.emissionColor = new Color(0.22f, 0.22f, 0.22f, 1f);
         shaftMaterial.EnableKeyword(Material.EmissionKeyword);
         shaft.sharedMaterial = shaftMaterial;
-        var textures = new Texture2D[SpearLooks.Count];
-        var heads = new SceneObject[SpearLooks.Count];
-        for (int i = 0; i < SpearLooks.Count; i++)
-        {
-            var look = SpearLooks.All[i];
-            textures[i] = SpearModel.ShaftTexture(look);
-            var head = SpearModel.Head(look, model);
-            head.transform.localPosition = new Vector3(0f, SpearModel.HeadBase, 0f);
-            head.SetActive(i == 0);
-            heads[i] = head;
-        }
-        // The fins stand for the look in force; they follow the head.
-        var fins = new SceneObject[SpearLooks.Count];
-        for (int i = 0; i < SpearLooks.Count; i++)
-        {
-            fins[i] = SpearModel.Fletching(SpearLooks.All[i], heads[i].transform);
-            fins[i].transform.localPosition = new Vector3(0f, -SpearModel.Length, 0f);
-        }
+        // Only the worn look is dressed now; the others wait for the second frame (or for being worn).
         var assembler = spear.AddComponent<ModelAssembler>();
-        assembler.Configure(new[] { shaft }, shaft, textures, heads);
-        shaft.material.mainTexture = textures[0];
+        assembler.Configure(new[] { shaft }, shaft, new Texture2D[SpearLooks.Count], new SceneObject[SpearLooks.Count], model);
+        int worn = GunSelectionManager.GetSelectedGunIndex_();
+        if (worn < 0 || worn >= SpearLooks.Count) worn = 0;
+        assembler.Dress(worn, worn);
+        shaft.material.mainTexture = assembler.TextureOf(worn) ?? assembler.TextureOf(0);
         return assembler;
+    }
+
+    /// <summary>The head of one look, with its fins, under the model node; it shows only when worn.</summary>
+    internal static SceneObject BuildLookHead(SpearLook look, Transform model, bool worn)
+    {
+        var head = SpearModel.Head(look, model);
+        head.transform.localPosition = new Vector3(0f, SpearModel.HeadBase, 0f);
+        head.SetActive(worn);
+        // The fins stand for the look in force; they follow the head.
+        var fins = SpearModel.Fletching(look, head.transform);
+        fins.transform.localPosition = new Vector3(0f, -SpearModel.Length, 0f);
+        return head;
     }
 
     private static SceneObject PowerUpVisual(Transform parent, string name, Color sheath, Color glow, float radius)

@@ -142,6 +142,26 @@ public class CloneTests
     }
 
     [Fact]
+    public void A_root_template_made_live_wakes_like_a_copy_and_keeps_its_own_references()
+    {
+        using var host = new HeadlessHost();
+        var f = Build(template: true);
+        f.Root.MakeLive();
+        Assert.Equal(["root:Awake", "root:OnEnable", "child:Awake", "child:OnEnable"], Journal.Calls);
+        Assert.False(f.Root.isTemplate);
+        Assert.True(f.Root.transform.GetChild(0).sceneObject.activeInHierarchy);
+        Assert.Contains(SceneManager.GetActiveScene().GetRootObjects(), r => r == f.Root);
+        Assert.Same(f.Root.transform.GetChild(0).sceneObject, f.RootPart.inside);
+        host.Step();
+        Assert.Equal(1, f.RootPart.starts);
+        // Only a whole template can be made live: a live object, a template's part, or a live one again.
+        var other = Build(template: true);
+        Assert.Throws<InvalidOperationException>(() => other.Root.transform.GetChild(0).sceneObject.MakeLive());
+        Assert.Throws<InvalidOperationException>(() => f.Root.MakeLive());
+        Assert.Throws<InvalidOperationException>(() => new SceneObject("live").MakeLive());
+    }
+
+    [Fact]
     public void A_copy_of_a_live_object_takes_its_current_values_but_starts_afresh()
     {
         using var host = new HeadlessHost();

@@ -96,6 +96,39 @@ public class LevelTemplatesTests
         }
     }
 
+    [Fact]
+    public void The_first_level_is_played_from_its_own_template_which_is_built_again_for_a_retry()
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        HubBridge.hub = new NoHub();
+        try
+        {
+            var library = LevelLibrary.Load(Folder);
+            PlayerUtilites.CurrentLevel = 1;
+            var game = GameScene.Build(library);
+            var built = game.Levels[1]!;
+            host.Step();
+            Assert.Same(built, game.currentLevelInstance);
+            Assert.False(built.isTemplate);
+            Assert.EndsWith("(Clone)", built.name, StringComparison.Ordinal);
+
+            host.Step(library.Levels.Count + 1);
+            var again = game.Levels[1]!;
+            Assert.True(again.isTemplate);
+            game.ReloadLevel();
+            Assert.NotSame(again, game.currentLevelInstance);
+            Assert.Equal(again.name + "(Clone)", game.currentLevelInstance!.name);
+            host.Step();
+            Assert.True(built.isDestroyed);
+            Assert.True(game.currentLevelInstance.activeInHierarchy);
+        }
+        finally
+        {
+            HubBridge.hub = null;
+            PlayerUtilites.CurrentLevel = 0;
+        }
+    }
+
     private sealed class NoHub : IAdvertHub
     {
         public void ShowBanner(HubBridge.Placeholders placeholder, string subPlaceholder, HubBridge.AdSize admobSize,

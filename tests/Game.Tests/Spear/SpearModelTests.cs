@@ -46,6 +46,25 @@ public class SpearModelTests
     }
 
     [Fact]
+    public void A_look_first_worn_by_a_copy_of_the_spear_is_built_under_the_copy_alone()
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        var spear = SpearBuilder.Build();
+        static Transform[] Tips(Component s) => s.GetComponentsInChildren<Transform>(includeInactive: true).Where(t => t.name.StartsWith("Tip_", StringComparison.Ordinal)).ToArray();
+        Assert.Single(Tips(spear));
+        var copy = EngineObject.Instantiate(spear);
+        copy.GetComponent<ModelAssembler>()!.SetModel(4);
+        Assert.Single(Tips(spear));
+        var worn = Assert.Single(Tips(copy), t => t.sceneObject.activeSelf);
+        Assert.Equal("Tip_" + SpearLooks.All[4].Name, worn.name);
+        Assert.Same(copy.transform, worn.root);
+        host.Step(2);
+        Assert.Equal(SpearLooks.Count, Tips(spear).Length);
+        Assert.Equal(SpearLooks.Count, Tips(copy).Length);
+        Assert.Single(Tips(copy), t => t.sceneObject.activeSelf);
+    }
+
+    [Fact]
     public void The_stored_selection_is_worn_from_the_start()
     {
         using var host = new HeadlessHost().MakeCurrent();
