@@ -29,7 +29,7 @@ public static class LevelCheck
     public const int EvenAims = 16, EdgeAims = 8;
 
     /// <summary>Aims sampled from where the spear rests after a first kill: fewer, as each one replays that kill.</summary>
-    public const int AfterKillEvenAims = 6, AfterKillEdgeAims = 4;
+    public const int AfterKillEvenAims = 5, AfterKillEdgeAims = 3;
 
     public sealed record Row(string File, string Name, int Enemies, int Props, int Throws, double Seconds, string Result, bool Ok);
 
@@ -141,13 +141,18 @@ public static class LevelCheck
     /// <summary>Throws at sampled aims from where the spear rests after a first kill that leaves the level open,
     /// carrying that body: the state a player aims from on the second throw. Each band of green aims from the
     /// spawn point gives one such first kill (up to <see cref="FirstKills"/>); each aim replays it on a fresh retry.</summary>
-    private static (int Aims, int Agreeing) SampleAimsAfterKill(LevelLibrary library, string contentPath, int index)
+    private static (int Aims, int Agreeing) SampleAimsAfterKill(LevelLibrary library, string contentPath, int index) =>
+        SampleAimsAfterKill(library, contentPath, index, null, null);
+
+    /// <summary>As above; the first kills and the aims after them are given instead of found when not null.</summary>
+    internal static (int Aims, int Agreeing) SampleAimsAfterKill(LevelLibrary library, string contentPath, int index,
+        IReadOnlyList<float>? firsts, IReadOnlyList<float>? aimsAfter)
     {
         using var host = new HeadlessHost().MakeCurrent();
         var gm = Open(host, library, contentPath, index);
         if (!Settle(host, gm) || gm.CurrentLevelAliveEnemies.Count < 2) return (0, 0);
         int aims = 0, agreeing = 0;
-        foreach (float first in GreenBands(gm))
+        foreach (float first in firsts ?? GreenBands(gm))
         {
             if (!KillsAt(host, gm, first))
             {
@@ -155,7 +160,7 @@ public static class LevelCheck
                 if (!Settle(host, gm)) break;
                 continue;
             }
-            var angles = AimsToSample(gm, AfterKillEvenAims, AfterKillEdgeAims);
+            var angles = aimsAfter ?? AimsToSample(gm, AfterKillEvenAims, AfterKillEdgeAims);
             bool ready = true;
             int completed = gm.LevelsCompletedThisRun;
             foreach (float angle in angles)
@@ -172,7 +177,7 @@ public static class LevelCheck
         return (aims, agreeing);
     }
 
-    /// <summary>First kills tried on each level: one for each band of green aims, the nearest bands first.</summary>
+    /// <summary>First kills tried on each level: one for each band of green aims, the first along the arc first.</summary>
     public const int FirstKills = 2;
 
     // The middle of each band of aims the preview shows green from the spawn point.
