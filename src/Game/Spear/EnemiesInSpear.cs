@@ -42,22 +42,13 @@ public class EnemiesInSpear : Behaviour
         float half = SpearBuilder.TriggerHeight / 2 - SpearBuilder.TriggerRadius;
         var p = transform.position;
         var buf = overlapping ??= new Collider[32];
-        int n = Physics.OverlapCapsuleNonAlloc(p - up * half, p + up * half, SpearBuilder.TriggerRadius, buf, MeetsMask(), QueryTriggerInteraction.Collide);
+        int n = Physics.OverlapCapsuleNonAlloc(p - up * half, p + up * half, SpearBuilder.TriggerRadius, buf, SpearLayers.MeetsMask(sceneObject.layer), QueryTriggerInteraction.Collide);
         for (int i = 0; i < n; i++)
         {
             var c = buf[i];
             buf[i] = null!;
             if (c is { isDestroyed: false, enabled: true } && SpearRay.Classify(c, out _) == SpearRay.Kind.Enemy) Meet(c, entered: false);
         }
-    }
-
-    // The layers the spear's own volume meets.
-    private int MeetsMask()
-    {
-        int layer = sceneObject.layer, mask = 0;
-        for (int l = 0; l < 32; l++)
-            if (!Physics.GetIgnoreLayerCollision(layer, l)) mask |= 1 << l;
-        return mask;
     }
 
     private void Meet(Collider other, bool entered)

@@ -187,13 +187,7 @@ public class SpearLineVisualizer : Behaviour
     }
 
     // The layers the spear's own volume meets in flight: not the ragdolls' limbs, however far a waving arm reaches.
-    private int SpearMeets()
-    {
-        int layer = sceneObject.layer, mask = 0;
-        for (int l = 0; l < 32; l++)
-            if (!Physics.GetIgnoreLayerCollision(layer, l)) mask |= 1 << l;
-        return mask;
-    }
+    private int SpearMeets() => SpearLayers.MeetsMask(sceneObject.layer);
 
     private static bool Touches(Vector3 a, Vector3 b, float radius, Collider[] buf, Collider[] start, int touching)
     {
