@@ -28,6 +28,9 @@ public static class LevelCheck
     /// <summary>Aims spread evenly over the arc, and aims two degrees either side of where the colour changes.</summary>
     public const int EvenAims = 16, EdgeAims = 8;
 
+    /// <summary>Aims sampled from where the spear rests after a first kill: fewer, as each one replays that kill.</summary>
+    public const int AfterKillEvenAims = 5, AfterKillEdgeAims = 3;
+
     public sealed record Row(string File, string Name, int Enemies, int Props, int Throws, double Seconds, string Result, bool Ok);
 
     public sealed record Report(IReadOnlyList<Row> Rows, int Aims, int AimsAgreeing)
@@ -76,6 +79,9 @@ public static class LevelCheck
             rows.Add(new Row(file, level.Name, level.Enemies.Count, level.Props.Count, throws, seconds,
                 done ? "completed" : $"not completed in {throws} throws", done));
             var (sampled, matched) = SampleAims(library, contentPath, i);
+            aims += sampled;
+            agreeing += matched;
+            (sampled, matched) = SampleAimsAfterKill(library, contentPath, i);
             aims += sampled;
             agreeing += matched;
         }
@@ -132,6 +138,96 @@ public static class LevelCheck
         return (aims, agreeing);
     }
 
+    /// <summary>Throws at sampled aims from where the spear rests after a first kill that leaves the level open,
+    /// carrying that body: the state a player aims from on the second throw. Each band of green aims from the
+    /// spawn point gives one such first kill (up to <see cref="FirstKills"/>); each aim replays it on a fresh retry.</summary>
+    private static (int Aims, int Agreeing) SampleAimsAfterKill(LevelLibrary library, string contentPath, int index) =>
+        SampleAimsAfterKill(library, contentPath, index, null, null);
+
+    /// <summary>As above; the first kills and the aims after them are given instead of found when not null.</summary>
+    internal static (int Aims, int Agreeing) SampleAimsAfterKill(LevelLibrary library, string contentPath, int index,
+        IReadOnlyList<float>? firsts, IReadOnlyList<float>? aimsAfter)
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        var gm = Open(host, library, contentPath, index);
+        if (!Settle(host, gm) || gm.CurrentLevelAliveEnemies.Count < 2) return (0, 0);
+        int aims = 0, agreeing = 0;
+        foreach (float first in firsts ?? GreenBands(gm))
+        {
+            if (!KillsAt(host, gm, first))
+            {
+                gm.ReloadLevel();
+                if (!Settle(host, gm)) break;
+                continue;
+            }
+            var angles = aimsAfter ?? AimsToSample(gm, AfterKillEvenAims, AfterKillEdgeAims);
+            bool ready = true;
+            int completed = gm.LevelsCompletedThisRun;
+            foreach (float angle in angles)
+            {
+                if (!ready && !Replay(host, gm, index, completed, first)) break;
+                ready = false;
+                completed = gm.LevelsCompletedThisRun;
+                if (Throw(host, gm, angle) is not var (green, killed)) continue;
+                aims++;
+                if (green == killed) agreeing++;
+            }
+            if (!Replay(host, gm, index, completed, null)) break;
+        }
+        return (aims, agreeing);
+    }
+
+    /// <summary>First kills tried on each level: one for each band of green aims, the first along the arc first.</summary>
+    public const int FirstKills = 2;
+
+    // The middle of each band of aims the preview shows green from the spawn point.
+    private static List<float> GreenBands(GameManager gm)
+    {
+        var spear = gm.spearMovementScript!;
+        var preview = gm.spearLineVisualizerScript!;
+        var (start, length) = AutoPlayer.Arc(spear);
+        var origin = spear.transform.position;
+        var bands = new List<float>();
+        float from = -1f;
+        for (float a = 0; a <= length + 0.5f; a += 0.5f)
+        {
+            bool green = a <= length && preview.TraceFrom(origin, AutoPlayer.Direction(start + a));
+            if (green && from < 0) from = a;
+            else if (!green && from >= 0)
+            {
+                // Bands narrower than three degrees are edges the sampling above already covers.
+                if (a - from >= 3f) bands.Add(SpearMovement.Normalize360(start + (from + a) / 2));
+                from = -1f;
+            }
+        }
+        if (bands.Count > FirstKills) bands.RemoveRange(FirstKills, bands.Count - FirstKills);
+        return bands;
+    }
+
+    // Lets a throw that finished the level or flew on come to an end, retries the level and, given a first
+    // kill, replays it.
+    private static bool Replay(HeadlessHost host, GameManager gm, int index, int completed, float? first)
+    {
+        if (gm.LevelsCompletedThisRun > completed)
+        {
+            host.RunFor(4.6);
+            PlayerUtilites.CurrentLevel = index;
+        }
+        host.RunUntil(() => gm.spearMovementScript is not { IsShot: true }, 8);
+        gm.ReloadLevel();
+        if (!Settle(host, gm)) return false;
+        return first is not { } f || KillsAt(host, gm, f);
+    }
+
+    // Throws at the angle; true when it killed, the level stays open and the spear came to rest.
+    private static bool KillsAt(HeadlessHost host, GameManager gm, float angle)
+    {
+        int completed = gm.LevelsCompletedThisRun;
+        if (Throw(host, gm, angle) is not (_, true)) return false;
+        if (gm.LevelsCompletedThisRun > completed || gm.CurrentLevelAliveEnemies.Count == 0) return false;
+        return Settle(host, gm);
+    }
+
     // The level open, the spear resting at its spawn point and the enemies' first frames behind them.
     private static bool Settle(HeadlessHost host, GameManager gm)
     {
@@ -140,13 +236,13 @@ public static class LevelCheck
         return true;
     }
 
-    private static List<float> AimsToSample(GameManager gm)
+    private static List<float> AimsToSample(GameManager gm, int evenAims = EvenAims, int edgeAims = EdgeAims)
     {
         var spear = gm.spearMovementScript!;
         var preview = gm.spearLineVisualizerScript!;
         var (start, length) = AutoPlayer.Arc(spear);
         var angles = new List<float>();
-        for (int k = 0; k < EvenAims; k++) angles.Add(start + (k + 0.5f) * length / EvenAims);
+        for (int k = 0; k < evenAims; k++) angles.Add(start + (k + 0.5f) * length / evenAims);
         // Where the colour turns is where a preview that lies shows it: aim just inside and just outside.
         var edges = new List<float>();
         bool? last = null;
@@ -157,8 +253,8 @@ public static class LevelCheck
             if (last is { } l && l != green) { edges.Add(start + a - 2.25f); edges.Add(start + a + 1.75f); }
             last = green;
         }
-        int step = Math.Max(1, edges.Count / EdgeAims);
-        for (int k = 0; k < edges.Count && angles.Count < EvenAims + EdgeAims; k += step) angles.Add(edges[k]);
+        int step = Math.Max(1, edges.Count / edgeAims);
+        for (int k = 0; k < edges.Count && angles.Count < evenAims + edgeAims; k += step) angles.Add(edges[k]);
         for (int i = 0; i < angles.Count; i++) angles[i] = SpearMovement.Normalize360(angles[i]);
         return angles;
     }

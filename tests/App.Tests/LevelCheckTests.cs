@@ -1,3 +1,7 @@
+using Mirrorspear.Engine;
+using Mirrorspear.Game.Levels;
+using Mirrorspear.Game.Scene;
+
 namespace Mirrorspear.App.Tests;
 
 // The log is process-wide: runs of the app and scenes here take turns, so no test reads another's lines.
@@ -49,5 +53,21 @@ public sealed class LevelCheckTests
         {
             Directory.Delete(content, recursive: true);
         }
+    }
+
+    // On level 3 a first throw skewers the ground enemy and sticks in the left wall; aimed from there at the
+    // ledge enemy, the spear reaches the ledge's corner in the same physics step as his shoulder. Kill and colour
+    // must agree across that edge, however the physics orders the two.
+    [Fact]
+    public void After_the_first_kill_on_level_3_the_colour_matches_throws_past_the_ledge_enemy()
+    {
+        LevelLibrary library;
+        using (new HeadlessHost().MakeCurrent()) library = LevelLibrary.Load(GameScene.LevelFolder(Content));
+        int index = library.Files.ToList().FindIndex(f => f.StartsWith("03-", StringComparison.Ordinal));
+        Assert.True(index >= 0);
+        float[] aims = [312f, 313f, 313.5f, 314f, 318.5f, 319f, 327.5f, 328f];
+        var (sampled, agreeing) = LevelCheck.SampleAimsAfterKill(library, Content, index, [79f, 84f], aims);
+        Assert.Equal(2 * aims.Length, sampled);
+        Assert.Equal(sampled, agreeing);
     }
 }

@@ -27,6 +27,30 @@ public class EnemiesInSpear : Behaviour
         Meet(other, entered: false);
     }
 
+    [ThreadStatic] private static Collider[]? overlapping;
+
+    /// <summary>Skewers the living enemies the spear's volume overlaps as its flight ends. The step that brings
+    /// the spear to a surface can also bring it into an enemy; which of the two the physics reports first must
+    /// not decide the kill, and once the spear has stuck the trigger takes no one.</summary>
+    public void SkewerOverlapping()
+    {
+        own ??= GetComponent<SpearMovement>();
+        if (own is null || !own.IsShot || own.isAttchedobj_on_Spear) return;
+        var up = transform.up;
+        if (up.LengthSquared() < 1e-12f) return;
+        up = Vector3.Normalize(up);
+        float half = SpearBuilder.TriggerHeight / 2 - SpearBuilder.TriggerRadius;
+        var p = transform.position;
+        var buf = overlapping ??= new Collider[32];
+        int n = Physics.OverlapCapsuleNonAlloc(p - up * half, p + up * half, SpearBuilder.TriggerRadius, buf, SpearLayers.MeetsMask(sceneObject.layer), QueryTriggerInteraction.Collide);
+        for (int i = 0; i < n; i++)
+        {
+            var c = buf[i];
+            buf[i] = null!;
+            if (c is { isDestroyed: false, enabled: true } && SpearRay.Classify(c, out _) == SpearRay.Kind.Enemy) Meet(c, entered: false);
+        }
+    }
+
     private void Meet(Collider other, bool entered)
     {
         if (other is null) return;

@@ -1,3 +1,4 @@
+using Mirrorspear.Engine;
 using Mirrorspear.Game.Enemies;
 
 namespace Mirrorspear.Game.Spear;
@@ -16,4 +17,13 @@ public static class SpearLayers
 
     /// <summary>What the aim and preview rays look at: everything but ignore-raycast, ragdolls and spears.</summary>
     public const int AllMask = ~((1 << 2) | EnemyLayers.RagdollMask | (1 << Spear));
+
+    /// <summary>The layers a volume on <paramref name="layer"/> meets: those the collision matrix does not ignore.</summary>
+    public static int MeetsMask(int layer)
+    {
+        int mask = 0;
+        for (int l = 0; l < 32; l++)
+            if (!Physics.GetIgnoreLayerCollision(layer, l)) mask |= 1 << l;
+        return mask;
+    }
 }

@@ -147,7 +147,7 @@ public class SpearLineVisualizer : Behaviour
     }
 
     // The flight as physics plays it: the spear's trigger capsule stands at each physics step along the
-    // segment, skewering every living enemy it overlaps and breaking every prop, until the step in which it
+    // segment, skewering every living enemy it overlaps and breaking every prop, up to the step in which it
     // first touches a surface (a wall, a platform or a mirror, whichever it meets first: shallow throws graze
     // the floor before the wall the ray ends on). Surfaces it rests against at the start raise no contact.
     // A segment that ends nowhere (the flight runs out of length) is swept on past its end, as the spear flies on.
@@ -163,7 +163,8 @@ public class SpearLineVisualizer : Behaviour
         for (int k = 0; k <= steps && k < 4096; k++)
         {
             var at = o + d * MathF.Min(k * step, length + (ends ? 0f : half));
-            if (k > 0 && Touches(at - d * half, at + d * half, radius, buf, start, touching)) break;
+            // The step that reaches a surface still skewers what the spear overlaps there.
+            bool reached = k > 0 && Touches(at - d * half, at + d * half, radius, buf, start, touching);
             int n = Physics.OverlapCapsuleNonAlloc(at - d * half, at + d * half, radius, buf, meets, QueryTriggerInteraction.Collide);
             for (int i = 0; i < n; i++)
             {
@@ -181,17 +182,12 @@ public class SpearLineVisualizer : Behaviour
                 else if (c is { isDestroyed: false } && c.CompareTag("MultiSpear") && c.sceneObject.activeSelf
                          && GameManager.instance is { CurrentLevelAliveEnemies.Count: > 0 } && !tagged.Contains(c)) tagged.Add(c);
             }
+            if (reached) break;
         }
     }
 
     // The layers the spear's own volume meets in flight: not the ragdolls' limbs, however far a waving arm reaches.
-    private int SpearMeets()
-    {
-        int layer = sceneObject.layer, mask = 0;
-        for (int l = 0; l < 32; l++)
-            if (!Physics.GetIgnoreLayerCollision(layer, l)) mask |= 1 << l;
-        return mask;
-    }
+    private int SpearMeets() => SpearLayers.MeetsMask(sceneObject.layer);
 
     private static bool Touches(Vector3 a, Vector3 b, float radius, Collider[] buf, Collider[] start, int touching)
     {

@@ -162,6 +162,7 @@ public partial class SpearMovement
 
     public void StickToWall(bool isFinalStick = true)
     {
+        if (isShot) GetComponent<EnemiesInSpear>()?.SkewerOverlapping();
         if (isFinalStick)
         {
             StartRoutine(ShowKillsAfterDelay());
