@@ -57,4 +57,15 @@ public sealed class PermissionPromptTests : IDisposable
         }
     }
 
+    [Fact]
+    public void An_ios_device_shows_no_dialog_for_an_android_permission()
+    {
+        using var f = new ServiceFixture(s => s.Device.Platform = DevicePlatform.Ios, dataFolder: folder);
+        PermissionResult? result = null;
+        f.Services.Device.RequestUserPermission(Notifications, (_, r) => result = r);
+        f.Until(() => result is not null, 2, "the permission was not answered");
+        Assert.Null(f.Services.Overlay.FindPrompt("permission"));
+        Assert.Equal(PermissionResult.DeniedDontAskAgain, result);
+        Assert.False(f.Services.Device.HasUserAuthorizedPermission(Notifications));
+    }
 }

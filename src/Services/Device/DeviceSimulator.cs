@@ -116,6 +116,12 @@ internal sealed class DeviceSimulator : IDevice
     public void RequestUserPermission(string permission, Action<string, PermissionResult>? onAnswer = null)
     {
         ctx.Recorder.Call(S, "RequestUserPermission", ("permission", permission));
+        // An Android permission does not exist on an iOS device: no dialog, and it is never granted there.
+        if (Platform == DevicePlatform.Ios && permission.StartsWith("android.permission.", StringComparison.Ordinal))
+        {
+            ctx.Scheduler.Post(() => Raise.Call(onAnswer, permission, PermissionResult.DeniedDontAskAgain, "Permission callback"));
+            return;
+        }
         string key = "permission." + permission;
         PermissionResult? stored = Enum.TryParse<PermissionResult>(state.Get(key), out var known) ? known : null;
         // As the platform does: a granted permission is not asked again, a denied one once more, and after

@@ -35,12 +35,21 @@ public sealed class PromptView
         UiKit.Panel(rt, style.Dim);
         bool hasText = text.Length > 0;
         Image card;
+        float step = hasText ? 150 : 130, first = hasText ? 100 : 84, tall = hasText ? 120 : 104;
+        float buttonsTop = first + step * (answers.Count - 1) + tall / 2;
         if (hasText)
         {
-            // Room for a title of up to three lines (the tracking prompt's is long) above a text of up to five.
-            float height = 640 + 150 * answers.Count;
+            // The card is as tall as what it says: a title of up to three lines over a text of up to five,
+            // each measured at its full size, so a short text leaves no hole above the buttons.
+            const float top = 60, between = 28, below = 56;
+            float titleHeight = Math.Clamp(Measure(title, 58, 820, bold: true), 70, 220);
+            float textHeight = Math.Clamp(Measure(text, 40, 840, bold: false), 50, 260);
+            float height = top + titleHeight + between + textHeight + below + buttonsTop;
             card = UiBuilder.Box(style, "Card", rt.transform, new(0.5f, 0.5f), Vector2.Zero, new(920, height), style.Card, style.CardRadius, catchesPointer: true);
-            UiKit.Label(card.transform, "Text", text, 40, style.SoftInk, TextAnchor.UpperCenter, new(0, 1), new(1, 1), new(0, -410), new(-80, 260))
+            UiKit.Label(card.transform, "Title", title, 58, style.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -(top + titleHeight / 2)), new(-100, titleHeight), bold: true)
+                .ShrinkToFit(34, 58);
+            UiKit.Label(card.transform, "Text", text, 40, style.SoftInk, TextAnchor.UpperCenter, new(0, 1), new(1, 1),
+                    new(0, -(top + titleHeight + between + textHeight / 2)), new(-80, textHeight))
                 .ShrinkToFit(28, 40);
         }
         else
@@ -49,10 +58,9 @@ public sealed class PromptView
             // (its loading screen) stays in sight above it.
             float height = 280 + 130 * answers.Count;
             card = UiBuilder.Box(style, "Card", rt.transform, new(0.5f, 0f), new(0, 48 + height / 2), new(920, height), style.Card, style.CardRadius, catchesPointer: true);
+            UiKit.Label(card.transform, "Title", title, 58, style.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -120), new(-100, 170), bold: true)
+                .ShrinkToFit(34, 58);
         }
-        UiKit.Label(card.transform, "Title", title, 58, style.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, hasText ? -150 : -120), new(-100, hasText ? 220 : 170), bold: true)
-            .ShrinkToFit(34, 58);
-        float step = hasText ? 150 : 130, first = hasText ? 100 : 84, tall = hasText ? 120 : 104;
         for (int i = 0; i < answers.Count; i++)
         {
             string a = answers[i];
@@ -60,6 +68,14 @@ public sealed class PromptView
                 a, UiKit.PromptButton, UiKit.PromptButton, 44, () => Press(a)));
         }
         overlay.Add(this);
+    }
+
+    // The height of a text wrapped at a width, at its full size, in canvas units.
+    private static float Measure(string text, int size, float width, bool bold)
+    {
+        var layout = new TextLayout();
+        layout.Build(text, bold ? Font.DefaultBold : Font.Default, size, new Rect(0, 0, width, 10000), TextAnchor.UpperCenter);
+        return layout.height;
     }
 
     /// <summary>The back key: answers as <c>backAnswer</c> where the platform's back does; the prompt keeps the key either way.</summary>
