@@ -25,6 +25,9 @@ public static class LevelCheck
     /// <summary>The least share of sampled aims whose colour must match the throw.</summary>
     public const double LeastAgreement = 0.98;
 
+    /// <summary>How long after the spear comes to rest a kill still counts as the throw's.</summary>
+    public const double AfterRestSeconds = 1.5;
+
     /// <summary>Aims spread evenly over the arc, and aims two degrees either side of where the colour changes.</summary>
     public const int EvenAims = 16, EdgeAims = 8;
 
@@ -136,6 +139,14 @@ public static class LevelCheck
             gm.ReloadLevel();
         }
         return (aims, agreeing);
+    }
+
+    /// <summary>One throw at <paramref name="angle"/> from the level's spawn point: the colour shown and whether it killed.</summary>
+    internal static (bool Green, bool Killed)? ThrowFromSpawn(LevelLibrary library, string contentPath, int index, float angle)
+    {
+        using var host = new HeadlessHost().MakeCurrent();
+        var gm = Open(host, library, contentPath, index);
+        return Settle(host, gm) ? Throw(host, gm, angle) : null;
     }
 
     /// <summary>Throws at sampled aims from where the spear rests after a first kill that leaves the level open,
@@ -279,6 +290,8 @@ public static class LevelCheck
         host.Step();
         if (!spear.IsShot) return null;
         host.RunUntil(() => gm.CurrentLevelDeadEnemies.Count > dead || !spear.IsShot, 8);
+        // What the throw set going kills a moment after it rests: a blast, the multi-spear's extras.
+        if (gm.CurrentLevelDeadEnemies.Count == dead) host.RunUntil(() => gm.CurrentLevelDeadEnemies.Count > dead, AfterRestSeconds);
         return (green, gm.CurrentLevelDeadEnemies.Count > dead);
     }
 }

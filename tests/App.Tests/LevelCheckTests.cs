@@ -70,4 +70,30 @@ public sealed class LevelCheckTests
         Assert.Equal(2 * aims.Length, sampled);
         Assert.Equal(sampled, agreeing);
     }
+
+    private static (LevelLibrary Library, int Index) Level(string prefix)
+    {
+        LevelLibrary library;
+        using (new HeadlessHost().MakeCurrent()) library = LevelLibrary.Load(GameScene.LevelFolder(Content));
+        int index = library.Files.ToList().FindIndex(f => f.StartsWith(prefix, StringComparison.Ordinal));
+        Assert.True(index >= 0, prefix);
+        return (library, index);
+    }
+
+    // Throws from the spawn point where the flight does something the ray alone does not tell.
+    [Theory]
+    // The spear's volume grazes the ledge's corner on its way to the mirror: it stops there, so nothing dies.
+    [InlineData("07-", 230.25f, false)]
+    // The ray meets the mirror's end: the spear still turns about the mirror's axis and flies up to the next one.
+    [InlineData("08-", 338.75f, true)]
+    // Resting where its throw predicted, on the floor beside the crate, the spear bursts it and the blast kills.
+    [InlineData("23-", 100.75f, true)]
+    // A knocked egg does not use up the flight: the spear still turns at the mirror behind it.
+    [InlineData("34-", 54.25f, true)]
+    public void The_colour_tells_what_the_throw_does(string level, float angle, bool kills)
+    {
+        var (library, index) = Level(level);
+        var result = LevelCheck.ThrowFromSpawn(library, Content, index, angle);
+        Assert.Equal((kills, kills), result);
+    }
 }

@@ -100,7 +100,9 @@ public class SpearLineVisualizer : Behaviour
             }
             if (hit.distance <= 0.001f) break;
             bool end = kind != SpearRay.Kind.Mirror;
-            Sweep(o, d, hit.distance, end);
+            // A surface the spear's volume meets before the mirror (a ledge's corner it grazes) holds it there.
+            var surface = Sweep(o, d, hit.distance, end);
+            if (!end && surface is not null && !ReferenceEquals(surface, hit.collider) && !surface.CompareTag("Mirror")) end = true;
             if (drawing)
             {
                 if (hit.distance >= r)
@@ -118,11 +120,15 @@ public class SpearLineVisualizer : Behaviour
                     if (r <= 0.001f) drawing = false;
                 }
             }
-            if (end) break;
+            if (end)
+            {
+                RestAt(hit.point, d);
+                break;
+            }
             flight -= hit.distance;
             bounces++;
-            var n = hit.normal;
-            d -= 2f * Vector3.Dot(d, n) * n;
+            // The throw turns at the point its ray predicted, by the mirror its volume met first.
+            d = SpearMovement.Reflect(d, surface ?? hit.collider!);
             o = hit.point + d * 0.001f;
         }
         enemiesInPath = met.Count + tagged.Count + broken.Count;
@@ -151,8 +157,9 @@ public class SpearLineVisualizer : Behaviour
     // first touches a surface (a wall, a platform or a mirror, whichever it meets first: shallow throws graze
     // the floor before the wall the ray ends on). Surfaces it rests against at the start raise no contact.
     // A segment that ends nowhere (the flight runs out of length) is swept on past its end, as the spear flies on.
-    private void Sweep(Vector3 o, Vector3 d, float length, bool ends)
+    private Collider? Sweep(Vector3 o, Vector3 d, float length, bool ends)
     {
+        Collider? surface = null;
         int meets = SpearMeets();
         var buf = swept ??= new Collider[64];
         var start = resting ??= new Collider[16];
@@ -164,7 +171,7 @@ public class SpearLineVisualizer : Behaviour
         {
             var at = o + d * MathF.Min(k * step, length + (ends ? 0f : half));
             // The step that reaches a surface still skewers what the spear overlaps there.
-            bool reached = k > 0 && Touches(at - d * half, at + d * half, radius, buf, start, touching);
+            bool reached = k > 0 && Touches(at - d * half, at + d * half, radius, buf, start, touching, out surface);
             int n = Physics.OverlapCapsuleNonAlloc(at - d * half, at + d * half, radius, buf, meets, QueryTriggerInteraction.Collide);
             for (int i = 0; i < n; i++)
             {
@@ -184,21 +191,38 @@ public class SpearLineVisualizer : Behaviour
             }
             if (reached) break;
         }
+        return surface;
+    }
+
+    // The spear comes to rest at the point its throw predicted, and a prop its volume overlaps there breaks.
+    private void RestAt(Vector3 at, Vector3 d)
+    {
+        var buf = swept ??= new Collider[64];
+        float half = SpearBuilder.TriggerHeight / 2 - SpearBuilder.TriggerRadius;
+        int n = Physics.OverlapCapsuleNonAlloc(at - d * half, at + d * half, SpearBuilder.TriggerRadius, buf, SpearMeets(), QueryTriggerInteraction.Collide);
+        for (int i = 0; i < n; i++)
+        {
+            var c = buf[i];
+            buf[i] = null!;
+            if (c is { isDestroyed: false, isTrigger: true } && c.GetComponent<Props.BreakableProp>() is { } prop
+                && !broken.Contains(prop) && prop.BlastWouldKill()) broken.Add(prop);
+        }
     }
 
     // The layers the spear's own volume meets in flight: not the ragdolls' limbs, however far a waving arm reaches.
     private int SpearMeets() => SpearLayers.MeetsMask(sceneObject.layer);
 
-    private static bool Touches(Vector3 a, Vector3 b, float radius, Collider[] buf, Collider[] start, int touching)
+    // The first arena surface the capsule overlaps that it did not rest against at the start.
+    private static bool Touches(Vector3 a, Vector3 b, float radius, Collider[] buf, Collider[] start, int touching, out Collider? surface)
     {
         int n = Physics.OverlapCapsuleNonAlloc(a, b, radius, buf, SpearLayers.ArenaMask, QueryTriggerInteraction.Ignore);
-        bool found = false;
+        surface = null;
         for (int i = 0; i < n; i++)
         {
-            if (!found && System.Array.IndexOf(start, buf[i], 0, touching) < 0) found = true;
+            if (surface is null && System.Array.IndexOf(start, buf[i], 0, touching) < 0) surface = buf[i];
             buf[i] = null!;
         }
-        return found;
+        return surface is not null;
     }
 
     // The drawn line keeps a point where it enters each enemy it passes, as the ray meets them.

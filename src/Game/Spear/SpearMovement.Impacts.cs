@@ -60,6 +60,8 @@ public partial class SpearMovement
     protected override void OnTriggerEnter(Collider other)
     {
         if (other is null || other.isTrigger) return;
+        // A body that turned to debris in this very step (a knocked egg) is no contact: the spear no longer meets it.
+        if (Physics.GetIgnoreLayerCollision(sceneObject.layer, other.sceneObject.layer)) return;
         var kind = SpearRay.Classify(other, out _);
         if (kind is SpearRay.Kind.None or SpearRay.Kind.Enemy) return;
         OnContact(other);
@@ -150,14 +152,23 @@ public partial class SpearMovement
         StickToWall(true);
         FreezeRigidbodyOfSpear(false);
         var mirror = mirrorCollider.GetComponentInParent<Mirror>();
-        int type = mirror is null ? -1 : (int)mirror.mirrorType;
-        float k;
-        if (type == (int)Mirror.MirrorType.Vertical) { Log.Info("Vertical Mirror Logic"); k = 180f; }
-        else if (type == (int)Mirror.MirrorType.Horizontal) { Log.Info("Horizontal Mirror Logic"); k = 360f; }
-        else { Log.Info("Unknown Mirror Type. Defaulting to Vertical Logic."); k = 180f; }
+        if (mirror is { mirrorType: Mirror.MirrorType.Vertical }) Log.Info("Vertical Mirror Logic");
+        else if (mirror is { mirrorType: Mirror.MirrorType.Horizontal }) Log.Info("Horizontal Mirror Logic");
+        else Log.Info("Unknown Mirror Type. Defaulting to Vertical Logic.");
+        float k = MirrorTurn(mirror);
         var e = transform.eulerAngles;
         transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Normalize360(k - e.Z) * Maths.Deg2Rad);
         Shoot(true);
+    }
+
+    // A mirror turns the spear about its own axis, whatever face the spear meets: the new angle is k - angle.
+    private static float MirrorTurn(Mirror? mirror) => mirror is { mirrorType: Mirror.MirrorType.Horizontal } ? 360f : 180f;
+
+    /// <summary>The direction a spear flying along <paramref name="d"/> leaves the mirror of <paramref name="mirrorCollider"/> in.</summary>
+    internal static Vector3 Reflect(Vector3 d, Collider mirrorCollider)
+    {
+        float angle = Normalize360(MirrorTurn(mirrorCollider.GetComponentInParent<Mirror>()) - AngleOf(d)) * Maths.Deg2Rad;
+        return new Vector3(-MathF.Sin(angle), MathF.Cos(angle), 0f);
     }
 
     public void StickToWall(bool isFinalStick = true)
