@@ -183,10 +183,8 @@ public class SpearLineVisualizer : Behaviour
                     // A volume tagged "Enemy" without a controller of its own counts once.
                     else if (!tagged.Contains(c!)) tagged.Add(c!);
                 }
-                else if (c is { isDestroyed: false, isTrigger: true } && c.GetComponent<Props.BreakableProp>() is { } prop
-                         && !broken.Contains(prop) && prop.BlastWouldKill()) broken.Add(prop);
                 // The multi-spear's extras fly straight at the living enemies.
-                else if (c is { isDestroyed: false } && c.CompareTag("MultiSpear") && c.sceneObject.activeSelf
+                else if (!NoteBlast(c) && c is { isDestroyed: false } && c.CompareTag("MultiSpear") && c.sceneObject.activeSelf
                          && GameManager.instance is { CurrentLevelAliveEnemies.Count: > 0 } && !tagged.Contains(c)) tagged.Add(c);
             }
             if (reached) break;
@@ -202,11 +200,18 @@ public class SpearLineVisualizer : Behaviour
         int n = Physics.OverlapCapsuleNonAlloc(at - d * half, at + d * half, SpearBuilder.TriggerRadius, buf, SpearMeets(), QueryTriggerInteraction.Collide);
         for (int i = 0; i < n; i++)
         {
-            var c = buf[i];
+            NoteBlast(buf[i]);
             buf[i] = null!;
-            if (c is { isDestroyed: false, isTrigger: true } && c.GetComponent<Props.BreakableProp>() is { } prop
-                && !broken.Contains(prop) && prop.BlastWouldKill()) broken.Add(prop);
         }
+    }
+
+    // A breakable prop whose blast would kill counts once; true when the collider is one.
+    private bool NoteBlast(Collider? c)
+    {
+        if (c is not { isDestroyed: false, isTrigger: true } || c.GetComponent<Props.BreakableProp>() is not { } prop
+            || broken.Contains(prop) || !prop.BlastWouldKill()) return false;
+        broken.Add(prop);
+        return true;
     }
 
     // The layers the spear's own volume meets in flight: not the ragdolls' limbs, however far a waving arm reaches.

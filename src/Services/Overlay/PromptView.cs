@@ -34,22 +34,23 @@ public sealed class PromptView
         root = rt.sceneObject;
         UiKit.Panel(rt, style.Dim);
         bool hasText = text.Length > 0;
+        const float width = 920, titleInset = 100, textInset = 80;
         Image card;
         float step = hasText ? 150 : 130, first = hasText ? 100 : 84, tall = hasText ? 120 : 104;
         float buttonsTop = first + step * (answers.Count - 1) + tall / 2;
+        float titleTop, titleHeight;
         if (hasText)
         {
             // The card is as tall as what it says: a title of up to three lines over a text of up to five,
             // each measured at its full size, so a short text leaves no hole above the buttons.
-            const float top = 60, between = 28, below = 56;
-            float titleHeight = Math.Clamp(Measure(title, 58, 820, bold: true), 70, 220);
-            float textHeight = Math.Clamp(Measure(text, 40, 840, bold: false), 50, 260);
-            float height = top + titleHeight + between + textHeight + below + buttonsTop;
-            card = UiBuilder.Box(style, "Card", rt.transform, new(0.5f, 0.5f), Vector2.Zero, new(920, height), style.Card, style.CardRadius, catchesPointer: true);
-            UiKit.Label(card.transform, "Title", title, 58, style.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -(top + titleHeight / 2)), new(-100, titleHeight), bold: true)
-                .ShrinkToFit(34, 58);
+            const float between = 28, below = 56;
+            titleTop = 60;
+            titleHeight = Math.Clamp(Measure(title, 58, width - titleInset, bold: true), 70, 220);
+            float textHeight = Math.Clamp(Measure(text, 40, width - textInset, bold: false), 50, 260);
+            float height = titleTop + titleHeight + between + textHeight + below + buttonsTop;
+            card = UiBuilder.Box(style, "Card", rt.transform, new(0.5f, 0.5f), Vector2.Zero, new(width, height), style.Card, style.CardRadius, catchesPointer: true);
             UiKit.Label(card.transform, "Text", text, 40, style.SoftInk, TextAnchor.UpperCenter, new(0, 1), new(1, 1),
-                    new(0, -(top + titleHeight + between + textHeight / 2)), new(-80, textHeight))
+                    new(0, -(titleTop + titleHeight + between + textHeight / 2)), new(-textInset, textHeight))
                 .ShrinkToFit(28, 40);
         }
         else
@@ -57,10 +58,12 @@ public sealed class PromptView
             // A question alone (a permission) is a compact sheet low on the screen, so what the app shows
             // (its loading screen) stays in sight above it.
             float height = 280 + 130 * answers.Count;
-            card = UiBuilder.Box(style, "Card", rt.transform, new(0.5f, 0f), new(0, 48 + height / 2), new(920, height), style.Card, style.CardRadius, catchesPointer: true);
-            UiKit.Label(card.transform, "Title", title, 58, style.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -120), new(-100, 170), bold: true)
-                .ShrinkToFit(34, 58);
+            titleTop = 35;
+            titleHeight = 170;
+            card = UiBuilder.Box(style, "Card", rt.transform, new(0.5f, 0f), new(0, 48 + height / 2), new(width, height), style.Card, style.CardRadius, catchesPointer: true);
         }
+        UiKit.Label(card.transform, "Title", title, 58, style.Ink, TextAnchor.MiddleCenter, new(0, 1), new(1, 1), new(0, -(titleTop + titleHeight / 2)), new(-titleInset, titleHeight), bold: true)
+            .ShrinkToFit(34, 58);
         for (int i = 0; i < answers.Count; i++)
         {
             string a = answers[i];
